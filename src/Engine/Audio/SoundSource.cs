@@ -1,0 +1,104 @@
+using Engine.Scene;
+
+namespace Engine.Audio;
+
+/// <summary>
+/// A voice on an object: one clip that it plays and stops, plus one-shot clips on top. What reaches the
+/// speakers is the host's audio output's business; the game only names clips.
+/// </summary>
+public sealed class SoundSource : Component
+{
+    public string Clip { get; set; } = "";
+    public bool Loop { get; set; }
+    public float Volume { get; set; } = 1f;
+
+    /// <summary>Starts by itself at scene start (the background music does).</summary>
+    public bool PlayOnStart { get; set; }
+
+    internal bool AutoStarted;
+
+    public bool IsPlaying => Host.Audio.IsPlaying(this);
+
+    public void Play()
+    {
+        if (Clip.Length == 0) return;
+        Host.Audio.Play(this, Clip, Loop, Volume);
+    }
+
+    public void Stop() => Host.Audio.Stop(this);
+
+    /// <summary>Plays a clip once on this voice without stopping what it plays.</summary>
+    public void PlayOneShot(string clip) => Host.Audio.PlayOneShot(this, clip, Volume);
+}
+
+/// <summary>The speakers. The desktop backend plays real samples; tests record what was asked.</summary>
+public interface IAudioOutput
+{
+    void Play(SoundSource source, string clip, bool loop, float volume);
+    void PlayOneShot(SoundSource source, string clip, float volume);
+    void Stop(SoundSource source);
+    bool IsPlaying(SoundSource source);
+
+    /// <summary>Called once a frame, so outputs can end voices whose object has gone.</summary>
+    void Update();
+
+    bool Muted { get; set; }
+
+    /// <summary>Silence everything for a while (window minimised or unfocused) without forgetting what plays.</summary>
+    bool Paused { get; set; }
+}
+
+/// <summary>A played sound, as recorded by <see cref="RecordingAudio"/>.</summary>
+public readonly record struct PlayedSound(string Source, string Clip, bool OneShot, double Time);
+
+/// <summary>
+/// Keeps track of voices without making a sound: for tests, the headless mode and a machine without an
+/// audio device. A looping voice plays until stopped; a one-shot voice counts as playing for <see cref="NominalLength"/>.
+/// </summary>
+public sealed class RecordingAudio : IAudioOutput
+{
+    private readonly Func<double> _now;
+    private readonly Dictionary<SoundSource, (string clip, bool loop, double started)> _playing = new();
+    private readonly List<SoundSource> _gone = new();
+
+    public RecordingAudio(Func<double> now) => _now = now;
+
+    public List<PlayedSound> Played { get; } = new();
+    public List<string> Stopped { get; } = new();
+    public float NominalLength { get; set; } = 1f;
+    public bool Muted { get; set; }
+    public bool Paused { get; set; }
+
+    public void Play(SoundSource source, string clip, bool loop, float volume)
+    {
+        _playing[source] = (clip, loop, _now());
+        Played.Add(new PlayedSound(source.Entity.Name, clip, false, _now()));
+    }
+
+    public void PlayOneShot(SoundSource source, string clip, float volume) =>
+        Played.Add(new PlayedSound(source.Entity.Name, clip, true, _now()));
+
+    public void Stop(SoundSource source)
+    {
+        if (_playing.Remove(source)) Stopped.Add(source.Entity.Name);
+    }
+
+    public bool IsPlaying(SoundSource source) =>
+        _playing.TryGetValue(source, out var p) && (p.loop || _now() - p.started < NominalLength);
+
+    public void Update()
+    {
+        _gone.Clear();
+        foreach (var s in _playing.Keys)
+            if (s.IsDestroyed || s.Entity.IsDestroyed) _gone.Add(s);
+        foreach (var s in _gone) _playing.Remove(s);
+    }
+
+    /// <summary>How often a sound object with this name was started (plays and one-shots).</summary>
+    public int CountOf(string sourceName)
+    {
+        var n = 0;
+        foreach (var p in Played) if (p.Source == sourceName) n++;
+        return n;
+    }
+}

@@ -1,0 +1,557 @@
+using System.Numerics;
+using System.Reflection;
+using Engine.Ads;
+using Engine.Audio;
+using Engine.Graphics;
+using Engine.Input;
+using Engine.Persistence;
+using Engine.Physics;
+using Engine.Scene;
+using Engine.Timing;
+using Engine.Tweens;
+using Engine.UI;
+
+namespace Engine.Hosting;
+
+/// <summary>Everything outside the game that a host is built from; tests pass recorders.</summary>
+public sealed class HostServices
+{
+    public required ISettingsStore Settings { get; init; }
+    public required IAdMediation Ads { get; init; }
+    public required IPlatform Platform { get; init; }
+    public required ILog Log { get; init; }
+    public Func<Clock, IAudioOutput>? Audio { get; init; }
+    public string? ArtFolder { get; init; }
+    public int RandomSeed { get; init; } = 20261223;
+}
+
+/// <summary>
+/// Owns one running game: clock, input, physics, scheduler, tweens and the loaded scene. A frame runs in a
+/// fixed order (see <see cref="Frame"/>); a scene load asked for inside a handler happens at the end of the
+/// frame, after every handler has finished.
+/// </summary>
+public sealed class GameHost
+{
+    public const float CanvasWidth = 1500f;
+    public const float CanvasHeight = 1000f;
+    public const int MaxPhysicsStepsPerFrame = 5;
+
+    private readonly Dictionary<int, (string name, Action<GameHost> build)> _scenes = new();
+    private readonly List<Entity> _entities = new();
+    private readonly List<Entity> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<Behaviour> _handlers = new();
+    private readonly Dictionary<Type, bool> _pointerAware = new();
+    private long _entitySerial;
+    private int? _requestedScene;
+    private float _physicsDebt;
+    private Entity? _pressed;
+    private Button? _pressedButton;
+    private bool _pressedButtonDown;
+    private bool _swallowUntilRelease;
+    private readonly InputSnapshot _blank = new();
+
+    public GameHost(HostServices services)
+    {
+        Clock = new Clock();
+        Input = new InputState();
+        Scheduler = new Scheduler(Clock);
+        Tweens = new TweenService(Clock);
+        Physics = new PhysicsWorld();
+        Components = new ComponentRegistry(this);
+        Settings = services.Settings;
+        Ads = services.Ads;
+        Platform = services.Platform;
+        Log = services.Log;
+        Audio = services.Audio?.Invoke(Clock) ?? new RecordingAudio(() => Clock.Time);
+        Art = new ArtLibrary(services.ArtFolder);
+        Random = new Random(services.RandomSeed);
+    }
+
+    public Clock Clock { get; }
+    public InputState Input { get; }
+    public Scheduler Scheduler { get; }
+    public TweenService Tweens { get; }
+    public PhysicsWorld Physics { get; }
+    public ComponentRegistry Components { get; }
+    public ISettingsStore Settings { get; }
+    public IAdMediation Ads { get; }
+    public IPlatform Platform { get; }
+    public ILog Log { get; }
+    public IAudioOutput Audio { get; }
+    public ArtLibrary Art { get; }
+    public Random Random { get; }
+
+    /// <summary>Pixel size of the drawn 3:2 view (not of the window, which may have bars and an ad band).</summary>
+    public int ScreenWidth { get; set; } = 1500;
+    public int ScreenHeight { get; set; } = 1000;
+
+    public Camera MainCamera { get; private set; } = null!;
+    public int CurrentScene { get; private set; } = -1;
+    public string CurrentSceneName => _scenes.TryGetValue(CurrentScene, out var s) ? s.name : "";
+    public IReadOnlyList<Entity> Entities => _entities;
+
+    /// <summary>When set (the desktop), an exception in game code is logged and the frame goes on.</summary>
+    public bool ContainExceptions { get; set; }
+
+    public event Action<int>? SceneLoaded;
+
+    /// <summary>Raised when any interactable button is clicked, before its own handlers (the click sound).</summary>
+    public event Action<Button>? ButtonClicked;
+
+    // ----- scenes -----
+
+    public void RegisterScene(int index, string name, Action<GameHost> build) => _scenes[index] = (name, build);
+
+    public bool HasScene(int index) => _scenes.ContainsKey(index);
+
+    /// <summary>Asks for a scene; it loads at the end of this frame, so the rest of the calling handler still runs.</summary>
+    public void LoadScene(int index)
+    {
+        if (!_scenes.ContainsKey(index))
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"There is no scene {index}; known scenes: {string.Join(", ", _scenes.Keys.Order())}.");
+        _requestedScene = index;
+    }
+
+    public int? RequestedScene => _requestedScene;
+
+    /// <summary>Loads a scene now, outside any frame: for start-up and tests.</summary>
+    public void StartWithScene(int index)
+    {
+        LoadScene(index);
+        PerformLoad();
+    }
+
+    private void PerformLoad()
+    {
+        if (_requestedScene is not { } index) return;
+        _requestedScene = null;
+        foreach (var e in _entities)
+            if (!e.KeptAlive && !e.DestroyPending) MarkDestroy(e);
+        FlushDestroyed();
+        Physics.ClearContacts();
+        _pressed = null;
+        _pressedButton = null;
+        _swallowUntilRelease = Input.PointerHeld;
+        CurrentScene = index;
+        var firstNew = _entities.Count;
+        var cam = CreateEntity("Main Camera");
+        cam.Position = new Vector3(0, 0, -10);
+        MainCamera = cam.Add<Camera>();
+        _scenes[index].build(this);
+        GoLive(firstNew);
+        SceneLoaded?.Invoke(index);
+    }
+
+    private void GoLive(int firstNew)
+    {
+        for (var i = firstNew; i < _entities.Count; i++) _entities[i].IsLive = true;
+        for (var i = firstNew; i < _entities.Count; i++)
+        {
+            var e = _entities[i];
+            if (e.IsDestroyed) continue;
+            for (var c = 0; c < e.Components.Count; c++) Components.RunCreated(e.Components[c]);
+        }
+    }
+
+    // ----- objects -----
+
+    public Entity CreateEntity(string name, Entity? parent = null, Space space = Space.World)
+    {
+        var e = new Entity(this, name, _entitySerial++, parent?.Space ?? space);
+        _entities.Add(e);
+        if (parent is not null) e.SetParent(parent, keepWorldPose: false);
+        return e;
+    }
+
+    /// <summary>Finds an active object by its exact name in the loaded scene or among the kept-alive ones.</summary>
+    public Entity? Find(string name)
+    {
+        foreach (var e in _entities)
+            if (!e.DestroyPending && e.Name == name && e.ActiveInHierarchy) return e;
+        return null;
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void KeepAlive(Entity e)
+    {
+        if (e.Parent is not null) throw new InvalidOperationException($"Only a root object can be kept across loads; '{e.Name}' has a parent.");
+        MarkKept(e);
+    }
+
+    private static void MarkKept(Entity e)
+    {
+        e.KeptAlive = true;
+        foreach (var c in e.Children) MarkKept(c);
+    }
+
+    /// <summary>Copies an object and its children at a world position. References inside the copied tree point to the copies.</summary>
+    public Entity Instantiate(Entity template, Vector3 position, float rotationZ = 0)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var firstNew = _entities.Count;
+        var copy = CloneTree(template, null, map);
+        copy.Position = position;
+        copy.RotationZ = rotationZ;
+        foreach (var (from, to) in map)
+            if (to is Component c) Remap(c, map);
+        GoLive(firstNew);
+        return copy;
+    }
+
+    private Entity CloneTree(Entity source, Entity? parent, Dictionary<object, object> map)
+    {
+        var e = CreateEntity(source.Name, parent, source.Space);
+        e.Tag = source.Tag;
+        e.LocalPosition = source.LocalPosition;
+        e.LocalEulerAngles = source.LocalEulerAngles;
+        e.LocalScale = source.LocalScale;
+        e.SetActive(source.ActiveSelf);
+        map[source] = e;
+        foreach (var comp in source.Components)
+        {
+            if (comp.IsDestroyed) continue;
+            var c = comp.CloneRaw();
+            c.AfterClone();
+            map[comp] = c;
+            e.Add(c);
+        }
+        foreach (var child in source.Children) CloneTree(child, e, map);
+        return e;
+    }
+
+    private static void Remap(Component c, Dictionary<object, object> map)
+    {
+        for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.Name.Contains("k__BackingField", StringComparison.Ordinal) && f.FieldType.IsAssignableTo(typeof(Component)) && f.Name.Contains("Entity", StringComparison.Ordinal)) continue;
+                if (!(f.FieldType == typeof(Entity) || f.FieldType.IsAssignableTo(typeof(Component)))) continue;
+                if (f.GetValue(c) is { } v && map.TryGetValue(v, out var replacement)) f.SetValue(c, replacement);
+            }
+        }
+    }
+
+    /// <summary>Removes an object and its children at the end of the frame.</summary>
+    public void Destroy(Entity e)
+    {
+        if (e.DestroyPending) return;
+        MarkDestroy(e);
+    }
+
+    /// <summary>Removes one component at the end of the frame; it stops taking part at once.</summary>
+    public void Destroy(Component c)
+    {
+        if (c.IsDestroyed || _componentDestroyQueue.Contains(c)) return;
+        c.Enabled = false;
+        _componentDestroyQueue.Add(c);
+    }
+
+    private void MarkDestroy(Entity e)
+    {
+        e.DestroyPending = true;
+        _destroyQueue.Add(e);
+        foreach (var c in e.Children)
+            if (!c.DestroyPending) MarkDestroy(c);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
+        // Hooks first (they may still look around), then the objects leave.
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            foreach (var comp in _destroyQueue[i].Components)
+                if (comp is Behaviour b && !b.IsDestroyed) Call(b, Hook.Destroyed);
+        }
+        foreach (var c in _componentDestroyQueue)
+        {
+            if (c is Behaviour b && !b.IsDestroyed) Call(b, Hook.Destroyed);
+            c.IsDestroyed = true;
+            c.Entity.RemoveComponent(c);
+        }
+        foreach (var e in _destroyQueue)
+        {
+            e.IsDestroyed = true;
+            foreach (var comp in e.Components) comp.IsDestroyed = true;
+            if (e.Parent is { DestroyPending: false } p) p.RemoveChildLink(e);
+        }
+        foreach (var e in _destroyQueue) e.ClearParentLink();
+        _entities.RemoveAll(static e => e.IsDestroyed);
+        _destroyQueue.Clear();
+        _componentDestroyQueue.Clear();
+        Scheduler.Forget(static b => b.IsDestroyed);
+        Components.RemoveDestroyed();
+        if (_pressed is { IsDestroyed: true }) _pressed = null;
+        if (_pressedButton is { IsDestroyed: true }) _pressedButton = null;
+    }
+
+    // ----- coordinates -----
+
+    public Vector2 ScreenToCanvas(Vector2 screen) =>
+        new((screen.X / Math.Max(1, ScreenWidth) - 0.5f) * CanvasWidth, (screen.Y / Math.Max(1, ScreenHeight) - 0.5f) * CanvasHeight);
+
+    public Vector2 CanvasToScreen(Vector2 canvas) =>
+        new((canvas.X / CanvasWidth + 0.5f) * ScreenWidth, (canvas.Y / CanvasHeight + 0.5f) * ScreenHeight);
+
+    /// <summary>The pointer in world units through the main camera, z = 0.</summary>
+    public Vector3 PointerWorld()
+    {
+        var w = MainCamera.ScreenToWorld(new Vector3(Input.PointerPosition, 0));
+        return w with { Z = 0 };
+    }
+
+    // ----- the frame -----
+
+    /// <summary>
+    /// One frame: input → physics steps (step hooks, world, triggers) → pointer events → button events →
+    /// scene starts and every-frame hooks, animators, particles → delayed calls and timed sequences →
+    /// tweens and their completions → destroyed objects leave → a requested scene load.
+    /// </summary>
+    public void Frame(float dt, InputSnapshot snapshot)
+    {
+        Clock.Advance(dt);
+        Ads.Update(Clock.Time);
+        var input = snapshot;
+        if (Ads.InterstitialOpen)
+        {
+            HandleInterstitial(snapshot);
+            input = _blank;
+        }
+        else if (_swallowUntilRelease)
+        {
+            if (!snapshot.PointerHeld) _swallowUntilRelease = false;
+            _blank.PointerPosition = snapshot.PointerPosition;
+            _blank.BackHeld = snapshot.BackHeld;
+            input = snapshot.PointerHeld ? _blank : snapshot;
+        }
+        Input.Update(input);
+
+        RunStarts();
+        _physicsDebt += dt;
+        var steps = 0;
+        while (_physicsDebt >= PhysicsWorld.Step - 1e-6f && steps < MaxPhysicsStepsPerFrame)
+        {
+            _physicsDebt -= PhysicsWorld.Step;
+            steps++;
+            for (var i = 0; i < Components.Behaviours.Count; i++)
+            {
+                var b = Components.Behaviours[i];
+                if (b.Started && b.IsActiveAndEnabled) Call(b, Hook.PhysicsStep);
+            }
+            Physics.StepWorld();
+            Physics.DetectTriggers();
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsDebt = 0;
+
+        RoutePointer();
+        RouteButtons();
+
+        RunStarts();
+        var count = Components.Behaviours.Count;
+        for (var i = 0; i < count && i < Components.Behaviours.Count; i++)
+        {
+            var b = Components.Behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled) Call(b, Hook.Frame);
+        }
+        foreach (var a in Components.Animators)
+            if (a.IsActiveAndEnabled) a.Tick(dt);
+        foreach (var p in Components.Emitters)
+            if (!p.IsDestroyed && p.Entity.ActiveInHierarchy) p.Tick(dt);
+
+        Call(null, Hook.Scheduler);
+        Call(null, Hook.Tweens);
+        Audio.Update();
+        FlushDestroyed();
+        PerformLoad();
+    }
+
+    private void HandleInterstitial(InputSnapshot s)
+    {
+        if (s.PointerHeld && !Input.PointerHeld && !_swallowUntilRelease)
+        {
+            var p = ScreenToCanvas(s.PointerPosition);
+            if (Vector2.Distance(p, InterstitialCloseButton) <= InterstitialCloseRadius) Ads.CloseInterstitial();
+        }
+        _swallowUntilRelease = s.PointerHeld;
+        Input.Clear();
+        _pressed = null;
+        if (_pressedButton is not null) { _pressedButton.IsHeld = false; _pressedButton = null; }
+    }
+
+    /// <summary>Where the interstitial card's close button sits on the canvas.</summary>
+    public static readonly Vector2 InterstitialCloseButton = new(600, 380);
+    public const float InterstitialCloseRadius = 70f;
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < Components.Behaviours.Count; i++)
+        {
+            var b = Components.Behaviours[i];
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            Call(b, Hook.SceneStart);
+        }
+        foreach (var s in Components.SoundSources)
+        {
+            if (s.AutoStarted || !s.IsActiveAndEnabled) continue;
+            s.AutoStarted = true;
+            if (s.PlayOnStart) s.Play();
+        }
+    }
+
+    private void RoutePointer()
+    {
+        if (Input.PointerWentDown)
+        {
+            _pressedButton = TopmostButton(ScreenToCanvas(Input.PointerPosition));
+            _pressedButtonDown = false;
+            _pressed = _pressedButton is null ? TopmostPointerTarget(PointerWorld()) : null;
+            if (_pressed is not null) Tell(_pressed, Hook.Press);
+            return;
+        }
+        if (_pressed is null) return;
+        if (Input.PointerHeld) Tell(_pressed, Hook.Drag);
+        else if (Input.PointerReleased)
+        {
+            var e = _pressed;
+            _pressed = null;
+            Tell(e, Hook.Release);
+        }
+    }
+
+    private void RouteButtons()
+    {
+        var b = _pressedButton;
+        if (b is null) return;
+        if (Input.PointerWentDown)
+        {
+            b.IsHeld = true;
+            if (b.Interactable) { _pressedButtonDown = true; Call(b, Hook.ButtonDown); }
+            return;
+        }
+        if (Input.PointerHeld) return;
+        _pressedButton = null;
+        b.IsHeld = false;
+        if (_pressedButtonDown) Call(b, Hook.ButtonUp);
+        if (b.Interactable && b.IsActiveAndEnabled && b.Contains(ScreenToCanvas(Input.PointerPosition)))
+        {
+            ButtonClicked?.Invoke(b);
+            Call(b, Hook.ButtonClick);
+        }
+    }
+
+    private Button? TopmostButton(Vector2 canvasPoint)
+    {
+        Button? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var b in Components.Buttons)
+        {
+            if (!b.IsActiveAndEnabled || !b.Contains(canvasPoint)) continue;
+            var order = b.Entity.Get<Sprite>()?.SortingOrder ?? 0;
+            if (best is null || order > bestOrder || order == bestOrder && b.Serial > best.Serial)
+            {
+                best = b;
+                bestOrder = order;
+            }
+        }
+        return best;
+    }
+
+    private Entity? TopmostPointerTarget(Vector3 world)
+    {
+        Entity? best = null;
+        int bestOrder = int.MinValue;
+        long bestSerial = -1;
+        var p = new Vector2(world.X, world.Y);
+        foreach (var c in Physics.Colliders)
+        {
+            if (!c.ContainsPoint(p) || !HasPointerHandler(c.Entity)) continue;
+            var order = SortingOrderOf(c.Entity);
+            if (best is null || order > bestOrder || order == bestOrder && c.Entity.Serial > bestSerial)
+            {
+                best = c.Entity;
+                bestOrder = order;
+                bestSerial = c.Entity.Serial;
+            }
+        }
+        return best;
+    }
+
+    private static int SortingOrderOf(Entity e)
+    {
+        if (e.Get<Sprite>() is { } s) return s.SortingOrder;
+        var best = int.MinValue;
+        foreach (var c in e.Children)
+            if (c.ActiveInHierarchy && c.Get<Sprite>() is { } cs && cs.SortingOrder > best) best = cs.SortingOrder;
+        return best == int.MinValue ? 0 : best;
+    }
+
+    private bool HasPointerHandler(Entity e)
+    {
+        foreach (var comp in e.Components)
+            if (comp is Behaviour b && b.IsActiveAndEnabled && IsPointerAware(b.GetType())) return true;
+        return false;
+    }
+
+    private bool IsPointerAware(Type t)
+    {
+        if (_pointerAware.TryGetValue(t, out var known)) return known;
+        var aware = false;
+        foreach (var name in new[] { nameof(Behaviour.OnPress), nameof(Behaviour.OnDrag), nameof(Behaviour.OnRelease) })
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (m is not null && m.DeclaringType != typeof(Behaviour)) aware = true;
+        }
+        _pointerAware[t] = aware;
+        return aware;
+    }
+
+    private void Tell(Entity e, Hook hook)
+    {
+        _handlers.Clear();
+        e.GetAll(_handlers);
+        foreach (var b in _handlers)
+            if (b.IsActiveAndEnabled) Call(b, hook);
+    }
+
+    private enum Hook { SceneStart, Frame, PhysicsStep, Press, Drag, Release, Destroyed, ButtonDown, ButtonUp, ButtonClick, Scheduler, Tweens }
+
+    // One switch instead of delegates keeps a steady frame free of allocations.
+    private void Call(Component? target, Hook hook)
+    {
+        if (!ContainExceptions)
+        {
+            Dispatch(target, hook);
+            return;
+        }
+        try
+        {
+            Dispatch(target, hook);
+        }
+        catch (Exception e)
+        {
+            Log.Warn($"A game step ({hook} of {target?.GetType().Name ?? "the host"} on '{target?.Entity?.Name}') failed and was skipped: {e}");
+        }
+    }
+
+    private void Dispatch(Component? target, Hook hook)
+    {
+        switch (hook)
+        {
+            case Hook.SceneStart: ((Behaviour)target!).OnSceneStart(); break;
+            case Hook.Frame: ((Behaviour)target!).OnFrame(); break;
+            case Hook.PhysicsStep: ((Behaviour)target!).OnPhysicsStep(); break;
+            case Hook.Press: ((Behaviour)target!).OnPress(); break;
+            case Hook.Drag: ((Behaviour)target!).OnDrag(); break;
+            case Hook.Release: ((Behaviour)target!).OnRelease(); break;
+            case Hook.Destroyed: ((Behaviour)target!).OnDestroyed(); break;
+            case Hook.ButtonDown: ((Button)target!).RaisePressedDown(); break;
+            case Hook.ButtonUp: ((Button)target!).RaiseReleased(); break;
+            case Hook.ButtonClick: ((Button)target!).RaiseClicked(); break;
+            case Hook.Scheduler: Scheduler.Run(); break;
+            case Hook.Tweens: Tweens.Update(); break;
+        }
+    }
+}

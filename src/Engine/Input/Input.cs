@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+public readonly record struct Touch(int Id, Vector2 Position, Vector2 Delta);
+
+public enum Key { Back, Mute, ToggleFullscreen }
+
+/// <summary>
+/// What the backend saw this frame. Positions are pixels of the drawn 3:2 view, origin bottom left, y up;
+/// a press that begins outside the view (on a letterbox bar) is not reported at all.
+/// </summary>
+public sealed class InputSnapshot
+{
+    public bool PointerHeld;
+    public Vector2 PointerPosition;
+    public readonly List<Touch> Touches = new();
+    public bool BackHeld;
+
+    public void CopyFrom(InputSnapshot other)
+    {
+        PointerHeld = other.PointerHeld;
+        PointerPosition = other.PointerPosition;
+        BackHeld = other.BackHeld;
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+    }
+}
+
+/// <summary>The game's view of input for the current frame.</summary>
+public sealed class InputState
+{
+    private readonly List<Touch> _touches = new();
+    private bool _wasHeld;
+    private bool _backWasHeld;
+
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerReleased { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool BackHeld { get; private set; }
+    public bool BackWentDown { get; private set; }
+    public bool BackReleased { get; private set; }
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    /// <summary>Whether the system pointer should be drawn; the game may hide it while dragging.</summary>
+    public bool PointerVisible { get; set; } = true;
+
+    internal void Update(InputSnapshot s)
+    {
+        PointerWentDown = s.PointerHeld && !_wasHeld;
+        PointerReleased = !s.PointerHeld && _wasHeld;
+        PointerHeld = s.PointerHeld;
+        _wasHeld = s.PointerHeld;
+        PointerPosition = s.PointerPosition;
+        BackWentDown = s.BackHeld && !_backWasHeld;
+        BackReleased = !s.BackHeld && _backWasHeld;
+        BackHeld = s.BackHeld;
+        _backWasHeld = s.BackHeld;
+        _touches.Clear();
+        _touches.AddRange(s.Touches);
+    }
+
+    /// <summary>Forgets a held pointer, for instance when the window loses focus mid-press.</summary>
+    internal void Clear()
+    {
+        _wasHeld = false;
+        _backWasHeld = false;
+        PointerHeld = PointerWentDown = PointerReleased = false;
+        BackHeld = BackWentDown = BackReleased = false;
+        _touches.Clear();
+    }
+}
