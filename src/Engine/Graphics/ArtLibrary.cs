@@ -27,7 +27,12 @@ public sealed class ArtLibrary
             _art[System.IO.Path.GetFileNameWithoutExtension(file)] = ReadInfo(file);
     }
 
+    private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
+
     public IReadOnlyCollection<string> Names => _art.Keys;
+
+    /// <summary>Art names that were asked for but have no file.</summary>
+    public IReadOnlyCollection<string> Missing => _missing;
 
     public bool Has(string name) => _art.ContainsKey(name);
 
@@ -41,8 +46,9 @@ public sealed class ArtLibrary
     {
         if (!_art.TryGetValue(name, out var info))
         {
-            if (Folder is null) return space == Space.Canvas ? new Vector2(100) : Vector2.One;
-            info = Info(name);
+            // A missing picture must not stop a child's game: it draws nothing and is listed in Missing.
+            if (Folder is not null) lock (_missing) _missing.Add(name);
+            return space == Space.Canvas ? new Vector2(100) : Vector2.One;
         }
         return space == Space.Canvas
             ? new Vector2(info.Width, info.Height)

@@ -83,8 +83,12 @@ public sealed class ParticleEmitter : Component
         }
     }
 
+    /// <summary>Raised on every <see cref="Play"/>, so an effect can bring its own sound or companion effects.</summary>
+    public event Action? Played;
+
     public void Play()
     {
+        Played?.Invoke();
         IsPlaying = true;
         PlayCount++;
         _emitLeft = Style.EmitSeconds;
@@ -145,5 +149,9 @@ public sealed class ParticleEmitter : Component
         };
     }
 
-    internal override void AfterClone() => _pool = new Particle[_pool.Length];
+    internal override void AfterClone()
+    {
+        _pool = new Particle[_pool.Length];
+        Played = null;
+    }
 }

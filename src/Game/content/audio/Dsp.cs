@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Game.Content.Audio;
 
 /// <summary>Small building blocks shared by the sound recipes. Everything runs on plain arrays.</summary>
@@ -93,8 +95,10 @@ internal static class Dsp
     /// </summary>
     public static void FilterLoop(float[] buf, ref Svf filter, FilterMode mode)
     {
-        for (int i = 0; i < buf.Length; i++) filter.Run(buf[i], mode);
-        for (int i = 0; i < buf.Length; i++) buf[i] = (float)filter.Run(buf[i], mode);
+        var copy = filter;
+        Filter(buf, ref copy, mode, write: false);
+        filter = copy;
+        Filter(buf, ref filter, mode);
     }
 
     /// <summary>
@@ -130,9 +134,21 @@ internal static class Dsp
         }
     }
 
-    public static void Filter(float[] buf, ref Svf filter, FilterMode mode)
+    public static void Filter(float[] buf, ref Svf filter, FilterMode mode, bool write = true)
     {
-        for (int i = 0; i < buf.Length; i++) buf[i] = (float)filter.Run(buf[i], mode);
+        // One loop per mode, so the per-sample work is only the filter itself.
+        switch (mode)
+        {
+            case FilterMode.Low:
+                for (int i = 0; i < buf.Length; i++) { double y = filter.Low(buf[i]); if (write) buf[i] = (float)y; }
+                break;
+            case FilterMode.Band:
+                for (int i = 0; i < buf.Length; i++) { double y = filter.Band(buf[i]); if (write) buf[i] = (float)y; }
+                break;
+            default:
+                for (int i = 0; i < buf.Length; i++) { double y = filter.High(buf[i]); if (write) buf[i] = (float)y; }
+                break;
+        }
     }
 
     /// <summary>
@@ -162,19 +178,65 @@ internal static class Dsp
             int audible = (int)Math.Min(length, Math.Ceiling(Math.Log(1e-5 / Math.Max(env, 1e-12)) / Math.Log(decay)) + 1);
             int fullUntil = Math.Max(attackSamples, length - releaseSamples);
             int idx = start % buf.Length;
-            for (int n = 0; n < audible; n++)
+            int n = 0;
+            // Three stretches (attack, body, release) keep the long body loop free of branches
+            // other than the wrap-round.
+            for (; n < Math.Min(attackSamples, audible); n++)
             {
-                double shape = 1;
-                if (n < attackSamples) shape = SmoothStep(n / (double)attackSamples);
-                else if (n >= fullUntil) shape = (length - n) / (double)releaseSamples;
-                buf[idx] += (float)(im * env * shape);
-                double nre = re * cosW - im * sinW;
-                im = re * sinW + im * cosW;
-                re = nre;
+                buf[idx] += (float)(im * env * SmoothStep(n / (double)attackSamples));
+                Rotate(ref re, ref im, cosW, sinW);
+                env *= decay;
+                if (++idx == buf.Length) idx = 0;
+            }
+            int bodyEnd = Math.Min(fullUntil, audible);
+            while (n < bodyEnd)
+            {
+                int run = Math.Min(bodyEnd - n, buf.Length - idx);
+                var span = buf.AsSpan(idx, run);
+                for (int j = 0; j < span.Length; j++)
+                {
+                    span[j] += (float)(im * env);
+                    Rotate(ref re, ref im, cosW, sinW);
+                    env *= decay;
+                }
+                n += run;
+                idx += run;
+                if (idx == buf.Length) idx = 0;
+            }
+            for (; n < audible; n++)
+            {
+                buf[idx] += (float)(im * env * ((length - n) / (double)releaseSamples));
+                Rotate(ref re, ref im, cosW, sinW);
                 env *= decay;
                 if (++idx == buf.Length) idx = 0;
             }
         }
+    }
+
+    /// <summary>
+    /// Turns the unit phasor (cos φ, sin φ) on by a small angle θ (below about one radian), for
+    /// tones whose pitch glides. Cheaper than a sine call per sample; the last step pulls the
+    /// phasor back to unit length so the level never drifts.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Advance(ref double re, ref double im, double theta)
+    {
+        double t2 = theta * theta;
+        double c = 1 - t2 * (0.5 - t2 * (1.0 / 24 - t2 / 720));
+        double s = theta * (1 - t2 * (1.0 / 6 - t2 * (1.0 / 120 - t2 / 5040)));
+        double nre = re * c - im * s;
+        double nim = re * s + im * c;
+        double fix = 1.5 - 0.5 * (nre * nre + nim * nim);
+        re = nre * fix;
+        im = nim * fix;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Rotate(ref double re, ref double im, double cosW, double sinW)
+    {
+        double nre = re * cosW - im * sinW;
+        im = re * sinW + im * cosW;
+        re = nre;
     }
 
     /// <summary>Adds a rising "plip" – the sound of a small bubble or pop.</summary>
@@ -184,16 +246,16 @@ internal static class Dsp
         int length = Samples(tau * 6);
         if (!wrap) length = Math.Min(length, buf.Length - start);
         int attack = Samples(0.0015);
-        double phase = 0, env = 1, decay = DecayPerSample(tau);
+        double re = 1, im = 0, env = 1, decay = DecayPerSample(tau);
         double w0 = TwoPi * freq / Rate;
         int idx = start % buf.Length;
         for (int n = 0; n < length; n++)
         {
             // The pitch climbs by `rise` along the same curve the level falls.
-            phase += w0 * (1 + rise * (1 - env));
+            Advance(ref re, ref im, w0 * (1 + rise * (1 - env)));
             double shape = n < attack ? SmoothStep(n / (double)attack) : 1;
             if (length - n < 64) shape *= (length - n) / 64.0;
-            buf[idx] += (float)(gain * env * shape * Math.Sin(phase));
+            buf[idx] += (float)(gain * env * shape * im);
             env *= decay;
             if (++idx == buf.Length) idx = 0;
         }
@@ -224,18 +286,41 @@ internal struct Svf
         _a3 = g * _a2;
     }
 
-    public double Run(double x, FilterMode mode)
+    public double Run(double x, FilterMode mode) => mode switch
+    {
+        FilterMode.Low => Low(x),
+        FilterMode.Band => Band(x),
+        _ => High(x),
+    };
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double Low(double x)
+    {
+        Step(x, out _, out double v2);
+        return v2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double Band(double x)
+    {
+        Step(x, out double v1, out _);
+        return _k * v1;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public double High(double x)
+    {
+        Step(x, out double v1, out double v2);
+        return x - _k * v1 - v2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Step(double x, out double v1, out double v2)
     {
         double v3 = x - _ic2;
-        double v1 = _a1 * _ic1 + _a2 * v3;
-        double v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
+        v1 = _a1 * _ic1 + _a2 * v3;
+        v2 = _ic2 + _a2 * _ic1 + _a3 * v3;
         _ic1 = 2 * v1 - _ic1;
         _ic2 = 2 * v2 - _ic2;
-        return mode switch
-        {
-            FilterMode.Low => v2,
-            FilterMode.Band => _k * v1,
-            _ => x - _k * v1 - v2,
-        };
     }
 }

@@ -61,12 +61,7 @@ internal static class EngineSounds
         }
 
         // A soft, steady hum underneath, tuned to whole cycles of the loop.
-        double hum = Dsp.FitToLoop(IdleRate * 6, buf.Length);
-        for (int i = 0; i < buf.Length; i++)
-        {
-            double t = i / (double)Dsp.Rate;
-            buf[i] += (float)(0.08 * Math.Sin(Dsp.TwoPi * hum * t) + 0.04 * Math.Sin(Dsp.TwoPi * 2 * hum * t));
-        }
+        MachineSounds.AddHum(buf, IdleRate * 6, [0.08, 0.04]);
 
         var lp = new Svf(800, 0.8);
         Dsp.FilterLoop(buf, ref lp, FilterMode.Low);
@@ -117,12 +112,11 @@ internal static class EngineSounds
         double puff = 1, puffDecay = Dsp.DecayPerSample(0.012);
         double onset = 1, onsetDecay = Dsp.DecayPerSample(0.002);
         double click = 1, clickDecay = Dsp.DecayPerSample(0.001);
-        double phase = 0;
+        double c = 1, s = 0;
         int idx = start % buf.Length;
         for (int n = 0; n < length; n++)
         {
-            phase += w * (1 + 0.5 * glide);
-            double s = Math.Sin(phase), c = Math.Cos(phase);
+            Dsp.Advance(ref c, ref s, w * (1 + 0.5 * glide));
             // Second harmonic, a little ahead in phase: sin(2φ + 0.5).
             double second = 2 * s * c * 0.8776 + (1 - 2 * s * s) * 0.4794;
             double env = (1 - onset) * body;

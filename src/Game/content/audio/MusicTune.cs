@@ -63,18 +63,27 @@ internal static class MusicTune
             {
                 double f = Dsp.Midi(chord[k]);
                 Mallet(marimba, f);
-                Dsp.Strike(buf, At(start + 1), f, 0.16, marimba, attack: 0.004, maxLength: 0.9, wrap: true);
+                Dsp.Strike(buf, At(start + 1), f, 0.16, marimba, attack: 0.004, maxLength: 0.6, wrap: true);
             }
         }
 
-        // A whisper of a shaker on the off-beat eighths keeps it bouncing.
-        var noise = Dsp.Noise(buf.Length, 2101);
-        var shaker = new float[buf.Length];
-        for (int e = 1; e < buf.Length / Eighth; e += 2)
-            Dsp.Burst(shaker, noise, e * Eighth, 0.012, 1.0);
-        var hp = new Svf(7000, 0.7);
-        Dsp.FilterLoop(shaker, ref hp, FilterMode.High);
-        Dsp.Mix(buf, shaker, 0.05f);
+        // A whisper of a shaker on the off-beat eighths keeps it bouncing. The hits never overlap,
+        // so a few filtered hits are made once and laid down in turn.
+        var hits = new float[3][];
+        for (int h = 0; h < hits.Length; h++)
+        {
+            var hit = Dsp.Noise(Dsp.Samples(0.08), 2101 + h);
+            for (int i = 0; i < hit.Length; i++) hit[i] *= (float)Math.Exp(-i / (0.012 * Dsp.Rate));
+            var hp = new Svf(7000, 0.7);
+            Dsp.Filter(hit, ref hp, FilterMode.High);
+            Dsp.FadeEdges(hit, 0, 0.01);
+            hits[h] = hit;
+        }
+        for (int e = 1, h = 0; e < buf.Length / Eighth; e += 2, h++)
+        {
+            var hit = hits[h % hits.Length];
+            for (int i = 0; i < hit.Length; i++) buf[e * Eighth + i] += 0.05f * hit[i];
+        }
         return buf;
     }
 

@@ -12,7 +12,7 @@ internal static class ToolSounds
         Partial[] pawl = [new(1, 1, 0.012), new(1.47, 0.5, 0.008)];
         Partial[] body = [new(1, 1, 0.01)];
         // Two turns of the handle per loop: five crisp clicks forward, three soft ones back.
-        foreach (double stroke in (double[])[0.0, 0.5])
+        foreach (double stroke in (double[])[0.02, 0.52])
         {
             for (int c = 0; c < 8; c++)
             {

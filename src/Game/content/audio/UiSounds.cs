@@ -177,17 +177,19 @@ internal static class UiSounds
         const int Harmonics = 8;
         int start = Dsp.Samples(startSeconds);
         int total = Dsp.Samples(length + 0.08);
-        double phase = 0, blare = 1, blareDecay = Dsp.DecayPerSample(0.07);
+        double blare = 1, blareDecay = Dsp.DecayPerSample(0.07);
+        double re = 1, im = 0, vibRe = 1, vibIm = 0, w = Dsp.TwoPi * freq / Dsp.Rate, vibW = Dsp.TwoPi * 5.5 / Dsp.Rate;
         for (int n = 0; n < total && start + n < buf.Length; n++)
         {
             double t = n / (double)Dsp.Rate;
-            double vibrato = 1 + 0.004 * Dsp.SmoothStep((t - 0.15) / 0.2) * Math.Sin(Dsp.TwoPi * 5.5 * t);
-            phase += Dsp.TwoPi * freq * vibrato / Dsp.Rate;
+            double vibrato = 1 + 0.004 * Dsp.SmoothStep((t - 0.15) / 0.2) * vibIm;
+            Dsp.Advance(ref vibRe, ref vibIm, vibW);
+            Dsp.Advance(ref re, ref im, w * vibrato);
             double bright = 0.3 + 0.35 * blare * Dsp.SmoothStep(t / 0.015);
             blare *= blareDecay;
             // sin(k·φ) for k = 1.. by the Chebyshev recurrence, without a sine call per harmonic.
-            double s1 = Math.Sin(phase), c2 = 2 * Math.Cos(phase);
-            double prev = 0, cur = s1, sum = 0, weight = 1;
+            double c2 = 2 * re;
+            double prev = 0, cur = im, sum = 0, weight = 1;
             for (int k = 1; k <= Harmonics && freq * k < 9000; k++)
             {
                 sum += cur * weight / k;

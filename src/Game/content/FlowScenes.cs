@@ -1,0 +1,10 @@
+using Engine.Hosting;
+
+namespace Game.Content;
+
+/// <summary>Scenes 0 and 1: the main menu (with the privacy consent and the exit dialog) and the truck selection.</summary>
+public static class FlowScenes
+{
+    /// <summary>Replaces the placeholders of these scenes with the real ones.</summary>
+    public static void Register(GameHost host) { }
+}

@@ -1,0 +1,35 @@
+using Engine.Hosting;
+using Game.Flow;
+
+namespace Game.Content;
+
+/// <summary>Registers the builder of every scene of the game with a host.</summary>
+public static class GameScenes
+{
+    public static void Register(GameHost host)
+    {
+        for (var i = 0; i < SceneIndex.Count; i++)
+            host.RegisterScene(i, SceneIndex.NameOf(i), PlaceholderScene.For(i, PlaceholderNext(i)));
+        FlowScenes.Register(host);
+        WorkshopScenes.Register(host);
+        WorkScenes.Register(host);
+        WashScene.Register(host);
+        MiniGameScenes.Register(host);
+    }
+
+    // Until a scene is built, its Next follows the scene table.
+    private static int PlaceholderNext(int index) => index switch
+    {
+        SceneIndex.MainMenu => SceneIndex.Selection,
+        SceneIndex.Selection => SceneIndex.Assembly,
+        SceneIndex.Assembly => SceneIndex.Fuel,
+        SceneIndex.Fuel => SceneIndex.WorkSceneOf[Math.Clamp(GameManager.Instance.ChosedColor, 0, 4)],
+        SceneIndex.LifterWork => SceneIndex.FallingItemsGame,
+        SceneIndex.DrillingWork => SceneIndex.DrillingGame,
+        SceneIndex.MixerWork => SceneIndex.PavingGame,
+        SceneIndex.RobotWork => SceneIndex.ClawGame,
+        SceneIndex.BulldozerWork => SceneIndex.ParkingGame,
+        SceneIndex.Wash => SceneIndex.Selection,
+        _ => SceneIndex.Wash,
+    };
+}

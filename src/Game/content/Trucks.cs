@@ -1,0 +1,155 @@
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Scene;
+
+namespace Game.Content;
+
+/// <summary>
+/// The five trucks, built from their drawn pieces. Every scene that shows a truck builds it here, so each
+/// truck looks, moves and sounds the same everywhere.
+/// </summary>
+public static class Trucks
+{
+    public const int Count = 5;
+
+    public static TruckModel Model(int index) => TruckCatalog.Get(index);
+
+    public static int ModelNumber(int index) => index + 1;
+
+    public static string Moving(int index) => $"Truck{index + 1}MovingAnimation";
+    public static string Idle(int index) => $"Truck{index + 1}AnimationIdle";
+    public static string SelectionIdle(int index) => $"Truck{index + 1}SelectionAnimationIdle";
+    public static string Working(int index) => $"Truck{index + 1}WorkingAnimation";
+    public static string Animation(int index) => $"Truck{index + 1}Animation";
+
+    public static Color BodyColor(int index) => Color.FromHex(Model(index).BodyColor);
+
+    /// <summary>The lifter faces left; the others face right.</summary>
+    public static bool FacesLeft(int index) => index == 0;
+
+    /// <summary>
+    /// The finished, animated truck: a root at the middle of its ground line carrying a box collider around
+    /// the whole truck and an animator with all its states; its pieces are children named as in the catalogue.
+    /// </summary>
+    public static Entity Build(GameHost host, int index, string name, float scale = 0.5f, Entity? parent = null,
+        int order = 0, bool colliderEnabled = true, string? defaultState = null, bool shadow = true)
+    {
+        var m = Model(index);
+        var root = host.Obj(name, parent).Scaled(scale);
+        if (shadow)
+        {
+            root.Child("Shadow").At(0, 0.05f).Art("shadow", order - 1, size: new Vector2(m.BoundsSize.X * 0.95f, 0.8f));
+        }
+        var made = new Dictionary<string, Entity>(StringComparer.Ordinal);
+        foreach (var piece in m.Pieces) MakePiece(host, m, piece, root, made, order);
+        root.Box(m.BoundsSize, enabled: colliderEnabled, offset: m.BoundsCentre);
+        root.Anim(defaultState, Clips(index, root));
+        return root;
+    }
+
+    private static Entity MakePiece(GameHost host, TruckModel m, TruckPiece piece, Entity root, Dictionary<string, Entity> made, int order)
+    {
+        if (made.TryGetValue(piece.Name, out var done)) return done;
+        var parent = root;
+        if (piece.Parent is { } p)
+        {
+            var parentPiece = m.Pieces.First(x => x.Name == p);
+            parent = MakePiece(host, m, parentPiece, root, made, order);
+        }
+        var e = parent.Child(piece.Name).At(piece.Offset).Art(piece.Art, order + piece.Order);
+        made[piece.Name] = e;
+        return e;
+    }
+
+    /// <summary>Slash path from the truck's root to a piece, for animation tracks.</summary>
+    public static string PathOf(int index, string pieceName)
+    {
+        var m = Model(index);
+        var parts = new List<string>();
+        for (var p = m.Pieces.FirstOrDefault(x => x.Name == pieceName); p is not null; p = p.Parent is null ? null : m.Pieces.First(x => x.Name == p.Parent))
+            parts.Insert(0, p.Name);
+        return string.Join('/', parts);
+    }
+
+    /// <summary>Where a piece's pivot sits relative to the truck's origin at scale 1, through its parents.</summary>
+    public static Vector2 PieceOffset(int index, string pieceName)
+    {
+        var m = Model(index);
+        var sum = Vector2.Zero;
+        for (var p = m.Pieces.FirstOrDefault(x => x.Name == pieceName); p is not null; p = p.Parent is null ? null : m.Pieces.First(x => x.Name == p.Parent))
+            sum += p.Offset;
+        return sum;
+    }
+
+    public static TruckPiece Piece(int index, string pieceName) =>
+        Model(index).Pieces.FirstOrDefault(p => p.Name == pieceName)
+        ?? throw new KeyNotFoundException($"Truck {index} has no piece \"{pieceName}\"; it has {string.Join(", ", Model(index).Pieces.Select(p => p.Name))}.");
+
+    /// <summary>Finds a piece anywhere under a built truck.</summary>
+    public static Entity? FindPiece(Entity truck, string pieceName)
+    {
+        foreach (var c in truck.Children)
+        {
+            if (c.Name == pieceName) return c;
+            if (FindPiece(c, pieceName) is { } hit) return hit;
+        }
+        return null;
+    }
+
+    private static AnimationClip[] Clips(int index, Entity root)
+    {
+        var m = Model(index);
+        var spinSign = FacesLeft(index) ? 1f : -1f;
+        var body = PathOf(index, m.BodyPiece);
+        var wheels = m.WheelPieces.Select(w => AnimationTrack.Spin(PathOf(index, w), spinSign * 300f)).ToArray();
+        var moving = wheels.Append(AnimationTrack.Wave(body, TrackProperty.PositionY, 0.035f, 0.32f)).ToArray();
+        var idle = new[] { AnimationTrack.Wave(body, TrackProperty.PositionY, 0.025f, 1.3f), AnimationTrack.Wave(body, TrackProperty.ScaleY, 0.008f, 1.3f) };
+        var working = WorkingTracks(index, body);
+        return new[]
+        {
+            new AnimationClip(Moving(index), true, moving),
+            new AnimationClip(Idle(index), true, idle),
+            new AnimationClip(SelectionIdle(index), true, idle.Concat(WorkSway(index)).ToArray()),
+            new AnimationClip(Animation(index), true, idle.Concat(WorkSway(index)).ToArray()),
+            new AnimationClip(Working(index), true, working),
+        };
+    }
+
+    private static IEnumerable<AnimationTrack> WorkSway(int index)
+    {
+        foreach (var w in Model(index).WorkPieces)
+        {
+            var path = PathOf(index, w);
+            yield return w switch
+            {
+                "Drill" => AnimationTrack.Spin(path, 90f),
+                "Arm" => AnimationTrack.Wave(path, TrackProperty.RotationZ, 6f, 2.4f),
+                "Grip" => AnimationTrack.Wave(path, TrackProperty.RotationZ, 8f, 2.4f, 1f),
+                "Drum" => AnimationTrack.Spin(path, index == 2 ? 45f : 0f),
+                "Blade" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.04f, 1.6f),
+                _ => AnimationTrack.Wave(path, TrackProperty.RotationZ, 0f, 1f),
+            };
+        }
+    }
+
+    private static AnimationTrack[] WorkingTracks(int index, string body)
+    {
+        var list = new List<AnimationTrack> { AnimationTrack.Wave(body, TrackProperty.PositionX, 0.025f, 0.09f) };
+        foreach (var w in Model(index).WorkPieces)
+        {
+            var path = PathOf(index, w);
+            list.Add(w switch
+            {
+                "Drill" => AnimationTrack.Spin(path, 900f),
+                "Mast" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.06f, 0.18f),
+                "Arm" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.8f, 1.6f, 2.4f, 3f }, new[] { 0f, -35f, -35f, 0f, 0f }),
+                "Grip" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.8f, 1.1f, 1.6f, 3f }, new[] { 0f, 20f, -15f, -15f, 0f }),
+                "Drum" => AnimationTrack.Spin(path, 160f),
+                "Blade" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.08f, 0.5f),
+                _ => AnimationTrack.Wave(path, TrackProperty.RotationZ, 2f, 0.3f),
+            });
+        }
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,10 @@
+using Engine.Hosting;
+
+namespace Game.Content;
+
+/// <summary>Scene 13: the truck wash.</summary>
+public static class WashScene
+{
+    /// <summary>Replaces the placeholders of these scenes with the real ones.</summary>
+    public static void Register(GameHost host) { }
+}

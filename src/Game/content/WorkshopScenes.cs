@@ -1,0 +1,10 @@
+using Engine.Hosting;
+
+namespace Game.Content;
+
+/// <summary>Scenes 2 and 14: the truck assembly and the fuel station.</summary>
+public static class WorkshopScenes
+{
+    /// <summary>Replaces the placeholders of these scenes with the real ones.</summary>
+    public static void Register(GameHost host) { }
+}

@@ -1,0 +1,24 @@
+using Engine.Scene;
+
+namespace Game.Flow;
+
+/// <summary>Marks the music object. The first one made stays for the whole process; later copies remove themselves.</summary>
+public sealed class BgSoundController : Behaviour
+{
+    [ThreadStatic] private static BgSoundController? instance;
+
+    public static BgSoundController? Instance => instance;
+
+    internal static void ResetInstance() => instance = null;
+
+    protected override void OnCreated()
+    {
+        if (instance is not null && instance != this && !instance.IsDestroyed)
+        {
+            Host.Destroy(Entity);
+            return;
+        }
+        instance = this;
+        Host.KeepAlive(Entity);
+    }
+}
