@@ -59,6 +59,14 @@ internal static class Dsp
         for (int i = 0; i < buf.Length; i++) buf[i] *= scale;
     }
 
+    public static void RemoveOffset(float[] buf)
+    {
+        double sum = 0;
+        foreach (float s in buf) sum += s;
+        float mean = (float)(sum / buf.Length);
+        for (int i = 0; i < buf.Length; i++) buf[i] -= mean;
+    }
+
     /// <summary>Short raised-cosine fades so a one-shot never starts or stops with a click.</summary>
     public static void FadeEdges(float[] buf, double fadeIn, double fadeOut)
     {

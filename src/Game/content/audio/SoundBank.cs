@@ -61,7 +61,9 @@ public static class SoundBank
     {
         var recipe = Find(name);
         float[] samples = recipe.Build();
-        if (!recipe.Loop)
+        if (recipe.Loop)
+            Dsp.RemoveOffset(samples); // a loop has no fade to hide a DC step when it starts or stops
+        else
             Dsp.FadeEdges(samples, 0.002, 0.008);
         Dsp.Normalize(samples, recipe.Peak);
         return new SynthSound(recipe.Name, samples, SampleRate, recipe.Loop);
