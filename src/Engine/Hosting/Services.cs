@@ -15,6 +15,12 @@ public interface IPlatform
     /// <summary>Opens a fixed address with the system's handler. Never pass text that came from input.</summary>
     void OpenUrl(string url);
 
+    /// <summary>The game's own store page: one fixed address from the build's settings.</summary>
+    string StorePageUrl { get; }
+
+    /// <summary>Opens <see cref="StorePageUrl"/> with the system's handler (the rate button, after a grown-up holds it).</summary>
+    void OpenStorePage();
+
     void Quit();
 
     void SetOrientation(Orientation orientation);
@@ -47,7 +53,10 @@ public sealed class RecordingPlatform : IPlatform
     public Orientation? LastOrientation { get; private set; }
     public int OrientationCalls { get; private set; }
 
+    public string StorePageUrl => "https://example.invalid/tiny-truck-works";
+
     public void OpenUrl(string url) => OpenedUrls.Add(url);
+    public void OpenStorePage() => OpenedUrls.Add(StorePageUrl);
     public void Quit() => QuitRequests++;
 
     public void SetOrientation(Orientation orientation)
