@@ -75,11 +75,8 @@ public sealed class HeadlessHost
         for (var i = 0; i < frames; i++) Host.Frame(StepSeconds, _input);
     }
 
-    public void RunFor(double seconds)
-    {
-        var end = Time + seconds - 1e-9;
-        while (Time < end) Step();
-    }
+    /// <summary>Runs whole frames for that much game time (rounded to the nearest frame).</summary>
+    public void RunFor(double seconds) => Step((int)Math.Round(seconds / StepSeconds));
 
     /// <summary>Runs frames until the condition holds; fails after that much game time with a dump of the scene.</summary>
     public void RunUntil(Func<bool> condition, double seconds, string? what = null)

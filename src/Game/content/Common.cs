@@ -95,7 +95,7 @@ public static class Common
     /// <summary>The background music: one looping tune for the whole process.</summary>
     public static Entity Music(GameHost host)
     {
-        var m = host.Obj("BgMusic").Sound("Music", loop: true, volume: 0.35f, playOnStart: true);
+        var m = host.Obj("BgMusic").Sound("Music", loop: true, volume: 0.9f, playOnStart: true);
         m.Add<BgSoundController>();
         return m;
     }
