@@ -123,7 +123,7 @@ public static class Trucks
             var path = PathOf(index, w);
             yield return w switch
             {
-                "Drill" => AnimationTrack.Spin(path, 90f),
+                "Drill" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.02f, 1.3f),
                 "Arm" => AnimationTrack.Wave(path, TrackProperty.RotationZ, 6f, 2.4f),
                 "Grip" => AnimationTrack.Wave(path, TrackProperty.RotationZ, 8f, 2.4f, 1f),
                 "Drum" => AnimationTrack.Spin(path, index == 2 ? 45f : 0f),
@@ -135,16 +135,19 @@ public static class Trucks
 
     private static AnimationTrack[] WorkingTracks(int index, string body)
     {
-        var list = new List<AnimationTrack> { AnimationTrack.Wave(body, TrackProperty.PositionX, 0.025f, 0.09f) };
+        // Keyed tracks make the clip loop at their length, so the shakes use periods that divide it.
+        var list = new List<AnimationTrack> { AnimationTrack.Wave(body, TrackProperty.PositionX, 0.025f, 0.08f) };
         foreach (var w in Model(index).WorkPieces)
         {
             var path = PathOf(index, w);
             list.Add(w switch
             {
-                "Drill" => AnimationTrack.Spin(path, 900f),
-                "Mast" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.06f, 0.18f),
-                "Arm" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.8f, 1.6f, 2.4f, 3f }, new[] { 0f, -35f, -35f, 0f, 0f }),
-                "Grip" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.8f, 1.1f, 1.6f, 3f }, new[] { 0f, 20f, -15f, -15f, 0f }),
+                // The bit hangs from its top: flipping it fast makes its slanted flights read as turning.
+                "Drill" => AnimationTrack.Keys(path, TrackProperty.ScaleX, new[] { 0f, 0.08f, 0.16f }, new[] { 1f, -1f, 1f }, absolute: true),
+                "Mast" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.06f, 0.16f),
+                // The arm swings back over the tray down to the ground behind the truck; the grip turns the other way to keep hanging.
+                "Arm" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.9f, 1.7f, 2.5f, 3f }, new[] { 0f, 115f, 115f, 0f, 0f }),
+                "Grip" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.9f, 1.2f, 1.7f, 2.5f, 3f }, new[] { 0f, -105f, -125f, -125f, 0f, 0f }),
                 "Drum" => AnimationTrack.Spin(path, 160f),
                 "Blade" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.08f, 0.5f),
                 _ => AnimationTrack.Wave(path, TrackProperty.RotationZ, 2f, 0.3f),
