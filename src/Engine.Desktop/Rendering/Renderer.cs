@@ -1,0 +1,266 @@
+using System.Numerics;
+using Engine.Desktop.Window;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Scene;
+using Engine.UI;
+using Raylib_cs;
+using EColor = Engine.Graphics.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of a game host into the window: the world through the main camera, the UI canvas over
+/// it, then the ad placeholders. Everything blends premultiplied (the art comes out of Skia that way), so
+/// every colour handed to Raylib goes through <see cref="Premultiply"/>.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    /// <summary>The bars around the view: a calm dark blue that does not pull the eye.</summary>
+    public static readonly RColor BarColour = new(28, 34, 48, 255);
+
+    private readonly TextureCache _cache;
+    private readonly SvgRasterizer _svg;
+    private readonly TextRasterizer _text;
+    private readonly List<Item> _items = new();
+    private static readonly Comparison<Item> ByOrder = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial);
+
+    public Renderer(string? fontPath, Action<string> warn)
+    {
+        _svg = new SvgRasterizer(warn);
+        _text = new TextRasterizer(fontPath);
+        _cache = new TextureCache(_svg, _text);
+    }
+
+    public TextureCache Cache => _cache;
+    public SvgRasterizer Svg => _svg;
+
+    private enum Kind : byte { Sprite, Label, Ring, Particles }
+
+    private readonly record struct Item(int Order, long Serial, Kind Kind, Component Target);
+
+    /// <summary>Maps one space (the world through the camera, or the canvas) to window pixels.</summary>
+    private readonly record struct Mapping(float CentreX, float CentreY, float ScaleX, float ScaleY, float OffsetX, float OffsetY)
+    {
+        public Vector2 ToWindow(float x, float y) => new(CentreX + (x - OffsetX) * ScaleX, CentreY - (y - OffsetY) * ScaleY);
+    }
+
+    public void Draw(GameHost host, ViewLayout layout)
+    {
+        Raylib.ClearBackground(BarColour);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
+        Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, new RColor(250, 246, 236, 255));
+
+        var cx = layout.X + layout.Width / 2f;
+        var cy = layout.Y + layout.Height / 2f;
+        if (host.MainCamera is { IsDestroyed: false } cam)
+        {
+            var p = cam.Entity.Position;
+            var world = new Mapping(cx, cy, layout.Width / cam.ViewWidth, layout.Height / cam.ViewHeight, p.X, p.Y);
+            DrawSpace(host, Space.World, world, layout);
+        }
+        var canvas = new Mapping(cx, cy, layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight, 0, 0);
+        DrawSpace(host, Space.Canvas, canvas, layout);
+        Raylib.EndScissorMode();
+
+        AdOverlay.Draw(this, host, layout, canvas.ScaleX);
+        Raylib.EndBlendMode();
+        _cache.EndFrame();
+    }
+
+    private void DrawSpace(GameHost host, Space space, Mapping map, ViewLayout layout)
+    {
+        _items.Clear();
+        var c = host.Components;
+        foreach (var s in c.Sprites)
+            if (Visible(s, space) && s.Art.Length > 0 && s.Color.A > 0.001f) _items.Add(new Item(s.SortingOrder, s.Serial, Kind.Sprite, s));
+        foreach (var l in c.Labels)
+            if (Visible(l, space) && l.Text.Length > 0 && l.Color.A > 0.001f) _items.Add(new Item(l.SortingOrder, l.Serial, Kind.Label, l));
+        foreach (var r in c.Rings)
+            if (Visible(r, space)) _items.Add(new Item(r.SortingOrder, r.Serial, Kind.Ring, r));
+        foreach (var e in c.Emitters)
+            if (!e.IsDestroyed && e.Entity.Space == space && e.Entity.ActiveInHierarchy && e.AliveCount > 0)
+                _items.Add(new Item(e.SortingOrder, e.Serial, Kind.Particles, e));
+        if (_items.Count == 0) return;
+        _items.Sort(ByOrder);
+        // Text and ring sizes are given in canvas units; in the world 100 of them make one unit.
+        var unitScale = space == Space.Canvas ? map.ScaleY : map.ScaleY / 100f;
+        foreach (var item in _items)
+        {
+            switch (item.Kind)
+            {
+                case Kind.Sprite: DrawSprite((Sprite)item.Target, host.Art, map, layout); break;
+                case Kind.Label: DrawLabel((Label)item.Target, map, unitScale, space); break;
+                case Kind.Ring: DrawRing((ProgressRing)item.Target, map, unitScale); break;
+                case Kind.Particles: DrawParticles((ParticleEmitter)item.Target, host.Art, map, layout); break;
+            }
+        }
+    }
+
+    private static bool Visible(Component c, Space space) =>
+        c.Enabled && !c.IsDestroyed && c.Entity.Space == space && c.Entity.ActiveInHierarchy;
+
+    private void DrawSprite(Sprite s, ArtLibrary art, Mapping map, ViewLayout layout)
+    {
+        if (!art.Has(s.Art)) return;
+        var e = s.Entity;
+        var scale = e.LossyScale;
+        var size = s.Size;
+        var w = size.X * scale.X * map.ScaleX;
+        var h = size.Y * scale.Y * map.ScaleY;
+        var colour = s.Color;
+        if (e.Get<Button>() is { } button && button.Enabled)
+        {
+            if (!button.Interactable) colour = new EColor(colour.R * 0.55f, colour.G * 0.55f, colour.B * 0.55f, colour.A * 0.8f);
+            else if (button.IsHeld) { w *= 0.92f; h *= 0.92f; }
+        }
+        var flipX = w < 0 ^ s.FlipX;
+        var flipY = h < 0;
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        if (w < 0.5f || h < 0.5f) return;
+        var pos = e.Position;
+        var at = map.ToWindow(pos.X, pos.Y);
+        var reach = w + h;
+        if (at.X + reach < layout.X || at.X - reach > layout.X + layout.Width || at.Y + reach < layout.Y || at.Y - reach > layout.Y + layout.Height) return;
+        var info = art.Info(s.Art);
+        if (_cache.Art(s.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
+        var pivot = s.Pivot;
+        var origin = new Vector2((flipX ? 1 - pivot.X : pivot.X) * w, (flipY ? 1 - pivot.Y : pivot.Y) * h);
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -e.EulerAngles.Z, Premultiply(colour));
+    }
+
+    private void DrawLabel(Label l, Mapping map, float unitScale, Space space)
+    {
+        var e = l.Entity;
+        var scale = e.LossyScale;
+        var px = l.FontSize * MathF.Abs(scale.Y) * unitScale;
+        if (px < 2) return;
+        var wrapUnits = space == Space.Canvas ? map.ScaleX : map.ScaleX;
+        var wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) * wrapUnits : 0;
+        if (_cache.Text(l.Text, px, wrap, l.Align == TextAlign.Centre) is not { } tex) return;
+        var pos = e.Position;
+        DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width, tex.Height, -e.EulerAngles.Z, l.Color);
+    }
+
+    private static void DrawRing(ProgressRing r, Mapping map, float unitScale)
+    {
+        var e = r.Entity;
+        var s = MathF.Abs(e.LossyScale.Y) * unitScale;
+        var radius = r.Radius * s;
+        var half = r.Thickness * s / 2;
+        if (radius < 1) return;
+        var pos = e.Position;
+        var centre = map.ToWindow(pos.X, pos.Y);
+        Raylib.DrawRing(centre, radius - half, radius + half, 0, 360, 72, Premultiply(new EColor(1, 1, 1, 0.45f * r.Color.A)));
+        var value = Math.Clamp(r.Value, 0f, 1f);
+        // Raylib measures angles clockwise on screen from the right, so the top is -90.
+        if (value > 0) Raylib.DrawRing(centre, radius - half, radius + half, -90, -90 + 360 * value, Math.Max(8, (int)(72 * value)), Premultiply(r.Color));
+    }
+
+    private void DrawParticles(ParticleEmitter emitter, ArtLibrary art, Mapping map, ViewLayout layout)
+    {
+        var style = emitter.Style;
+        if (!art.Has(style.Art)) return;
+        var info = art.Info(style.Art);
+        var aspect = info.Height / Math.Max(1e-3f, info.Width);
+        foreach (ref readonly var p in emitter.Particles)
+        {
+            if (!p.Alive) continue;
+            var t = Math.Clamp(p.Age / Math.Max(1e-3f, p.Life), 0f, 1f);
+            var size = p.Size * (1 + (style.GrowTo - 1) * t);
+            var w = size * map.ScaleX;
+            var h = size * aspect * map.ScaleY;
+            if (w < 0.5f || h < 0.5f) continue;
+            var at = map.ToWindow(p.Position.X, p.Position.Y);
+            if (at.X + w < layout.X || at.X - w > layout.X + layout.Width || at.Y + h < layout.Y || at.Y - h > layout.Y + layout.Height) continue;
+            if (_cache.Art(style.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
+            var colour = p.Color with { A = p.Color.A * (1 - t) };
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
+        }
+    }
+
+    /// <summary>Draws art (by name) centred on a window point at a pixel size; for the ad placeholders.</summary>
+    internal void DrawArt(ArtLibrary art, string name, Vector2 centre, float width, float height, EColor colour)
+    {
+        if (!art.Has(name)) return;
+        var info = art.Info(name);
+        if (_cache.Art(name, info.Path, info.Width, info.Height, width, height) is not { } tex) return;
+        DrawCentred(tex, centre, width, height, 0, colour);
+    }
+
+    /// <summary>Draws a line of text centred on a window point; for the ad placeholders.</summary>
+    internal void DrawText(string text, Vector2 centre, float pixelSize, EColor colour, float wrap = 0)
+    {
+        if (_cache.Text(text, pixelSize, wrap, true) is not { } tex) return;
+        DrawCentred(tex, centre, tex.Width, tex.Height, 0, colour);
+    }
+
+    private static void DrawCentred(Texture2D tex, Vector2 centre, float w, float h, float rotation, EColor colour) =>
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, Premultiply(colour));
+
+    public static RColor Premultiply(EColor c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new RColor(Byte(c.R * a), Byte(c.G * a), Byte(c.B * a), Byte(a));
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>
+    /// Rasterises ahead every piece of art the loaded scene shows (sprites and particle shapes), on worker
+    /// threads, so the first frames of a scene do not stutter. Uploads happen here, on the main thread.
+    /// </summary>
+    public int WarmUp(GameHost host, ViewLayout layout)
+    {
+        var wanted = new Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)>(StringComparer.Ordinal);
+        var worldScale = host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f;
+        var canvasScale = layout.Height / GameHost.CanvasHeight;
+        void Want(string name, float w, float h)
+        {
+            if (!host.Art.Has(name)) return;
+            w = MathF.Abs(w);
+            h = MathF.Abs(h);
+            if (w < 0.5f || h < 0.5f) return;
+            if (wanted.TryGetValue(name, out var known)) { w = Math.Max(w, known.w); h = Math.Max(h, known.h); }
+            wanted[name] = (host.Art.Info(name), w, h);
+        }
+        foreach (var s in host.Components.Sprites)
+        {
+            if (s.IsDestroyed || s.Art.Length == 0) continue;
+            var k = s.Entity.Space == Space.Canvas ? canvasScale : worldScale;
+            var scale = s.Entity.LossyScale;
+            Want(s.Art, s.Size.X * scale.X * k, s.Size.Y * scale.Y * k);
+        }
+        foreach (var e in host.Components.Emitters)
+        {
+            if (e.IsDestroyed) continue;
+            var k = e.Entity.Space == Space.Canvas ? canvasScale : worldScale;
+            var size = (e.Style.Size + e.Style.SizeJitter) * e.ScaleFactor * Math.Max(1, e.Style.GrowTo) * k;
+            Want(e.Style.Art, size, size);
+        }
+        var jobs = wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).ToArray();
+        var images = new RasterImage?[jobs.Length];
+        Parallel.For(0, jobs.Length, i =>
+        {
+            var (name, (info, w, h)) = (jobs[i].Key, jobs[i].Value);
+            var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h);
+            images[i] = _svg.Rasterize(info.Path, tw, th);
+        });
+        var uploaded = 0;
+        for (var i = 0; i < jobs.Length; i++)
+            if (images[i] is { } img) { _cache.Upload(jobs[i].Key, img); uploaded++; }
+        return uploaded;
+    }
+
+    public void Dispose()
+    {
+        _cache.Dispose();
+        _svg.Dispose();
+        _text.Dispose();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Collections.Concurrent;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>Premultiplied RGBA pixels, rows top to bottom.</summary>
+public sealed record RasterImage(int Width, int Height, byte[] Pixels);
+
+/// <summary>
+/// Turns SVG files into pixels with Svg.Skia. Each file is parsed once into a picture and kept; drawing a
+/// picture at a size is safe from several threads, so a scene's art can be rasterised in parallel and
+/// only the upload to the graphics card waits for the main thread.
+/// </summary>
+public sealed class SvgRasterizer : IDisposable
+{
+    private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
+    private readonly Action<string> _warn;
+
+    public SvgRasterizer(Action<string> warn) => _warn = warn;
+
+    /// <summary>The parsed picture of a file, or null (with one warning) when the file cannot be read.</summary>
+    public SKPicture? Picture(string path) =>
+        _pictures.GetOrAdd(path, p => new Lazy<SKPicture?>(() => Load(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private SKPicture? Load(string path)
+    {
+        try
+        {
+            var svg = new SKSvg();
+            var picture = svg.Load(path);
+            if (picture is null) _warn($"The art file {path} has nothing to draw; check that it is a valid SVG.");
+            return picture;
+        }
+        catch (Exception e)
+        {
+            // A broken picture must not stop a child's game: it draws nothing.
+            _warn($"The art file {path} could not be read ({e.Message}); it draws nothing until it is fixed.");
+            return null;
+        }
+    }
+
+    /// <summary>Draws the whole picture into exactly width x height pixels.</summary>
+    public RasterImage? Rasterize(string path, int width, int height)
+    {
+        var picture = Picture(path);
+        if (picture is null || width <= 0 || height <= 0) return null;
+        var cull = picture.CullRect;
+        if (cull.Width <= 0 || cull.Height <= 0) return null;
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var pixels = new byte[width * height * 4];
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), width * 4);
+            if (surface is null) return null;
+            var canvas = surface.Canvas;
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(width / cull.Width, height / cull.Height);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        finally
+        {
+            handle.Free();
+        }
+        return new RasterImage(width, height, pixels);
+    }
+
+    public void Dispose()
+    {
+        foreach (var lazy in _pictures.Values)
+            if (lazy.IsValueCreated) lazy.Value?.Dispose();
+        _pictures.Clear();
+    }
+}

@@ -1,0 +1,230 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine.Audio;
+using Engine.Desktop.Audio;
+using Engine.Desktop.Rendering;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Timing;
+using Raylib_cs;
+
+namespace Engine.Desktop.Window;
+
+/// <summary>
+/// The game's window: Raylib's loop around a <see cref="GameHost"/>. Each turn it reads the mouse, touches
+/// and keys into an input snapshot in view pixels, runs one game frame with the real frame time, and draws.
+/// The game pauses (no frames, no sound) while the window is minimised or has lost the focus.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    public const float LongestFrame = 0.1f;
+
+    private readonly DesktopOptions _options;
+    private readonly ILog _log;
+    private readonly InputSnapshot _input = new();
+    private readonly Dictionary<int, Vector2> _lastTouch = new();
+    private readonly Dictionary<int, Vector2> _thisTouch = new();
+    private readonly Stopwatch _work = new();
+    private readonly List<double> _frameMs = new();
+    private Renderer? _renderer;
+    private IAudioOutput? _audio;
+    private bool _quit;
+    private bool _primaryWasDown;
+    private bool _pressOnBar;
+    private bool _everFocused;
+    private bool _wasPaused;
+    private bool _warmUpPending = true;
+
+    public DesktopHost(DesktopOptions options, ILog log)
+    {
+        _options = options;
+        _log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("The game window could not be opened; check that a display is available (or run with --headless).");
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+        // Escape is the game's back key; only closing the window ends the game.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _renderer = new Renderer(options.FontPath, log.Warn);
+    }
+
+    public Renderer Renderer => _renderer!;
+
+    /// <summary>Milliseconds from process start to the first drawn frame.</summary>
+    public double? FirstFrameMs { get; private set; }
+
+    /// <summary>The game's speakers; made by the game host through its services.</summary>
+    public IAudioOutput CreateAudio(Clock clock, Func<string, ClipData?> clips)
+    {
+        _audio = RaylibAudio.Open(clock, clips, _log, _options.Muted);
+        if (_options.Muted) _log.Debug("sound muted (press M to unmute)");
+        return _audio;
+    }
+
+    /// <summary>Ends the loop after the current frame (the game's quit).</summary>
+    public void RequestQuit() => _quit = true;
+
+    /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
+    public int Run(GameHost host)
+    {
+        host.SceneLoaded += _ => _warmUpPending = true;
+        var captures = new Queue<Capture>(_options.Captures.OrderBy(c => c.AtSeconds));
+        var failed = false;
+        while (!_quit && !Raylib.WindowShouldClose())
+        {
+            HandleKeys(host);
+            var paused = _options.FixedStep is null && IsPausedByWindow();
+            if (_audio is not null) _audio.Paused = paused;
+            var layout = Layout(host);
+
+            _work.Restart();
+            if (!paused)
+            {
+                var dt = _options.FixedStep ?? Math.Min(Raylib.GetFrameTime(), LongestFrame);
+                if (_wasPaused) dt = Math.Min(dt, 1 / 60f);
+                ReadInput(layout);
+                host.Frame(dt, _input);
+                layout = Layout(host);
+            }
+            _wasPaused = paused;
+
+            if (_warmUpPending)
+            {
+                _warmUpPending = false;
+                var sw = Stopwatch.StartNew();
+                var n = Renderer.WarmUp(host, layout);
+                if (n > 0) _log.Debug(string.Create(CultureInfo.InvariantCulture, $"rasterised {n} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms"));
+            }
+
+            var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
+            if (_options.FixedStep is not null && capture is null && captures.Count > 0)
+            {
+                // Between the frames that are saved there is nothing to look at: keep the window alive, skip drawing.
+                Raylib.PollInputEvents();
+                continue;
+            }
+
+            Raylib.BeginDrawing();
+            Renderer.Draw(host, layout);
+            if (capture is not null && !Save(capture, host)) failed = true;
+            _work.Stop();
+            if (!paused) _frameMs.Add(_work.Elapsed.TotalMilliseconds);
+            Raylib.EndDrawing();
+            if (FirstFrameMs is null)
+            {
+                FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start"));
+            }
+            if (capture is not null && captures.Count == 0 && _options.QuitAfterCaptures) break;
+        }
+        ReportFrameTimes();
+        _log.Debug("bye");
+        return failed ? 1 : 0;
+    }
+
+    private bool IsPausedByWindow()
+    {
+        if (Raylib.IsWindowMinimized()) return true;
+        var focused = Raylib.IsWindowFocused();
+        if (focused) _everFocused = true;
+        // A window that never had the focus (a virtual display without a window manager) keeps playing.
+        return _everFocused && !focused;
+    }
+
+    private ViewLayout Layout(GameHost host)
+    {
+        var layout = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.Ads.BannerVisible);
+        host.ScreenWidth = layout.Width;
+        host.ScreenHeight = layout.Height;
+        return layout;
+    }
+
+    private void HandleKeys(GameHost host)
+    {
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+            Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.M) && _audio is not null)
+        {
+            _audio.Muted = !_audio.Muted;
+            _log.Debug(_audio.Muted ? "sound muted" : "sound on");
+        }
+    }
+
+    private void ReadInput(ViewLayout layout)
+    {
+        var touches = Raylib.GetTouchPointCount();
+        var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var down = mouseDown || touches > 0;
+        var at = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        // A press that starts on a bar or in the ad band reaches nothing, all the way to its release.
+        if (down && !_primaryWasDown) _pressOnBar = !layout.Contains(at);
+        if (!down) _pressOnBar = false;
+        _primaryWasDown = down;
+        _input.PointerHeld = down && !_pressOnBar;
+        _input.PointerPosition = layout.ToView(at);
+        _input.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
+
+        _input.Touches.Clear();
+        _thisTouch.Clear();
+        for (var i = 0; i < touches; i++)
+        {
+            var id = Raylib.GetTouchPointId(i);
+            var p = layout.ToView(Raylib.GetTouchPosition(i));
+            var delta = _lastTouch.TryGetValue(id, out var before) ? p - before : Vector2.Zero;
+            _thisTouch[id] = p;
+            _input.Touches.Add(new Touch(id, p, delta));
+        }
+        _lastTouch.Clear();
+        foreach (var (id, p) in _thisTouch) _lastTouch[id] = p;
+    }
+
+    private bool Save(Capture capture, GameHost host)
+    {
+        // The batch must reach the back buffer before it is read; EndDrawing would swap it away.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(capture.Path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+            if (Raylib.ExportImage(image, capture.Path))
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"saved {capture.Path} (scene {host.CurrentScene}, {host.Clock.Time:0.00} s)"));
+                return true;
+            }
+            _log.Warn($"Could not save the screenshot {capture.Path}; check that the folder is writable and the name ends in .png.");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void ReportFrameTimes()
+    {
+        if (_frameMs.Count < 10) return;
+        var sorted = _frameMs.Skip(Math.Min(30, _frameMs.Count / 4)).Order().ToArray();
+        if (sorted.Length == 0) return;
+        var mean = sorted.Average();
+        var p95 = sorted[(int)(sorted.Length * 0.95)];
+        _log.Debug(string.Create(CultureInfo.InvariantCulture, $"frame work (update + draw, without waiting for the screen): mean {mean:0.00} ms, 95% under {p95:0.00} ms over {sorted.Length} frames"));
+    }
+
+    public void Dispose()
+    {
+        _renderer?.Dispose();
+        _renderer = null;
+        (_audio as IDisposable)?.Dispose();
+        _audio = null;
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Engine.Desktop.Window;
+
+/// <summary>A frame to save as a picture once the game clock reaches <see cref="AtSeconds"/>.</summary>
+public sealed record Capture(double AtSeconds, string Path);
+
+public sealed record DesktopOptions
+{
+    public const int MinWidth = 960;
+    public const int MinHeight = 640;
+
+    public string Title { get; init; } = "Tiny Truck Works";
+    public int Width { get; init; } = 1500;
+    public int Height { get; init; } = 1000;
+    public bool Fullscreen { get; init; }
+    public bool Muted { get; init; }
+
+    /// <summary>When set, every frame advances the clock by exactly this much (screenshots are repeatable).</summary>
+    public float? FixedStep { get; init; }
+
+    /// <summary>Frames to save, in time order; the window closes after the last one when <see cref="QuitAfterCaptures"/>.</summary>
+    public IReadOnlyList<Capture> Captures { get; init; } = Array.Empty<Capture>();
+
+    public bool QuitAfterCaptures { get; init; } = true;
+
+    public string? FontPath { get; init; }
+}

@@ -1,0 +1,176 @@
+using System.Globalization;
+
+namespace TinyTruckWorks;
+
+/// <summary>What the player (or a developer) asked for on the command line.</summary>
+public sealed record Options
+{
+    public bool Fullscreen { get; init; }
+    public int Width { get; init; } = 1500;
+    public int Height { get; init; } = 1000;
+    public bool Mute { get; init; }
+    public bool NoAds { get; init; }
+    public string? DataDir { get; init; }
+    public int Scene { get; init; }
+    public int? Truck { get; init; }
+    public bool Autoplay { get; init; }
+    public bool Headless { get; init; }
+    public bool Help { get; init; }
+    public bool Version { get; init; }
+    public string? Screenshot { get; init; }
+    public double After { get; init; } = 3;
+    public string? ScreenshotDir { get; init; }
+    public double Every { get; init; } = 1;
+    public double? For { get; init; }
+}
+
+/// <summary>Reads the command line. A mistake gives one line that says what to write instead.</summary>
+public static class CommandLine
+{
+    public const int MaxScene = 14;
+    public const int MaxTruck = 4;
+    public const int MinWidth = 960;
+    public const int MinHeight = 640;
+
+    public const string Usage = """
+        Tiny Truck Works - build, fuel, drive and wash five friendly trucks.
+
+        Usage: TinyTruckWorks [options]
+
+          --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
+          --window WxH          window size in pixels, at least 960x640 (default 1500x1000)
+          --mute                start with the sound off (M toggles it)
+          --no-ads              show no ad placeholders at all
+          --data-dir DIR        keep progress.json and game.log in DIR instead of the user's data folder
+          --scene N --truck K   start in scene N (0-14) with truck K (0-4: lifter, drilling truck,
+                                cement mixer, robot picker, bulldozer), for development
+          --autoplay            let a bot play the game (not available yet)
+          --headless            run without a window for --for seconds of game time (default 60)
+          --help                show this help
+          --version             show the version
+
+        For developers:
+          --screenshot FILE.png --after SECONDS    save the window after that much game time, then quit
+          --screenshots DIR --every SECONDS --for SECONDS
+                                                   save a picture every so often into DIR, then quit
+
+        Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
+        """;
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    /// <summary>Parses the arguments; a mistake throws <see cref="UsageException"/> with one helpful line.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=', StringComparison.Ordinal) is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (!seen.Add(arg)) throw new UsageException($"{arg} is given twice; give it once.");
+            string Value()
+            {
+                if (inline is not null) return inline;
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs a value, for example {Example(arg)}.");
+                return args[++i];
+            }
+            void NoValue()
+            {
+                if (inline is not null) throw new UsageException($"{arg} takes no value; write just {arg}.");
+            }
+            switch (arg)
+            {
+                case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
+                case "--mute": NoValue(); o = o with { Mute = true }; break;
+                case "--no-ads": NoValue(); o = o with { NoAds = true }; break;
+                case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
+                case "--headless": NoValue(); o = o with { Headless = true }; break;
+                case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
+                case "--version": NoValue(); o = o with { Version = true }; break;
+                case "--window":
+                    var (w, h) = WindowSize(Value());
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (dir.Trim().Length == 0) throw new UsageException("--data-dir needs a folder name, for example --data-dir ./play-data.");
+                    o = o with { DataDir = dir };
+                    break;
+                case "--scene": o = o with { Scene = Whole(arg, Value(), 0, MaxScene) }; break;
+                case "--truck": o = o with { Truck = Whole(arg, Value(), 0, MaxTruck) }; break;
+                case "--screenshot":
+                    var file = Value();
+                    if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new UsageException($"--screenshot saves PNG pictures; give a name ending in .png, for example --screenshot menu.png.");
+                    o = o with { Screenshot = file };
+                    break;
+                case "--after": o = o with { After = Seconds(arg, Value(), allowZero: true) }; break;
+                case "--screenshots": o = o with { ScreenshotDir = Value() }; break;
+                case "--every": o = o with { Every = Seconds(arg, Value(), allowZero: false) }; break;
+                case "--for": o = o with { For = Seconds(arg, Value(), allowZero: false) }; break;
+                default:
+                    throw new UsageException(arg.StartsWith('-')
+                        ? $"Unknown option {arg}; run with --help to see the options."
+                        : $"Unexpected '{arg}': options start with --; run with --help to see them.");
+            }
+        }
+        if (o.Screenshot is not null && o.ScreenshotDir is not null)
+            throw new UsageException("Use either --screenshot FILE.png or --screenshots DIR, not both.");
+        if (o.Headless && (o.Screenshot is not null || o.ScreenshotDir is not null))
+            throw new UsageException("Screenshots need the window; drop --headless to take them.");
+        if (seen.Contains("--after") && o.Screenshot is null)
+            throw new UsageException("--after goes with --screenshot FILE.png.");
+        if (seen.Contains("--every") && o.ScreenshotDir is null)
+            throw new UsageException("--every goes with --screenshots DIR.");
+        if (seen.Contains("--for") && o.ScreenshotDir is null && !o.Headless)
+            throw new UsageException("--for goes with --screenshots DIR or --headless.");
+        if (o.ScreenshotDir is not null && o.Every > (o.For ?? 10))
+            throw new UsageException("--every is longer than --for, so no picture would be taken; make --every smaller.");
+        return o;
+    }
+
+    private static string Example(string arg) => arg switch
+    {
+        "--window" => "--window 1280x800",
+        "--data-dir" => "--data-dir ./play-data",
+        "--scene" => "--scene 2",
+        "--truck" => "--truck 1",
+        "--screenshot" => "--screenshot menu.png",
+        "--screenshots" => "--screenshots shots",
+        _ => arg + " 5",
+    };
+
+    private static (int, int) WindowSize(string text)
+    {
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h))
+            throw new UsageException($"--window wants WIDTHxHEIGHT in pixels, for example --window 1280x800 (not '{text}').");
+        if (w < MinWidth || h < MinHeight)
+            throw new UsageException($"--window {text} is too small: the smallest window is {MinWidth}x{MinHeight}, so every button stays big enough for small fingers.");
+        if (w > 16384 || h > 16384)
+            throw new UsageException($"--window {text} is larger than any screen; use at most 16384x16384.");
+        return (w, h);
+    }
+
+    private static int Whole(string arg, string text, int min, int max)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v < min || v > max)
+            throw new UsageException($"{arg} wants a whole number from {min} to {max}, not '{text}'.");
+        return v;
+    }
+
+    private static double Seconds(string arg, string text, bool allowZero)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || v < 0 || !allowZero && v == 0 || v > 24 * 3600)
+            throw new UsageException($"{arg} wants a number of seconds{(allowZero ? "" : " above 0")}, for example {arg} 5 (not '{text}').");
+        return v;
+    }
+}

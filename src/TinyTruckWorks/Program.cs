@@ -1,0 +1,173 @@
+using System.Globalization;
+using System.Reflection;
+using Engine.Ads;
+using Engine.Desktop.Audio;
+using Engine.Desktop.Platform;
+using Engine.Desktop.Window;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Persistence;
+using Game.Content;
+using Game.Content.Audio;
+using Game.Flow;
+
+namespace TinyTruckWorks;
+
+public static class Program
+{
+    public const float ScreenshotStep = 1 / 60f;
+    public const float HeadlessStep = 0.02f;
+    public const double DefaultHeadlessSeconds = 60;
+    public const double DefaultScreenshotsSeconds = 10;
+
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLine.UsageException e)
+        {
+            Console.Error.WriteLine($"TinyTruckWorks: {e.Message}");
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine($"Tiny Truck Works {Version()}");
+            return 0;
+        }
+
+        var dataDir = Path.GetFullPath(options.DataDir ?? FileSettingsStore.DefaultFolder());
+        using var log = new DesktopLog(dataDir);
+        try
+        {
+            return options.Headless ? RunHeadless(options, dataDir, log) : RunWindow(options, dataDir, log);
+        }
+        catch (Exception e)
+        {
+            log.Warn($"The game stopped because of an error: {e}");
+            Console.Error.WriteLine($"TinyTruckWorks: {e.Message} (details in {log.FilePath ?? "the log above"})");
+            return 1;
+        }
+    }
+
+    public static string Version() =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
+
+    private static int RunWindow(Options options, string dataDir, DesktopLog log)
+    {
+        if (options.Autoplay) Console.Error.WriteLine("TinyTruckWorks: --autoplay is not available yet; the game starts for you to play.");
+        var assets = AssetsFolder();
+        var captures = Captures(options);
+        var desktopOptions = new DesktopOptions
+        {
+            Title = BuildSettings.Title,
+            Width = options.Width,
+            Height = options.Height,
+            Fullscreen = options.Fullscreen,
+            Muted = options.Mute,
+            FixedStep = captures.Count > 0 ? ScreenshotStep : null,
+            Captures = captures,
+            FontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf"),
+        };
+        using var desktop = new DesktopHost(desktopOptions, log);
+        var host = MakeHost(options, dataDir, log, assets, new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log),
+            clock => desktop.CreateAudio(clock, Clips(assets)));
+        Start(host, options, log);
+        return desktop.Run(host);
+    }
+
+    private static int RunHeadless(Options options, string dataDir, DesktopLog log)
+    {
+        if (options.Autoplay) Console.Error.WriteLine("TinyTruckWorks: --autoplay is not available yet; the headless game runs with nobody playing.");
+        var quit = false;
+        var host = MakeHost(options, dataDir, log, AssetsFolder(), new DesktopPlatform(BuildSettings.StorePageUrl, () => quit = true, log), audio: null);
+        Start(host, options, log);
+        var seconds = options.For ?? DefaultHeadlessSeconds;
+        var input = new InputSnapshot();
+        while (!quit && host.Clock.Time < seconds - 1e-9) host.Frame(HeadlessStep, input);
+        log.Debug(string.Create(CultureInfo.InvariantCulture, $"headless run ended at {host.Clock.Time:0.00} s in scene {host.CurrentScene} ({host.CurrentSceneName})"));
+        log.Debug("bye");
+        return 0;
+    }
+
+    private static GameHost MakeHost(Options options, string dataDir, ILog log, string? assets, IPlatform platform,
+        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio)
+    {
+        var settings = new FileSettingsStore(Path.Combine(dataDir, "progress.json"), log.Warn);
+        IAdMediation ads = options.NoAds ? new SilentAds(log.Debug) : new OfflineAds(log.Debug);
+        var host = new GameHost(new HostServices
+        {
+            Settings = settings,
+            Ads = ads,
+            Platform = platform,
+            Log = log,
+            Audio = audio,
+            ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
+        })
+        {
+            // A failing game step is logged and skipped; a child's game should not vanish.
+            ContainExceptions = true,
+        };
+        if (assets is null) log.Warn("The assets folder was not found next to the game; pictures and voices are missing.");
+        GameScenes.Register(host);
+        return host;
+    }
+
+    private static void Start(GameHost host, Options options, ILog log)
+    {
+        if (options.Truck is { } truck) GameManager.Instance.ChosedColor = truck;
+        log.Debug($"starting in scene {options.Scene} ({SceneIndex.NameOf(options.Scene)}), truck {GameManager.Instance.ChosedColor}");
+        host.StartWithScene(options.Scene);
+    }
+
+    /// <summary>The frames to save in screenshot mode, in time order.</summary>
+    public static List<Capture> Captures(Options options)
+    {
+        var list = new List<Capture>();
+        if (options.Screenshot is { } file) list.Add(new Capture(options.After, file));
+        if (options.ScreenshotDir is { } dir)
+        {
+            var total = options.For ?? DefaultScreenshotsSeconds;
+            var count = (int)Math.Floor(total / options.Every + 1e-9);
+            for (var i = 1; i <= count; i++)
+            {
+                var t = i * options.Every;
+                list.Add(new Capture(t, Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"shot-{i:000}-{t:0.00}s.png"))));
+            }
+        }
+        return list;
+    }
+
+    private static Func<string, ClipData?> Clips(string? assets)
+    {
+        var names = new HashSet<string>(SoundBank.Names, StringComparer.Ordinal);
+        return name =>
+        {
+            // The recorded voices come from files; everything else is made in code.
+            if (assets is not null)
+            {
+                var file = Path.Combine(assets, "audio", name + ".wav");
+                if (File.Exists(file)) return new FileClip(file);
+            }
+            if (!names.Contains(name)) return null;
+            var sound = SoundBank.Make(name);
+            return new SampleClip(sound.Samples, sound.SampleRate);
+        };
+    }
+
+    /// <summary>The assets folder copied next to the program, or the repository's when run from a build folder.</summary>
+    public static string? AssetsFolder()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (Directory.Exists(Path.Combine(beside, "art"))) return beside;
+        var art = HeadlessHost.FindAssets("art");
+        return art is null ? null : Path.GetDirectoryName(art);
+    }
+}
