@@ -15,6 +15,8 @@ public sealed class BgSoundController : Behaviour
     {
         if (instance is not null && instance != this && !instance.IsDestroyed)
         {
+            // Switched off before it goes, so the copy's tune never starts for the frame it has left.
+            Entity.SetActive(false);
             Host.Destroy(Entity);
             return;
         }
