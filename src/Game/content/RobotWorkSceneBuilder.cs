@@ -1,0 +1,54 @@
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Scene;
+using Game.Work;
+
+namespace Game.Content;
+
+/// <summary>Scene 11: a country track strewn with rocks, where the robot picker clears four of them.</summary>
+public static class RobotWorkSceneBuilder
+{
+    private const int Truck = 3;
+
+    public static void Build(GameHost host)
+    {
+        WorkScenes.Place(host, "bg_rock_field", 1.07f, 0.35f);
+
+        var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, PickingITems.ArrivalSpot.Y));
+
+        // The tipper waits ahead of the robot for the load and rolls away once it has it.
+        var other = host.Obj("OtherTruck").At(4.6f, 0.35f);
+        other.Child("Shadow").At(0, 0.05f).Art("shadow", WorkScenes.TruckOrder - 3, size: new Vector2(2.6f, 0.45f));
+        other.Child("Body").At(0, 0.85f).Scaled(0.62f).Art("prop_other_truck", WorkScenes.TruckOrder - 2);
+        other.Anim("Rolling", new AnimationClip("Rolling", true,
+            AnimationTrack.Wave("Body", TrackProperty.PositionY, 0.04f, 0.3f),
+            AnimationTrack.Wave("Body", TrackProperty.RotationZ, 1.2f, 0.6f)));
+        other.AnimatorOff();
+
+        // Four rocks on the track behind the robot, where its arm swings down to the ground.
+        var rear = PickingITems.ArrivalSpot.X + (Trucks.Model(Truck).BoundsCentre.X - Trucks.Model(Truck).BoundsSize.X / 2) * WorkScenes.TruckScale;
+        var ground = PickingITems.ArrivalSpot.Y;
+        var places = new (string art, float dx, float dy, float scale)[]
+        {
+            ("prop_stone1", 0.05f, -0.3f, 0.7f),
+            ("prop_stone3", -0.75f, -0.1f, 0.62f),
+            ("prop_stone2", -0.45f, -0.75f, 0.72f),
+            ("prop_stone1", -1.3f, -0.5f, 0.6f),
+        };
+        var stones = new Entity[places.Length];
+        for (var i = 0; i < places.Length; i++)
+        {
+            var (art, dx, dy, scale) = places[i];
+            stones[i] = host.Obj("Stone" + (i + 1)).At(rear + dx, ground + dy).Scaled(scale)
+                .Art(art, WorkScenes.PropOrder + (dy < -0.5f ? 4 : 0) + i);
+        }
+
+        var controller = host.Obj("PickingITems").With<PickingITems>();
+        controller.truck = truck;
+        controller.othertruck = other;
+        controller.stones = stones;
+        controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
+        WorkScenes.Shared(host, "Robot", 1.2f);
+    }
+}
