@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Game.Flow;
 
 namespace Game.Content;
 
@@ -6,5 +7,9 @@ namespace Game.Content;
 public static class WorkshopScenes
 {
     /// <summary>Replaces the placeholders of these scenes with the real ones.</summary>
-    public static void Register(GameHost host) { }
+    public static void Register(GameHost host)
+    {
+        host.RegisterScene(SceneIndex.Assembly, SceneIndex.NameOf(SceneIndex.Assembly), AssemblySceneBuilder.Build);
+        host.RegisterScene(SceneIndex.Fuel, SceneIndex.NameOf(SceneIndex.Fuel), FuelSceneBuilder.Build);
+    }
 }
