@@ -91,7 +91,8 @@ public static class Program
         Start(host, options, log);
         var seconds = options.For ?? DefaultHeadlessSeconds;
         var input = new InputSnapshot();
-        while (!quit && host.Clock.Time < seconds - 1e-9) host.Frame(HeadlessStep, input);
+        var frames = (long)Math.Max(1, Math.Round(seconds / HeadlessStep));
+        for (long i = 0; i < frames && !quit; i++) host.Frame(HeadlessStep, input);
         log.Debug(string.Create(CultureInfo.InvariantCulture, $"headless run ended at {host.Clock.Time:0.00} s in scene {host.CurrentScene} ({host.CurrentSceneName})"));
         log.Debug("bye");
         return 0;

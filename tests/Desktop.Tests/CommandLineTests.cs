@@ -1,0 +1,73 @@
+using Desktop.Tests.Support;
+using TinyTruckWorks;
+
+namespace Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--scene", "99" }, "--scene")]
+    [InlineData(new[] { "--scene", "two" }, "--scene")]
+    [InlineData(new[] { "--truck", "5" }, "--truck")]
+    [InlineData(new[] { "--window", "0x0" }, "960x640")]
+    [InlineData(new[] { "--window", "800x600" }, "960x640")]
+    [InlineData(new[] { "--window", "big" }, "WIDTHxHEIGHT")]
+    [InlineData(new[] { "--bogus" }, "--help")]
+    [InlineData(new[] { "play" }, "--help")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir")]
+    [InlineData(new[] { "--screenshot", "menu.jpg" }, ".png")]
+    [InlineData(new[] { "--after", "3" }, "--screenshot")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--headless")]
+    [InlineData(new[] { "--mute", "--mute" }, "once")]
+    public void A_mistake_exits_with_code_2_and_one_line_that_says_what_to_do(string[] args, string hint)
+    {
+        var r = GameProcess.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        var lines = r.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(hint, lines[0], StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.StdErr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help", "--screenshot")]
+    [InlineData("--version", "Tiny Truck Works 0.1.0")]
+    public void Help_and_version_answer_and_exit_cleanly(string arg, string expected)
+    {
+        var r = GameProcess.Run(arg);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains(expected, r.StdOut, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Options_are_read_in_either_spelling_and_together()
+    {
+        var o = CommandLine.Parse(["--window=1280x800", "--scene", "14", "--truck=3", "--mute", "--no-ads", "--data-dir", "d", "--fullscreen"]);
+        Assert.Equal((1280, 800, 14, 3), (o.Width, o.Height, o.Scene, o.Truck));
+        Assert.True(o.Mute && o.NoAds && o.Fullscreen);
+        Assert.Equal("d", o.DataDir);
+    }
+
+    [Theory]
+    [InlineData(0.5, 2, 4)]
+    [InlineData(1, 3, 3)]
+    [InlineData(0.3, 1, 3)]
+    public void A_series_of_screenshots_is_evenly_spread_over_the_time_asked(double every, double seconds, int count)
+    {
+        var captures = Program.Captures(CommandLine.Parse(["--screenshots", "shots", "--every", every.ToString(System.Globalization.CultureInfo.InvariantCulture), "--for", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)]));
+        Assert.Equal(count, captures.Count);
+        Assert.Equal(every, captures[0].AtSeconds, 6);
+        Assert.All(captures, c => Assert.StartsWith("shots", c.Path, StringComparison.Ordinal));
+        Assert.Equal(captures.Count, captures.Select(c => c.Path).Distinct().Count());
+    }
+
+    [Fact]
+    public void Headless_mode_plays_without_a_window_and_keeps_its_log_in_the_data_folder()
+    {
+        var dir = GameProcess.DataDir(consentAnswered: false);
+        var r = GameProcess.Run("--headless", "--for", "3", "--data-dir", dir);
+        Assert.True(r.ExitCode == 0, r.StdErr);
+        Assert.Contains("headless run ended at 3.00 s", r.StdErr, StringComparison.Ordinal);
+        Assert.Contains("bye", File.ReadAllText(Path.Combine(dir, "game.log")), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Desktop.Tests.Support;
+
+/// <summary>Runs the built game as a child process, the way a player starts it.</summary>
+public static class GameProcess
+{
+    public sealed record Result(int ExitCode, string StdOut, string StdErr);
+
+    public static string? NoDisplayReason()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
+        return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "No display to open the game window on; run the tests under xvfb-run -a -s \"-screen 0 1500x1000x24\" dotnet test (as .ci/run does)."
+            : null;
+    }
+
+    public static string GameDll
+    {
+        get
+        {
+            var dll = Path.Combine(AppContext.BaseDirectory, "TinyTruckWorks.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException($"The game was not built next to the tests ({dll}); build tests/Desktop.Tests, which references it.");
+            return dll;
+        }
+    }
+
+    public static Result Run(params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(GameDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // A guard against a hung window only; nothing here measures speed.
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game did not end: TinyTruckWorks {string.Join(' ', args)}\n{stderr.Result}");
+        }
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>A fresh data folder; with a stored consent answer the menu opens without the privacy panel.</summary>
+    public static string DataDir(bool consentAnswered = true)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "ttw-desktop-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        if (consentAnswered) File.WriteAllText(Path.Combine(dir, "progress.json"), "{ \"InitailScene\": 1 }");
+        return dir;
+    }
+
+    /// <summary>Takes one screenshot and decodes it.</summary>
+    public static SKBitmap Screenshot(string dataDir, int scene, double after, int truck = 0, params string[] extra)
+    {
+        var file = Path.Combine(dataDir, $"scene{scene}-{after:0.0}.png".Replace(',', '.'));
+        var args = new List<string> { "--data-dir", dataDir, "--screenshot", file, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--truck", truck.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        args.AddRange(extra);
+        var r = Run(args.ToArray());
+        Assert.True(r.ExitCode == 0, $"the game ended with {r.ExitCode}:\n{r.StdErr}");
+        Assert.True(File.Exists(file), $"no screenshot was saved:\n{r.StdOut}\n{r.StdErr}");
+        KeepIfAsked(file, $"scene{scene:00}.png");
+        return SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} is not a readable PNG.");
+    }
+
+    /// <summary>With TTW_SCREENSHOT_DIR set, the pictures the tests took are kept there to look at.</summary>
+    private static void KeepIfAsked(string file, string name)
+    {
+        if (Environment.GetEnvironmentVariable("TTW_SCREENSHOT_DIR") is not { Length: > 0 } dir) return;
+        Directory.CreateDirectory(dir);
+        File.Copy(file, Path.Combine(dir, name), overwrite: true);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Desktop.Tests.Support;
+using Engine.Hosting;
+using Engine.Persistence;
+using Engine.Physics;
+using Game.Content;
+using Game.Flow;
+using SkiaSharp;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>The real window under a (virtual) display: what a player would see.</summary>
+public sealed class WindowTests(ITestOutputHelper output)
+{
+    [DisplayFact]
+    public void The_menu_after_five_seconds_is_a_full_lively_picture()
+    {
+        using var shot = GameProcess.Screenshot(GameProcess.DataDir(), scene: 0, after: 5);
+        Assert.Equal(1500, shot.Width);
+        Assert.Equal(1000, shot.Height);
+        var colours = Pixels.DistinctColours(shot);
+        output.WriteLine($"{colours} distinct colours");
+        Assert.True(colours >= 300, $"the menu shows only {colours} colours: is the art missing?");
+    }
+
+    [DisplayFact]
+    public void The_menu_truck_drives_in_and_stops_where_the_game_parks_it()
+    {
+        var arrival = MenuTruckArrival();
+        if (arrival is null)
+        {
+            output.WriteLine("The main menu has no \"truckMainMenu\" yet, so there is no truck to watch.");
+            return;
+        }
+        var dir = GameProcess.DataDir();
+        using var early = GameProcess.Screenshot(dir, scene: 0, after: 0.1);
+        using var late = GameProcess.Screenshot(dir, scene: 0, after: 5);
+        var region = arrival.Value;
+        var diff = Pixels.MeanDifference(early, late, region);
+        output.WriteLine($"truck region {region}: mean difference {diff:0.0}");
+        Assert.True(diff > 12, $"the region where the truck stops ({region}) looks the same at 0.1 s and at 5 s (difference {diff:0.0}): the truck was not drawn there.");
+    }
+
+    /// <summary>Where the menu truck stands after its intro, in pixels of a 1500 x 1000 window, from the game itself.</summary>
+    private static SKRectI? MenuTruckArrival()
+    {
+        GameManager.ResetProcessState();
+        var settings = new MemorySettingsStore();
+        settings.SetInt("InitailScene", 1);
+        var game = new HeadlessHost(GameScenes.Register, settings).Start(SceneIndex.MainMenu);
+        game.RunFor(5);
+        if (game.Host.Find("truckMainMenu") is not { } truck) return null;
+        // The truck's box says where it is drawn, whether or not it takes presses.
+        var box = truck.Get<BoxCollider>();
+        var scale = new Vector2(truck.LossyScale.X, truck.LossyScale.Y);
+        var centre = new Vector2(truck.Position.X, truck.Position.Y) + (box?.Offset ?? Vector2.Zero) * scale;
+        var half = (box?.Size ?? new Vector2(4, 2)) * Vector2.Abs(scale) / 2;
+        var cam = game.Host.MainCamera;
+        Vector2 Px(Vector2 w)
+        {
+            var s = cam.WorldToScreen(new Vector3(w, 0));
+            return new Vector2(s.X * 1500 / game.Host.ScreenWidth, 1000 - s.Y * 1000 / game.Host.ScreenHeight);
+        }
+        var a = Px(centre - half);
+        var b = Px(centre + half);
+        return new SKRectI((int)Math.Min(a.X, b.X), (int)Math.Min(a.Y, b.Y), (int)Math.Max(a.X, b.X), (int)Math.Max(a.Y, b.Y));
+    }
+
+    public static TheoryData<int, int> Scenes()
+    {
+        var data = new TheoryData<int, int>();
+        for (var scene = 0; scene <= 14; scene++) data.Add(scene, scene % 5);
+        return data;
+    }
+
+    [DisplayTheory]
+    [MemberData(nameof(Scenes))]
+    public void Every_scene_draws_a_real_picture(int scene, int truck)
+    {
+        using var shot = GameProcess.Screenshot(GameProcess.DataDir(), scene, after: 2, truck);
+        Assert.Equal((1500, 1000), (shot.Width, shot.Height));
+        var colours = Pixels.DistinctColours(shot);
+        output.WriteLine($"scene {scene} with truck {truck}: {colours} distinct colours");
+        Assert.True(colours >= 200, $"scene {scene} shows only {colours} colours");
+    }
+
+    [DisplayFact]
+    public void A_wide_window_keeps_the_picture_at_three_by_two_between_calm_bars()
+    {
+        using var shot = GameProcess.Screenshot(GameProcess.DataDir(), scene: 0, after: 1, truck: 0, "--window", "1800x1000");
+        Assert.Equal((1800, 1000), (shot.Width, shot.Height));
+        var bar = new SKColor(28, 34, 48);
+        // The 1500 x 1000 view sits in the middle, with 150 pixels of bar on each side.
+        Assert.True(Pixels.ShareOf(shot, new SKRectI(0, 0, 140, 1000), bar) > 0.99, "the left bar is not the bar colour");
+        Assert.True(Pixels.ShareOf(shot, new SKRectI(1660, 0, 1800, 1000), bar) > 0.99, "the right bar is not the bar colour");
+        Assert.True(Pixels.ShareOf(shot, new SKRectI(160, 0, 1640, 1000), bar) < 0.2, "the view is covered by bar colour");
+    }
+}
