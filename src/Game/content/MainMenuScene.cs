@@ -121,10 +121,12 @@ public static class MainMenuScene
     private static void BuildMenuTruck(GameHost host)
     {
         var k = MenuTruck;
-        var truck = Trucks.Build(host, k, "truckMainMenu", TruckScale, colliderEnabled: false, defaultState: Trucks.Moving(k));
+        var truck = Trucks.Build(host, k, "truckMainMenu", TruckScale, defaultState: Trucks.Moving(k));
         truck.Position = new Vector3(-11.5f, TruckStop.Y, 0);
         var drop = new Vector3(0, -RoadBelowStop / TruckScale, 0);
         foreach (var piece in truck.Children) piece.LocalPosition += drop;
+        // The box keeps telling where the truck is drawn; nothing in the menu listens to presses on it.
+        truck.Require<Engine.Physics.BoxCollider>().Offset += new Vector2(0, drop.Y);
         var body = Trucks.PathOf(k, Trucks.Model(k).BodyPiece);
         truck.Anim(null, new AnimationClip("MainMenuTruckAnimationIdle", true,
             AnimationTrack.Wave(body, TrackProperty.PositionY, 0.07f, 0.75f),
@@ -148,15 +150,15 @@ public static class MainMenuScene
         var policy = host.Ui("Policy");
         Shield(host, "PolicyDim", policy, PolicyOrder);
         policy.Child("PolicyPanel").At(0, 30).Art("ui_panel", PolicyOrder + 1);
-        policy.Child("PolicyTitle").At(0, 270).Text("Privacy - for grown-ups", 46, PolicyOrder + 2, color: Ink);
-        policy.Child("PolicyText").At(0, 75).Text(
+        policy.Child("PolicyTitle").At(0, 280).Text("Privacy - for grown-ups", 46, PolicyOrder + 2, color: Ink);
+        policy.Child("PolicyText").At(0, 95).Text(
             "Tiny Truck Works collects nothing about you or your child and never opens an internet connection. " +
             "The ads in it are offline placeholders: plainly labelled pictures that send nothing anywhere. " +
             "Which trucks are unlocked is saved only on this computer.\n\n" +
             "Tick to allow the ads, cross to say no. The game plays the same either way, " +
             "and the shield button at the top left opens this page again.",
             27, PolicyOrder + 2, wrap: 760, color: Ink);
-        var closeBtns = policy.Child("CloseBtns").At(0, -185);
+        var closeBtns = policy.Child("CloseBtns").At(0, -160);
         var yes = closeBtns.Child("PolicyYes").At(-140, 0).Art("ui_yes", PolicyOrder + 3).Scaled(0.8f);
         var no = closeBtns.Child("PolicyClose").At(140, 0).Art("ui_close", PolicyOrder + 3).Scaled(1.3f);
         return (policy, closeBtns, yes, no);
@@ -168,7 +170,7 @@ public static class MainMenuScene
 
         var bg = host.Ui("ExitPopBg").At(-130, 30).Scaled(0.85f).Art("ui_panel", ExitOrder + 1);
         bg.Child("ExitQuestion").At(0, 250).Text("Leave the game?", 48, ExitOrder + 2, color: Ink);
-        var picture = TruckPicture(host, MenuTruck, bg, 0.5f, ExitOrder + 2).At(0, -10);
+        var picture = TruckPicture(host, MenuTruck, bg, 0.45f, ExitOrder + 2).At(0, 45);
         picture.Anim("Wobble", new AnimationClip("Wobble", true, AnimationTrack.Wave("", TrackProperty.RotationZ, 3f, 1.8f)));
         var yes = bg.Child("ExitYes").At(-200, -200).Art("ui_yes", ExitOrder + 4).Tagged(ButtonClickSound.QuietTag);
         var no = bg.Child("ExitNo").At(200, -200).Art("ui_no", ExitOrder + 4).Tagged(ButtonClickSound.QuietTag);
@@ -196,10 +198,11 @@ public static class MainMenuScene
         var card = host.Ui("nativeAd").At(505, 30);
         var ad = host.Ads.NativeAd();
         if (ad.Title.Length == 0 && ad.Body.Length == 0) return card;
-        card.Child("AdCard").Art("ui_popup", ExitOrder + 1, size: new Vector2(390, 330));
-        if (ad.Art.Length > 0) card.Child("AdBadge").At(-120, 120).Art(ad.Art, ExitOrder + 2);
-        card.Child("AdTitle").At(40, 120).Text(ad.Title, 40, ExitOrder + 2, color: Ink);
-        card.Child("AdBody").At(0, -20).Text(ad.Body, 28, ExitOrder + 2, wrap: 320, color: Ink);
+        card.Child("AdCard").Art("ui_panel", ExitOrder + 1, size: new Vector2(400, 420));
+        if (ad.Art.Length > 0) card.Child("AdBadge").At(-115, 170).Art(ad.Art, ExitOrder + 2);
+        card.Child("AdTitle").At(-115, 170).Text(ad.Title, 34, ExitOrder + 3, color: Ink);
+        card.Child("AdPicture").At(0, 35).Art("ui_popup", ExitOrder + 2).Scaled(0.45f);
+        card.Child("AdBody").At(0, -125).Text(ad.Body, 26, ExitOrder + 2, wrap: 340, color: Ink);
         return card;
     }
 

@@ -5,22 +5,22 @@ using Engine.UI;
 namespace Game.Flow;
 
 /// <summary>
-/// Shows on the select button what the game already decided: greyed with a padlock while it cannot be
-/// pressed, bright and breathing while it can. The padlocks on the truck stands follow it too.
+/// Shows on the select button what the game already decided: a padlock (over the greying every unpressable
+/// button gets) while it cannot be pressed, breathing while it can. The padlocks on the truck stands follow it too.
 /// </summary>
 public sealed class SelectButtonLook : Behaviour
 {
     public Entity? Padlock;
     public Entity[] StandLocks = Array.Empty<Entity>();
 
-    private static readonly Color Greyed = new(0.55f, 0.55f, 0.6f, 1f);
-
     protected override void OnFrame()
     {
         var locked = !Entity.Require<Button>().Interactable;
         Padlock?.SetActive(locked);
         foreach (var l in StandLocks) l?.SetActive(locked);
-        if (Entity.Get<Sprite>() is { } s) s.Color = locked ? Greyed : Color.White;
-        if (Entity.Get<Animator>() is { } a) a.Enabled = !locked;
+        if (Entity.Get<Animator>() is not { } a || a.Enabled != locked) return;
+        // Back to its resting size before it stops breathing, so a locked button is never caught mid-swell.
+        if (locked) a.Reset();
+        a.Enabled = !locked;
     }
 }
