@@ -162,8 +162,11 @@ public sealed class DesktopHost : IDisposable
     {
         var touches = Raylib.GetTouchPointCount();
         var mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var mouse = Raylib.GetMousePosition();
+        // Raylib may report the held mouse as a touch too; a mouse drag must not pan the camera like a finger.
+        if (touches == 1 && mouseDown && Vector2.Distance(Raylib.GetTouchPosition(0), mouse) < 1f) touches = 0;
         var down = mouseDown || touches > 0;
-        var at = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var at = touches > 0 && !mouseDown ? Raylib.GetTouchPosition(0) : mouse;
         // A press that starts on a bar or in the ad band reaches nothing, all the way to its release.
         if (down && !_primaryWasDown) _pressOnBar = !layout.Contains(at);
         if (!down) _pressOnBar = false;
