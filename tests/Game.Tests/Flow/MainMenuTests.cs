@@ -101,6 +101,20 @@ public class MainMenuTests
     }
 
     [Fact]
+    public void The_menu_truck_hums_while_it_drives_in_and_stops_with_a_stop_sound()
+    {
+        var h = AnsweredMenu();
+        var hum = h.Get("TruckMoving").Require<Engine.Audio.SoundSource>();
+        h.Step(Frames(2.4));
+        Assert.True(hum.IsPlaying);
+
+        h.Step(Frames(0.2));
+
+        Assert.False(hum.IsPlaying);
+        Assert.Equal(1, h.Audio.CountOf("TruckStop"));
+    }
+
+    [Fact]
     public void Play_makes_a_banner_handle_and_loads_the_selection_once()
     {
         var h = AnsweredMenu();
