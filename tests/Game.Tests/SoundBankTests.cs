@@ -96,7 +96,9 @@ public class SoundBankTests
     [InlineData(5)] [InlineData(6)] [InlineData(7)] [InlineData(8)]
     public void The_recorded_praise_prompts_are_wave_files(int number)
     {
-        string path = Path.Combine(RepoRoot(), "assets", "audio", $"greet{number}.wav");
+        var audio = Engine.Hosting.HeadlessHost.FindAssets("audio")
+                    ?? throw new DirectoryNotFoundException($"No assets/audio folder above {AppContext.BaseDirectory}.");
+        string path = Path.Combine(audio, $"greet{number}.wav");
         Assert.True(File.Exists(path), $"{path} is missing; run tools/make-voices.sh");
 
         byte[] bytes = File.ReadAllBytes(path);
@@ -106,13 +108,5 @@ public class SoundBankTests
         // At least 0.4 s of 16-bit mono at 22050 Hz: a take that lost its words to the silence
         // trim would be far shorter.
         Assert.True(bytes.Length > 44 + 0.4 * 22050 * 2, $"{path} is too short to hold a spoken phrase");
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (Directory.Exists(Path.Combine(dir.FullName, "assets")) && Directory.Exists(Path.Combine(dir.FullName, "src")))
-                return dir.FullName;
-        throw new DirectoryNotFoundException($"No folder above {AppContext.BaseDirectory} holds both assets/ and src/.");
     }
 }
