@@ -13,14 +13,15 @@ namespace Game.Content;
 public static class AssemblySceneBuilder
 {
     /// <summary>Where the truck stands while it is built: its ground line on the raised lifter.</summary>
-    public static readonly Vector2 TruckOrigin = new(0.8f, -1.03f);
+    public static readonly Vector2 TruckOrigin = new(1.2f, -1.03f);
 
     public const float LifterStartY = -1.3f;
     public const float LifterTop = 0.27f;
     public const float FloorY = -2.85f;
 
     public const float ColumnX = -5.5f;
-    public const float ColumnMiddleY = 1.2f;
+    /// <summary>The first part stands in the top compartment of the shelf; the shelf boards are one unit apart, like the column.</summary>
+    public const float ColumnTopY = 2.6f;
 
     /// <summary>The column has a slot for the most parts any truck has.</summary>
     public const int ColumnSlots = 5;
@@ -85,7 +86,7 @@ public static class AssemblySceneBuilder
         var m = Trucks.Model(truck);
         var container = host.Obj($"Truck{truck + 1}Parts").Hidden();
         var order = m.AssemblyParts.OrderByDescending(p => CentreAbovePivot(host, m.Piece(p).Art)).ToList();
-        var topY = ColumnMiddleY + (order.Count - 1) / 2f;
+        var topY = ColumnTopY;
         for (var slot = 0; slot < order.Count; slot++)
         {
             var piece = m.Piece(order[slot]);
