@@ -1,4 +1,5 @@
 using Engine.Hosting;
+using Game.Flow;
 
 namespace Game.Content;
 
@@ -6,5 +7,6 @@ namespace Game.Content;
 public static class WashScene
 {
     /// <summary>Replaces the placeholders of these scenes with the real ones.</summary>
-    public static void Register(GameHost host) { }
+    public static void Register(GameHost host) =>
+        host.RegisterScene(SceneIndex.Wash, SceneIndex.NameOf(SceneIndex.Wash), WashSceneBuilder.Build);
 }
