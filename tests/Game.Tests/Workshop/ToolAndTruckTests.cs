@@ -115,12 +115,13 @@ public class ToolAndTruckTests
         h.Host.Ads.ShowBanner(MainMenu.cab, 0);
         h.Host.StartWithScene(SceneIndex.Assembly);
         h.Step();
-        Assert.False(h.Ads.BannerVisible);
+        var hidden = Assert.Single(h.Ads.Calls, c => c.Method == "HideBanner");
+        Assert.Equal(MainMenu.cab.Id, hidden.Banner);
         AssembleTruck(h);
         h.RunFor(3.5);
         h.TapOn("Truck2");
         h.RunFor(8.5);
-        Assert.False(h.Ads.BannerVisible);
+        Assert.Equal(1, h.Ads.Count("ShowBanner"));
         Assert.Equal(1, h.Ads.Count("HideBanner"));
     }
 }
