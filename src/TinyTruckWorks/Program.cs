@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Engine.Ads;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Platform;
@@ -75,12 +76,22 @@ public static class Program
             FixedStep = captures.Count > 0 ? ScreenshotStep : null,
             Captures = captures,
             FontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf"),
+            ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
         };
         using var desktop = new DesktopHost(desktopOptions, log);
         var host = MakeHost(options, dataDir, log, assets, new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log),
             clock => desktop.CreateAudio(clock, Clips(assets)));
         Start(host, options, log);
+        // Ctrl+C in the terminal (or a polite kill) closes the window the same way as its close button.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
         return desktop.Run(host);
+
+        void Close(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            desktop.RequestQuit();
+        }
     }
 
     private static int RunHeadless(Options options, string dataDir, DesktopLog log)

@@ -23,6 +23,10 @@ public sealed class SvgRasterizer : IDisposable
     public SKPicture? Picture(string path) =>
         _pictures.GetOrAdd(path, p => new Lazy<SKPicture?>(() => Load(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
+    /// <summary>Parses files on worker threads now, so the first rasterising of each finds it ready.</summary>
+    public Task ParseAhead(IReadOnlyCollection<string> paths) =>
+        Task.Run(() => Parallel.ForEach(paths, p => Picture(p)));
+
     private SKPicture? Load(string path)
     {
         try

@@ -29,17 +29,20 @@ public sealed class DesktopHost : IDisposable
     private readonly List<double> _frameMs = new();
     private Renderer? _renderer;
     private IAudioOutput? _audio;
-    private bool _quit;
+    private volatile bool _quit;
     private bool _primaryWasDown;
     private bool _pressOnBar;
     private bool _everFocused;
     private bool _wasPaused;
     private bool _warmUpPending = true;
+    private readonly HashSet<KeyboardKey> _tapped = new();
 
     public DesktopHost(DesktopOptions options, ILog log)
     {
         _options = options;
         _log = log;
+        _renderer = new Renderer(options.FontPath, log.Warn);
+        if (options.ArtFolder is { } art && Directory.Exists(art)) _renderer.Svg.ParseAhead(Directory.GetFiles(art, "*.svg"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
@@ -52,7 +55,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        _renderer = new Renderer(options.FontPath, log.Warn);
     }
 
     public Renderer Renderer => _renderer!;
@@ -148,10 +150,14 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleKeys(GameHost host)
     {
+        // Raylib's key queue keeps presses that were let go before the frame could see the key down.
+        _tapped.Clear();
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) _tapped.Add((KeyboardKey)key);
+        bool Pressed(KeyboardKey k) => _tapped.Contains(k) || Raylib.IsKeyPressed(k);
         var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || alt && Raylib.IsKeyPressed(KeyboardKey.Enter))
+        if (Pressed(KeyboardKey.F11) || alt && Pressed(KeyboardKey.Enter))
             Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.M) && _audio is not null)
+        if (Pressed(KeyboardKey.M) && _audio is not null)
         {
             _audio.Muted = !_audio.Muted;
             _log.Debug(_audio.Muted ? "sound muted" : "sound on");
@@ -173,7 +179,8 @@ public sealed class DesktopHost : IDisposable
         _primaryWasDown = down;
         _input.PointerHeld = down && !_pressOnBar;
         _input.PointerPosition = layout.ToView(at);
-        _input.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape);
+        // A tap that went down and up between two frames counts as held for this one frame.
+        _input.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape) || _tapped.Contains(KeyboardKey.Escape);
 
         _input.Touches.Clear();
         _thisTouch.Clear();

@@ -23,4 +23,7 @@ public sealed record DesktopOptions
     public bool QuitAfterCaptures { get; init; } = true;
 
     public string? FontPath { get; init; }
+
+    /// <summary>The art folder: its pictures are parsed on worker threads while the window opens.</summary>
+    public string? ArtFolder { get; init; }
 }
