@@ -36,6 +36,6 @@ public static class DrillingWorkSceneBuilder
         controller.truck = truck;
         controller.Holes = holes;
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
-        WorkScenes.Shared(host, "Drilling", 1.3f);
+        WorkScenes.Shared(host, 1.3f, "Drilling");
     }
 }

@@ -43,6 +43,6 @@ public static class LifterWorkSceneBuilder
         controller.box = box;
         controller.Stone = stones;
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
-        WorkScenes.Shared(host, "Lifting", 1.2f);
+        WorkScenes.Shared(host, 1.2f, "Lifting");
     }
 }

@@ -39,7 +39,7 @@ public static class MixerWorkSceneBuilder
         controller.partic = partic;
         controller.Cement = cement;
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
-        WorkScenes.Shared(host, "StoneCrush", 1.2f);
+        WorkScenes.Shared(host, 1.2f, "StoneCrush");
     }
 
     /// <summary>The chute's open end (the top left of its art) from its hinge, in the chute's own units.</summary>

@@ -11,6 +11,10 @@ public static class RobotWorkSceneBuilder
 {
     private const int Truck = 3;
 
+    // Where the stones sit in the tray, from the body's pivot, in the truck's own units.
+    private const float TrayLeft = -3.0f;
+    private const float TrayTop = 0.12f;
+
     public static void Build(GameHost host)
     {
         WorkScenes.Place(host, "bg_rock_field", 1.07f, 0.35f);
@@ -44,11 +48,29 @@ public static class RobotWorkSceneBuilder
                 .Art(art, WorkScenes.PropOrder + (dy < -0.5f ? 4 : 0) + i);
         }
 
+        // Each stone taken off the ground lands in the robot's own tray.
+        var body = Trucks.FindPiece(truck, Trucks.Model(Truck).BodyPiece)
+            ?? throw new InvalidOperationException("The robot has no body to carry its tray.");
+        var bodyOrder = Trucks.Piece(Truck, Trucks.Model(Truck).BodyPiece).Order;
+        var tray = new Entity[stones.Length];
+        for (var i = 0; i < stones.Length; i++)
+        {
+            tray[i] = body.Child("TrayStone" + (i + 1)).At(TrayLeft + i * 0.42f, TrayTop + (i % 2) * 0.1f).Scaled(0.62f)
+                .Art(places[i].art, WorkScenes.TruckOrder + bodyOrder - 1).Hidden();
+        }
+        var puff = host.Obj("StonePuff").Particles(ParticlePreset.Dust, new Vector2(0.35f, 0.1f), Common.EffectOrder, 1.3f);
+        var burst = puff.Require<ParticleEmitter>();
+        burst.Style = burst.Style with { Rate = 0, Burst = 14 };
+        var taken = host.Obj("TakenStones").With<TakenStones>();
+        taken.ground = stones;
+        taken.tray = tray;
+        taken.puff = puff;
+
         var controller = host.Obj("PickingITems").With<PickingITems>();
         controller.truck = truck;
         controller.othertruck = other;
         controller.stones = stones;
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
-        WorkScenes.Shared(host, "Robot", 1.2f);
+        WorkScenes.Shared(host, 1.2f, "Robot");
     }
 }

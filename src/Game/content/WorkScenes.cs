@@ -44,10 +44,9 @@ public static class WorkScenes
     /// hint hand (raised so that, standing at the truck's wheels, it points at the truck's side), the
     /// celebration and the music.
     /// </summary>
-    public static void Shared(GameHost host, string workSound, float handLift)
+    public static void Shared(GameHost host, float handLift, params string[] workSounds)
     {
-        if (workSound.Length > 0) Common.Sounds(host, "TruckStart", "TruckMoving", "TruckStop", workSound);
-        else Common.Sounds(host, "TruckStart", "TruckMoving", "TruckStop");
+        Common.Sounds(host, ["TruckStart", "TruckMoving", "TruckStop", .. workSounds]);
         var hint = Common.Indication(host);
         var hand = hint.FindChild("Hand");
         if (hand is not null) hand.LocalPosition = new Vector3(0, handLift, 0);

@@ -14,7 +14,9 @@ public class RobotTruckTests
         var other = Field<Entity>(h, "othertruck");
         var otherAnimator = other.Require<Animator>();
         var otherX = other.Position.X;
+        var tray = Enumerable.Range(1, 4).Select(i => h.FindAny("TrayStone" + i)!).ToArray();
         Assert.All(stones, s => Assert.True(s.ActiveSelf));
+        Assert.All(tray, s => Assert.False(s.ActiveSelf));
 
         var tap = 0.0;
         for (var i = 0; i < 4; i++)
@@ -37,6 +39,8 @@ public class RobotTruckTests
         h.RunUntil(() => Ready(h), 3, "the robot to be ready");
         Near(tap + 5, h.Time, 0.005);
         Assert.Equal(otherX + 5, other.Position.X, 1e-3f);
+        // Every stone taken has landed in the robot's tray.
+        Assert.All(tray, s => Assert.True(s.ActiveSelf));
 
         TapTruck(h);
         h.RunUntil(() => NextBtn(h).ActiveSelf, 5, "the Next button");
