@@ -106,12 +106,10 @@ public sealed class FillingOilScene : Behaviour
         if (Truck?.Get<BoxCollider>() is { } truckBox && truckBox.Bounds.Contains(location) && chek)
         {
             chek = false;
-            if (Truck.Get<Animator>() is { } a)
-            {
-                a.Enabled = true;
-                if (MovingState(gm.ChosedColor) is { } state) a.Play(state);
-            }
+            var animator = Truck.Get<Animator>();
+            if (animator is not null) animator.Enabled = true;
             truckBox.Enabled = false;
+            if (animator is not null && MovingState(gm.ChosedColor) is { } state) animator.Play(state);
             PlaySound("TruckMoving");
             Tweens.MoveX(Truck, Truck.Position.X + 10, 8f).OnComplete(() =>
             {
