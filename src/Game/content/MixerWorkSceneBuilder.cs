@@ -23,7 +23,7 @@ public static class MixerWorkSceneBuilder
         var partic = handler.Child("Pour").At(chuteEnd).Particles(ParticlePreset.Cement, new Vector2(0.12f, 0.05f), Common.EffectOrder, 1.5f);
         // Short-lived drops, so the pour ends on the heap instead of falling through the ground.
         var pour = partic.Require<ParticleEmitter>();
-        pour.Style = pour.Style with { Lifetime = 0.32f, Rate = 45 };
+        pour.Style = pour.Style with { Lifetime = 0.2f, Speed = 1.6f, Rate = 60 };
 
         // The heap grows on the ground right under where the chute's end comes to rest when swung out.
         var pivot = WorkScenes.PieceAt(Truck, "Handler", MixtureUsingTruck.ArrivalSpot);

@@ -21,7 +21,7 @@ public static class RobotWorkSceneBuilder
 
         var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, PickingITems.ArrivalSpot.Y));
 
-        // The tipper waits ahead of the robot for the load and rolls away once it has it.
+        // A tipper waits further along the track and rolls away once the field is clear.
         var other = host.Obj("OtherTruck").At(4.6f, 0.35f);
         other.Child("Shadow").At(0, 0.05f).Art("shadow", WorkScenes.TruckOrder - 3, size: new Vector2(2.6f, 0.45f));
         other.Child("Body").At(0, 0.85f).Scaled(0.62f).Art("prop_other_truck", WorkScenes.TruckOrder - 2);

@@ -28,8 +28,8 @@ public static class WorkScenes
     public const int PropOrder = 60;
 
     /// <summary>
-    /// The background, scaled up about the view's centre line and raised so that its ground line runs where
-    /// the truck's wheels touch. Scaled so that it still covers the bottom of the view.
+    /// The background, raised where its ground line must run a little above the truck's wheels, and scaled
+    /// up just enough that it still covers the whole view.
     /// </summary>
     public static Entity Place(GameHost host, string art, float scale, float y) =>
         Common.Background(host, art, 0, y).Scaled(scale);
