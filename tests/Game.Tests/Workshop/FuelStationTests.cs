@@ -98,7 +98,7 @@ public class FuelStationTests
         FillUpUntilLastStroke(h);
         var truck = Fuel(h).TruckList[1];
         var box = truck.Require<BoxCollider>();
-        h.PointTo(HeadlessHost.WorldPointOf(truck));
+        h.PointTo(Flat(truck.Position) + new Vector2(0, 1));
         h.RunUntil(() => box.Enabled || truck.Get<Engine.Graphics.Animator>()!.Enabled, 5, "the truck free to leave");
         var x = truck.Position.X;
         h.Step();
@@ -127,6 +127,16 @@ public class FuelStationTests
             h.RunUntil(() => pump.ActiveInHierarchy && pump.Get<BoxCollider>()!.Enabled, 5, "the pump");
             h.TapOn("Pump");
         }
+    }
+
+    [Fact]
+    public void A_truck_number_outside_the_five_brings_no_truck_and_breaks_nothing()
+    {
+        var h = TestGame.Start(SceneIndex.Fuel, truck: 7);
+        h.RunFor(6);
+        Assert.All(Fuel(h).TruckList, t => Assert.False(t.ActiveSelf));
+        Assert.Equal(0, GameManager.Instance.TaskCounter);
+        Assert.Equal(SceneIndex.Fuel, h.Host.CurrentScene);
     }
 
     [Theory]

@@ -100,11 +100,14 @@ public class PartDragTests
         Assert.Equal(before, own.Select(s => s.SortingOrder).ToArray());
     }
 
-    [Fact]
-    public void Placement_happens_while_the_finger_is_down_and_lifting_it_changes_nothing()
+    [Theory]
+    [InlineData(3, "Body")]
+    [InlineData(4, "Track")]
+    [InlineData(1, "Drill")]
+    public void Placement_happens_while_the_finger_is_down_and_lifting_it_changes_nothing(int truck, string name)
     {
-        var (h, bg) = StartAssembly(3);
-        var part = bg.Allparts[0];
+        var (h, bg) = StartAssembly(truck);
+        var part = bg.Allparts.Single(p => p.Name == name);
         var drag = part.Require<MoveAbleItems>();
         var silhouette = drag.PositionToMoveObjectSecond!;
         Carry(h, part, Flat(silhouette.Position));
@@ -119,7 +122,10 @@ public class PartDragTests
         Assert.Equal(click2, h.Audio.CountOf("Click2"));
         Assert.True(part.IsDestroyed);
         Assert.DoesNotContain(part, bg.Allparts);
-        Assert.Equal(Engine.Graphics.Color.White, silhouette.Require<Engine.Graphics.Sprite>().Color);
+        // Pieces riding on the part (the bulldozer's wheels on its track) light up with it.
+        var drawn = new List<Engine.Graphics.Sprite>();
+        silhouette.GetInTree(drawn, activeOnly: true);
+        Assert.All(drawn, s => Assert.Equal(Engine.Graphics.Color.White, s.Color));
         Assert.Equal(1, GameManager.Instance.snd);
     }
 
