@@ -14,7 +14,8 @@ public static class BulldozerWorkSceneBuilder
     {
         WorkScenes.Place(host, "bg_dirt_site", 1f, 0f);
 
-        var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, BuildoserWorking.ArrivalSpot.Y));
+        // A little smaller than the others, so that where its run ends it is out of view, not stuck at the edge.
+        var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, BuildoserWorking.ArrivalSpot.Y), 0.42f);
 
         // The heap stands in the bulldozer's way; the flattened mud takes its place as the blade goes through.
         var y = BuildoserWorking.ArrivalSpot.Y;

@@ -35,8 +35,8 @@ public static class WorkScenes
         Common.Background(host, art, 0, y).Scaled(scale);
 
     /// <summary>The truck, at its start off the work spot, untappable until it has arrived.</summary>
-    public static Entity Truck(GameHost host, int index, Vector2 start) =>
-        Trucks.Build(host, index, "Truck", TruckScale, order: TruckOrder, colliderEnabled: false,
+    public static Entity Truck(GameHost host, int index, Vector2 start, float scale = TruckScale) =>
+        Trucks.Build(host, index, "Truck", scale, order: TruckOrder, colliderEnabled: false,
             defaultState: Trucks.Moving(index)).At(start);
 
     /// <summary>
