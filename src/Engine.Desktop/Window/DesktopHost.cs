@@ -36,6 +36,8 @@ public sealed class DesktopHost : IDisposable
     private bool _wasPaused;
     private bool _warmUpPending = true;
     private readonly HashSet<KeyboardKey> _tapped = new();
+    private readonly HashSet<string> _drawFailures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
 
     public DesktopHost(DesktopOptions options, ILog log)
     {
@@ -102,6 +104,7 @@ public sealed class DesktopHost : IDisposable
                 _warmUpPending = false;
                 var sw = Stopwatch.StartNew();
                 var n = Renderer.WarmUp(host, layout);
+                ReportMissingArt(host);
                 if (n > 0) _log.Debug(string.Create(CultureInfo.InvariantCulture, $"rasterised {n} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms"));
             }
 
@@ -114,7 +117,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             Raylib.BeginDrawing();
-            Renderer.Draw(host, layout);
+            Draw(host, layout);
             if (capture is not null && !Save(capture, host)) failed = true;
             _work.Stop();
             if (!paused) _frameMs.Add(_work.Elapsed.TotalMilliseconds);
@@ -129,6 +132,27 @@ public sealed class DesktopHost : IDisposable
         ReportFrameTimes();
         _log.Debug("bye");
         return failed ? 1 : 0;
+    }
+
+    private void Draw(GameHost host, ViewLayout layout)
+    {
+        try
+        {
+            Renderer.Draw(host, layout);
+        }
+        catch (Exception e)
+        {
+            // A picture that cannot be drawn must not end a child's game; say so once and keep going.
+            Raylib.EndScissorMode();
+            Raylib.EndBlendMode();
+            if (_drawFailures.Add(e.Message)) _log.Warn($"Drawing a frame failed and was cut short: {e}");
+        }
+    }
+
+    private void ReportMissingArt(GameHost host)
+    {
+        foreach (var name in host.Art.Missing)
+            if (_missingArt.Add(name)) _log.Warn($"No art named '{name}' in {host.Art.Folder}: it draws nothing. Add assets/art/{name}.svg or fix the name.");
     }
 
     private bool IsPausedByWindow()
