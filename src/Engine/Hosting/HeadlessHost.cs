@@ -70,9 +70,16 @@ public sealed class HeadlessHost
 
     // ----- time -----
 
+    /// <summary>Called before every frame with the input it may change: a bot that plays the game.</summary>
+    public Action<GameHost, InputSnapshot>? Driver { get; set; }
+
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Host.Frame(StepSeconds, _input);
+        for (var i = 0; i < frames; i++)
+        {
+            Driver?.Invoke(Host, _input);
+            Host.Frame(StepSeconds, _input);
+        }
     }
 
     /// <summary>Runs whole frames for that much game time (rounded to the nearest frame).</summary>
