@@ -1,0 +1,89 @@
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Scene;
+using Game.MiniGames;
+
+namespace Game.Content;
+
+/// <summary>
+/// Scene 12: a claw crane full of toys. The lever on the left moves the claw, the big button on the right drops
+/// it; caught toys go to the prize shelf by the chute on the left.
+/// </summary>
+public static class ClawSceneBuilder
+{
+    /// <summary>The top of the ball pit's floor, where the toys rest.</summary>
+    public const float PitFloor = -2.55f;
+    public const float PitLeft = -1.75f, PitRight = 7.1f;
+
+    /// <summary>The claw hangs this high, so a drop of 3 units brings the grip down onto a toy.</summary>
+    public static readonly Vector2 CatcherStart = new(Scene2.ReturnX, 2.3f);
+
+    /// <summary>The right end of the rail, where the claw still fits inside the machine.</summary>
+    public const float RailRight = 6.4f;
+
+    public static readonly Vector2 LeverAt = new(-4.3f, -3.55f);
+
+    /// <summary>The toys, left to right: art, width, x.</summary>
+    public static readonly (string Name, string Art, float Size, float X)[] Toys =
+    [
+        ("BallRed", "mg_ball_red", 0.85f, -0.6f),
+        ("BallBlue", "mg_ball_blue", 0.85f, 1.1f),
+        ("Teddy", "mg_teddy", 1.08f, 3f),
+        ("BallYellow", "mg_ball_yellow", 0.85f, 4.7f),
+        ("BallStar", "mg_ball_blue", 0.85f, 6.2f),
+    ];
+
+    /// <summary>Delivered toys sit on the shelf above the chute, in the order they come.</summary>
+    public static readonly Vector3[] Shelf = [new(-7f, -3.05f, 0), new(-6.4f, -3.05f, 0), new(-5.8f, -3.05f, 0), new(-5.2f, -3.05f, 0)];
+
+    public static void Build(GameHost host)
+    {
+        Common.Background(host, "bg_claw");
+        host.Obj("PitFloor").At((PitLeft + PitRight) / 2, PitFloor - 0.4f).Box(new Vector2(PitRight - PitLeft, 0.8f));
+        host.Obj("PitWallLeft").At(PitLeft - 0.15f, PitFloor + 1.5f).Box(new Vector2(0.3f, 3f));
+        host.Obj("PitWallRight").At(PitRight + 0.15f, PitFloor + 1.5f).Box(new Vector2(0.3f, 3f));
+
+        foreach (var (name, art, size, x) in Toys)
+        {
+            var toy = host.Obj(name).At(x, PitFloor + size / 2).Tagged("tomato").Art(art, 20, size: new Vector2(size, size))
+                .Box(new Vector2(size * 0.92f, size * 0.98f)).Body(BodyType.Dynamic, mass: 1f, gravityScale: 1f, linearDrag: 0.5f, angularDrag: 2f);
+            toy.Get<RigidBody>()!.FreezeRotation = true;
+            toy.With<PrizeDrop>(p => p.Shelf = Shelf);
+        }
+
+        var game = host.Obj("Scene2").With<Scene2>();
+        BuildCatcher(host, game);
+
+        host.Obj("LeverBase").At(LeverAt.X, LeverAt.Y - 0.2f).Art("mg_lever_base", 41, size: new Vector2(1.6f, 0.72f));
+        game.Handle = host.Obj("Handle").At(LeverAt).Art("mg_lever_stick", 40, size: new Vector2(0.56f, 1.76f)).Circle(0.95f);
+        game.Handle.Require<CircleCollider>().Offset = new Vector2(0, 1f);
+
+        host.Ui("MoveDown").At(330, -380).Art("ui_drop", 150).Clickable(game.btnCallingToPick);
+        game.NextBtn = Common.NextButton(host, game.NextBtnCalling);
+
+        Common.Sounds(host, "Robot", "HookGlapping");
+        Common.VoicePrompts(host);
+        Common.Celebration(host, withGreet: false, x: 2.5f, y: 1.2f);
+        Common.Music(host);
+    }
+
+    private static void BuildCatcher(GameHost host, Scene2 game)
+    {
+        var catcher = host.Obj("Catcher").At(CatcherStart).Body(BodyType.Kinematic, gravityScale: 0f);
+        catcher.With<StayOnRail>(r => { r.MinX = Scene2.DropZoneX; r.MaxX = RailRight; });
+        // The rope is long enough to reach past the top of the view at the lowest point of a drop.
+        catcher.Child("Rope").At(0, 0.3f).Art("mg_claw_rope", 28, size: new Vector2(0.16f, 6f)).Rotated(180);
+        catcher.Child("Carriage").Art("mg_claw_carriage", 31, size: new Vector2(1.4f, 0.84f));
+
+        var grip = catcher.Child("ClawChild").At(0, -0.6f).Art("mg_claw_grip", 32, size: new Vector2(0.9f, 0.65f))
+            .Box(new Vector2(0.8f, 0.75f), trigger: true, offset: new Vector2(0, -0.175f));
+        grip.Add<Coliders>();
+
+        game.Catcher = catcher;
+        game.ClawChild = grip;
+        game.rightClaw = catcher.Child("RightClaw").At(0.32f, -0.85f).Art("mg_claw_arm_right", 33, size: new Vector2(0.55f, 1.25f));
+        game.leftClaw = catcher.Child("LeftClaw").At(-0.32f, -0.85f).Art("mg_claw_arm_left", 33, size: new Vector2(0.55f, 1.25f));
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Scene;
+using Game.MiniGames;
+
+namespace Game.Content;
+
+/// <summary>
+/// Scene 6: a country road by the farm, where the drilling truck comes back to drill three more holes; each
+/// hole throws up a splash of mud beside it.
+/// </summary>
+public static class DrillingGameSceneBuilder
+{
+    private const int Truck = 1;
+    private const float Scale = 0.5f;
+
+    public static void Build(GameHost host)
+    {
+        // Raised and enlarged so that the truck's line runs along the upper lane of the road.
+        Common.Background(host, "bg_drill_field", 0, 0.6f).Scaled(1.25f);
+
+        var y = MiniGame3.ArrivalSpot.Y;
+        host.Obj("BarrierLeft").At(-6.2f, y + 0.25f).Scaled(0.5f).Art("prop_barrier", -50);
+        host.Obj("ConeLeft").At(-5.4f, -1.2f).Scaled(0.6f).Art("prop_cone", 60);
+        host.Obj("ConeRight").At(3.5f, -1.2f).Scaled(0.6f).Art("prop_cone", 60);
+
+        var truck = Trucks.Build(host, Truck, "Truck", Scale, colliderEnabled: false, defaultState: Trucks.Moving(Truck))
+            .At(-10f, y);
+
+        var spots = new[] { MiniGame3.ArrivalSpot, MiniGame3.SecondSpot, MiniGame3.ThirdSpot };
+        var holes = new Entity[spots.Length];
+        var mud = new Entity[spots.Length];
+        for (var i = 0; i < spots.Length; i++)
+        {
+            // Each hole opens right under the drill bit at its spot.
+            var bit = new Vector2(spots[i].X, spots[i].Y) + Trucks.PieceOffset(Truck, "Drill") * Scale;
+            var hole = host.Obj("Hole" + (i + 1)).At(bit.X, y - 0.12f).Art("prop_hole", -40, size: new Vector2(1.3f, 0.5f));
+            hole.LocalScale = Vector3.Zero;
+            hole.Child("Dust").At(0, 0.1f).Particles(ParticlePreset.Dust, new Vector2(0.45f, 0.08f), Common.EffectOrder, 1.6f);
+            hole.Child("CrumbLeft").At(-0.75f, 0.05f).Scaled(0.22f).Art("prop_stone3", -39);
+            hole.Child("CrumbRight").At(0.72f, -0.08f).Scaled(0.18f).Art("prop_stone1", -39);
+            holes[i] = hole;
+
+            // The mud the drill throws out lands in front of the truck, beside its hole.
+            mud[i] = host.Obj("Mud" + (i + 1)).At(bit.X + 0.65f, y - 0.42f).Art("prop_mud_pile", 60, size: new Vector2(1.2f, 0.62f))
+                .Anim("Splash", Splash(i)).AnimatorOff();
+            mud[i].LocalScale = Vector3.Zero;
+        }
+
+        var game = host.Obj("MiniGame3").With<MiniGame3>();
+        game.truck = truck;
+        game.Holes = holes;
+        game.Mud = mud;
+        game.NextBtn = Common.NextButton(host, game.NextBtnCalling);
+
+        Common.Sounds(host, "TruckStart", "TruckMoving", "TruckStop", "Drilling");
+        var hint = Common.Indication(host);
+        if (hint.FindChild("Hand") is { } hand) hand.LocalPosition = new Vector3(0, 1.3f, 0);
+        Common.Celebration(host);
+        Common.Music(host);
+    }
+
+    /// <summary>The splash jumps out of the ground, wobbles and settles into a little heap.</summary>
+    private static AnimationClip Splash(int i) => new("Splash", false,
+        AnimationTrack.Keys("", TrackProperty.Scale, [0f, 0.35f, 0.6f, 0.9f, 1.5f], [0f, 0.6f, 1.15f, 0.9f, 1f], absolute: true),
+        AnimationTrack.Keys("", TrackProperty.PositionY, [0f, 0.35f, 0.6f, 0.8f, 1f], [0.5f, 0.25f, 0f, 0.06f, 0f]),
+        AnimationTrack.Keys("", TrackProperty.RotationZ, [0f, 0.6f, 1f, 1.5f], [i % 2 == 0 ? 10f : -10f, -5f, 2f, 0f]));
+}
