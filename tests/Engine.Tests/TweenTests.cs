@@ -67,6 +67,20 @@ public class TweenTests
         Assert.Equal(10, e.Position.X, 3); // the older one finishes last and so writes last
     }
 
+    [Theory]
+    [InlineData(6f, 0.02f)]
+    [InlineData(8f, 1f / 60f)]
+    [InlineData(15f, 0.02f)]
+    public void A_long_tween_ends_on_the_frame_of_its_end_time_not_one_late(float seconds, float step)
+    {
+        Entity? truck = null;
+        var h = TestScenes.Host(host => truck = host.Obj("Truck"), step);
+        var done = -1.0;
+        h.Host.Tweens.MoveX(truck!, 10, seconds).SetEase(Ease.Linear).OnComplete(() => done = h.Time);
+        h.RunFor(seconds + 0.2);
+        Assert.Equal(seconds, done, 4);
+    }
+
     [Fact]
     public void A_rotation_goes_straight_from_the_current_angle_without_wrapping()
     {

@@ -14,10 +14,16 @@ public sealed class Clock
 
     public long Frame { get; private set; }
 
-    public void Advance(float dt)
+    /// <summary>
+    /// Moves time on by one frame. A float step is taken at its decimal value (0.02f counts as 0.02), so that
+    /// fixed steps add up to whole seconds instead of drifting a frame late over a long tween.
+    /// </summary>
+    public void Advance(float dt) => Advance((double)(decimal)dt);
+
+    public void Advance(double dt)
     {
-        if (dt < 0 || float.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A frame step must be zero or positive.");
-        DeltaTime = dt;
+        if (dt < 0 || double.IsNaN(dt)) throw new ArgumentOutOfRangeException(nameof(dt), dt, "A frame step must be zero or positive.");
+        DeltaTime = (float)dt;
         Time += dt;
         Frame++;
     }

@@ -12,6 +12,9 @@ namespace Engine.Tweens;
 /// </summary>
 public sealed class TweenService
 {
+    // The same slack as the scheduler's: a tween due at a frame's time ends in that frame.
+    private const double Slack = 5e-7;
+
     private readonly Clock _clock;
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();
@@ -114,13 +117,13 @@ public sealed class TweenService
                 continue;
             }
             var elapsed = now - t.CreatedAt - t.DelaySeconds;
-            if (elapsed < -1e-7) continue;
+            if (elapsed < -Slack) continue;
             if (!t.Captured)
             {
                 if (t.Kind != TweenKind.Value) t.From = t.Read();
                 t.Captured = true;
             }
-            var done = t.Duration <= 0 || elapsed >= t.Duration - 1e-7;
+            var done = t.Duration <= 0 || elapsed >= t.Duration - Slack;
             var linear = done ? 1f : (float)(elapsed / t.Duration);
             t.Write(done ? 1f : Easing.Apply(t.EaseKind, linear), linear);
             if (done)
