@@ -44,7 +44,7 @@ public static class CommandLine
           --data-dir DIR        keep progress.json and game.log in DIR instead of the user's data folder
           --scene N --truck K   start in scene N (0-14) with truck K (0-4: lifter, drilling truck,
                                 cement mixer, robot picker, bulldozer), for development
-          --autoplay            let a bot play the game (not available yet)
+          --autoplay            let a bot play the game (with --headless: unattended runs)
           --headless            run without a window for --for seconds of game time (default 60)
           --help                show this help
           --version             show the version

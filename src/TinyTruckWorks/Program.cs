@@ -63,7 +63,6 @@ public static class Program
 
     private static int RunWindow(Options options, string dataDir, DesktopLog log)
     {
-        if (options.Autoplay) Console.Error.WriteLine("TinyTruckWorks: --autoplay is not available yet; the game starts for you to play.");
         var assets = AssetsFolder();
         var captures = Captures(options);
         var desktopOptions = new DesktopOptions
@@ -77,6 +76,7 @@ public static class Program
             Captures = captures,
             FontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf"),
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
+            Driver = options.Autoplay ? new Game.Autoplay.AutoPlayer().Drive : null,
         };
         using var desktop = new DesktopHost(desktopOptions, log);
         var host = MakeHost(options, dataDir, log, assets, new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log),
@@ -96,14 +96,18 @@ public static class Program
 
     private static int RunHeadless(Options options, string dataDir, DesktopLog log)
     {
-        if (options.Autoplay) Console.Error.WriteLine("TinyTruckWorks: --autoplay is not available yet; the headless game runs with nobody playing.");
         var quit = false;
         var host = MakeHost(options, dataDir, log, AssetsFolder(), new DesktopPlatform(BuildSettings.StorePageUrl, () => quit = true, log), audio: null);
         Start(host, options, log);
         var seconds = options.For ?? DefaultHeadlessSeconds;
         var input = new InputSnapshot();
         var frames = (long)Math.Max(1, Math.Round(seconds / HeadlessStep));
-        for (long i = 0; i < frames && !quit; i++) host.Frame(HeadlessStep, input);
+        var bot = options.Autoplay ? new Game.Autoplay.AutoPlayer() : null;
+        for (long i = 0; i < frames && !quit; i++)
+        {
+            bot?.Drive(host, input);
+            host.Frame(HeadlessStep, input);
+        }
         log.Debug(string.Create(CultureInfo.InvariantCulture, $"headless run ended at {host.Clock.Time:0.00} s in scene {host.CurrentScene} ({host.CurrentSceneName})"));
         log.Debug("bye");
         return 0;

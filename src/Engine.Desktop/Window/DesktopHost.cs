@@ -94,6 +94,7 @@ public sealed class DesktopHost : IDisposable
                 var dt = _options.FixedStep ?? Math.Min(Raylib.GetFrameTime(), LongestFrame);
                 if (_wasPaused) dt = Math.Min(dt, 1 / 60f);
                 ReadInput(layout);
+                _options.Driver?.Invoke(host, _input);
                 host.Frame(dt, _input);
                 layout = Layout(host);
             }
