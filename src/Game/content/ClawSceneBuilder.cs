@@ -36,7 +36,7 @@ public static class ClawSceneBuilder
     ];
 
     /// <summary>Delivered toys sit on the shelf above the chute, in the order they come.</summary>
-    public static readonly Vector3[] Shelf = [new(-7f, -3.05f, 0), new(-6.4f, -3.05f, 0), new(-5.8f, -3.05f, 0), new(-5.2f, -3.05f, 0)];
+    public static readonly Vector3[] Shelf = [new(-6.65f, -3.05f, 0), new(-6.05f, -3.05f, 0), new(-5.45f, -3.05f, 0)];
 
     public static void Build(GameHost host)
     {

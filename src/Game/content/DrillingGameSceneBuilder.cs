@@ -18,12 +18,11 @@ public static class DrillingGameSceneBuilder
     public static void Build(GameHost host)
     {
         // Raised and enlarged so that the truck's line runs along the upper lane of the road.
-        Common.Background(host, "bg_drill_field", 0, 0.6f).Scaled(1.25f);
+        Common.Background(host, "bg_drill_field", 0, 0.35f).Scaled(1.15f);
 
         var y = MiniGame3.ArrivalSpot.Y;
-        host.Obj("BarrierLeft").At(-6.2f, y + 0.25f).Scaled(0.5f).Art("prop_barrier", -50);
-        host.Obj("ConeLeft").At(-5.4f, -1.2f).Scaled(0.6f).Art("prop_cone", 60);
-        host.Obj("ConeRight").At(3.5f, -1.2f).Scaled(0.6f).Art("prop_cone", 60);
+        host.Obj("ConeLeft").At(-5.2f, -0.9f).Scaled(0.6f).Art("prop_cone", 60);
+        host.Obj("ConeRight").At(3.6f, -0.9f).Scaled(0.6f).Art("prop_cone", 60);
 
         var truck = Trucks.Build(host, Truck, "Truck", Scale, colliderEnabled: false, defaultState: Trucks.Moving(Truck))
             .At(-10f, y);

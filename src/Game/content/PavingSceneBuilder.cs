@@ -57,7 +57,7 @@ public static class PavingSceneBuilder
         var chuteEnd = ChuteEnd(host);
         var partic = handler.Child("Pour").At(chuteEnd).Particles(ParticlePreset.Cement, new Vector2(0.12f, 0.05f), Common.EffectOrder, 1.5f);
         var pour = partic.Require<ParticleEmitter>();
-        pour.Style = pour.Style with { Lifetime = 0.32f, Rate = 45 };
+        pour.Style = pour.Style with { Lifetime = 0.24f, Rate = 45 };
 
         // Each patch spreads on the road right under where the swung-out chute ends, at the mixer's three stops.
         var stops = new[] { MiniGame4.MixerArrival, MiniGame4.MixerStops[0], MiniGame4.MixerStops[1] };
