@@ -31,7 +31,7 @@ public static class WashSceneBuilder
     public static readonly Vector3 BrushStart = new(-9.5f, 2.12f, 0);
 
     /// <summary>The brush's root travels the band x -4.04..4.04; its round head hangs this far to the left of it.</summary>
-    public const float BrushHeadX = -2.2f;
+    public const float BrushHeadX = -2.3f;
 
     /// <summary>The spray of a pipe: a circle this far to the left of the nozzle tip, which is the pipe's root.</summary>
     public const float SprayX = -0.4f;
@@ -70,10 +70,10 @@ public static class WashSceneBuilder
 
         var target = scene.AllTruck[chosen];
         scene.soapPipe = Pipe(host, "SoapPipe", "wash_soap_pipe", SoapPipeStart, allowToDrag: true,
-            SoapBubbles(), VoiceOf(host, "Soap"), target, hint);
+            ParticlePreset.Bubbles, SoapBubbles(), VoiceOf(host, "Soap"), target, hint);
         scene.Brush = Brush(host, VoiceOf(host, "Brush"), target, hint);
         scene.waterPipe = Pipe(host, "WaterPipe", "wash_water_pipe", WaterPipeStart, allowToDrag: false,
-            WaterSpray(), VoiceOf(host, "Shower"), target, hint);
+            ParticlePreset.Spray, WaterSpray(), VoiceOf(host, "Shower"), target, hint);
         scene.NextBtn = Common.NextButton(host, scene.NextBtnCalling);
     }
 
@@ -245,13 +245,13 @@ public static class WashSceneBuilder
     /// hangs to the right of it. Children: the gun, the spray circle that washes, the spray effect.
     /// </summary>
     private static Entity Pipe(GameHost host, string name, string art, Vector3 start, bool allowToDrag,
-        ParticleStyle spray, SoundSource voice, Entity target, Entity hint)
+        ParticlePreset preset, ParticleStyle spray, SoundSource voice, Entity target, Entity hint)
     {
         var pipe = host.Obj(name).At(start.X, start.Y);
         pipe.Box(new Vector2(2.9f, 1.7f), trigger: true, offset: new Vector2(1.2f, -0.15f));
         pipe.Child("Gun").At(1.12f, -0.04f).Scaled(0.8f).Art(art, ToolOrder);
         pipe.Child("Nozzle").At(SprayX, 0).Circle(SprayRadius, trigger: true).With<CleaingColiderActivity>();
-        var effect = pipe.Child("Spray").At(-0.1f, 0.04f).Particles(ParticlePreset.Bubbles, order: ToolEffectOrder).Require<ParticleEmitter>();
+        var effect = pipe.Child("Spray").At(-0.1f, 0.04f).Particles(preset, order: ToolEffectOrder).Require<ParticleEmitter>();
         effect.Style = spray;
         // A gentle sway, so the waiting gun says "pick me up".
         pipe.Anim("Sway", new AnimationClip("Sway", true, AnimationTrack.Wave("Gun", TrackProperty.RotationZ, 4f, 1.8f)));
