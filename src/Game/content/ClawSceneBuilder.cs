@@ -60,7 +60,13 @@ public static class ClawSceneBuilder
         game.Handle = host.Obj("Handle").At(LeverAt).Art("mg_lever_stick", 40, size: new Vector2(0.56f, 1.76f)).Circle(0.95f);
         game.Handle.Require<CircleCollider>().Offset = new Vector2(0, 1f);
 
-        host.Ui("MoveDown").At(330, -380).Art("ui_drop", 150).Clickable(game.btnCallingToPick);
+        var drop = host.Ui("MoveDown").At(330, -380).Art("ui_drop", 150).Clickable(game.btnCallingToPick);
+
+        // First the hand shows the lever, then, once it has been pulled, the drop button; after the first drop it rests.
+        bool pulled = false, dropped = false;
+        var hint = Common.Indication(host).With<HintHand>();
+        hint.Cues.Add((() => !(pulled |= game.movemnetOfHandling), () => new Vector3(LeverAt.X, LeverAt.Y + 1.9f, 0)));
+        hint.Cues.Add((() => !(dropped |= game.isMovingHorizontal), () => new Vector3(drop.Position.X / 100f, (drop.Position.Y + 110) / 100f, 0)));
         game.NextBtn = Common.NextButton(host, game.NextBtnCalling);
 
         Common.Sounds(host, "Robot", "HookGlapping");

@@ -39,7 +39,7 @@ public static class FallingItemsSceneBuilder
         ];
         game.point = host.Obj("point").At(0, 5.6f);
 
-        BuildTruck(host, game.Entity);
+        var truck = BuildTruck(host, game.Entity);
 
         host.Obj("BarFrame").At(BarAt).Art("ui_bar_frame", 200, size: new Vector2(3.8f, 0.7f));
         var fill = host.Obj("FillingBar").At(BarAt).Art("ui_bar_fill", 201, size: new Vector2(0, BarHeight));
@@ -55,6 +55,13 @@ public static class FallingItemsSceneBuilder
         game.PopUp = popup;
         game.Next = Common.NextButton(host, game.NextBtnCAlling);
 
+        // Once the pop-up has gone and until the truck is first taken hold of, the hand shows where to grab it.
+        var grabbed = false;
+        var animator = truck.Require<Animator>();
+        Common.Indication(host).With<HintHand>().Cues.Add((
+            () => !(grabbed |= animator.Enabled) && !popup.ActiveSelf,
+            () => truck.Position + new Vector3(1.3f, 0.5f, 0)));
+
         Common.Sounds(host, "Click", "Benefit", "nonbenefit");
         Common.Celebration(host, x: 0.5f, y: 1.5f);
         Common.Music(host);
@@ -69,7 +76,7 @@ public static class FallingItemsSceneBuilder
         return e;
     }
 
-    private static void BuildTruck(GameHost host, Entity game)
+    private static Entity BuildTruck(GameHost host, Entity game)
     {
         var truck = host.Obj("bucketfront").At(TruckStart);
         truck.Child("Shadow").At(1.12f, -1.2f).Art("shadow", -2, new Color(1, 1, 1, 0.6f), new Vector2(3.4f, 0.35f));
@@ -88,5 +95,10 @@ public static class FallingItemsSceneBuilder
         // The catch is inside the box, below its rim, so a tomato sinks in before it goes.
         var box = truck.Child("Backbucket").At(0.49f, -0.25f).Box(new Vector2(1.88f, 0.5f), trigger: true);
         box.With<Collider3>(c => c.MinniGames3Bg = game);
+        var yum = box.Child("Yum").Particles(ParticlePreset.Hearts, new Vector2(0.6f, 0.1f), Common.EffectOrder).Require<ParticleEmitter>();
+        var puff = box.Child("Puff").Particles(ParticlePreset.Dust, new Vector2(0.6f, 0.1f), Common.EffectOrder).Require<ParticleEmitter>();
+        puff.Style = puff.Style with { Rate = 0, Burst = 12 };
+        box.With<CatchSparkle>(c => { c.Good = yum; c.Bad = puff; });
+        return truck;
     }
 }

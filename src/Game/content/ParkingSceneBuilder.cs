@@ -59,6 +59,13 @@ public static class ParkingSceneBuilder
         up.Anim("Pulse", new AnimationClip("Pulse", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.06f, 1f)));
 
         game.BTns = buttons;
+
+        // The hand points at the forward button until the car first rolls.
+        var rolled = false;
+        var body = car.Require<RigidBody>();
+        Common.Indication(host).With<HintHand>().Cues.Add((
+            () => !(rolled |= body.Velocity.Length() > 0.2f),
+            () => new Vector3(up.Position.X / 100f, (up.Position.Y + 90) / 100f, 0)));
         game.NextBtn = Common.NextButton(host, game.NExtBtnCallingToWork);
 
         var stars = Common.Celebration(host, x: Bay.X, y: Bay.Y);

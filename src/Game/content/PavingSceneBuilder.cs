@@ -86,6 +86,14 @@ public static class PavingSceneBuilder
         game.Concrete2 = concrete2;
         game.NextBtn = Common.NextButton(host, game.NextBtnCalling);
 
+        // The hand rests on whichever truck takes the next tap.
+        var hint = Common.Indication(host).With<HintHand>();
+        foreach (var t in new[] { mixer, dozer })
+        {
+            var box = t.Require<Engine.Physics.BoxCollider>();
+            hint.Cues.Add((() => box.IsLive, () => new Vector3(box.Bounds.Centre.X, box.Bounds.Max.Y - 0.4f, 0)));
+        }
+
         Common.Sounds(host, "TruckStart", "TruckMoving", "TruckStop", "Click", "StoneCrush");
         // The celebration rides with the camera, so it bursts wherever the work has got to.
         var stars = Common.Celebration(host);
