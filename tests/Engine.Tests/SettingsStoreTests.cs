@@ -79,3 +79,31 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, new FileSettingsStore(FilePath, _warnings.Add).GetInt("Truck0"));
     }
 }
+
+public class OfflineAdsTests
+{
+    [Fact]
+    public void A_banner_shown_in_a_new_handle_replaces_the_old_one_so_hiding_the_new_handle_clears_the_screen()
+    {
+        var ads = new Engine.Ads.OfflineAds(_ => { });
+        var first = ads.CreateBanner();
+        ads.ShowBanner(first, 0);
+        var second = ads.CreateBanner();
+        ads.ShowBanner(second, 0);
+        Assert.True(ads.BannerVisible);
+        ads.HideBanner(second);
+        Assert.False(ads.BannerVisible);
+    }
+
+    [Fact]
+    public void An_interstitial_closes_by_itself_after_five_seconds()
+    {
+        var ads = new Engine.Ads.OfflineAds(_ => { });
+        ads.Update(10);
+        ads.ShowInterstitial(1);
+        ads.Update(14.9);
+        Assert.True(ads.InterstitialOpen);
+        ads.Update(15);
+        Assert.False(ads.InterstitialOpen);
+    }
+}

@@ -49,7 +49,9 @@ public sealed class OfflineAds : IAdMediation
     public const double InterstitialSeconds = 5;
 
     private readonly Action<string> _log;
-    private readonly HashSet<BannerView> _shown = new();
+    // One banner slot per placement: a banner shown at a placement replaces the one that was there, so a
+    // handle that was dropped without being hidden cannot leave a banner on screen that nobody can hide.
+    private readonly Dictionary<int, BannerView> _shown = new();
     private int _nextBanner = 1;
     private double _now;
     private double _openedAt = double.NaN;
@@ -76,13 +78,14 @@ public sealed class OfflineAds : IAdMediation
 
     public void ShowBanner(BannerView view, int placement)
     {
-        _shown.Add(view);
+        _shown[placement] = view;
         _log($"ads: show {view} at placement {placement}");
     }
 
     public void HideBanner(BannerView view)
     {
-        _shown.Remove(view);
+        foreach (var (placement, shown) in _shown.ToArray())
+            if (shown == view) _shown.Remove(placement);
         _log($"ads: hide {view}");
     }
 

@@ -459,6 +459,9 @@ public sealed class GameHost
         return best;
     }
 
+    /// <summary>The object a press at this world point would reach (ignoring buttons), or null.</summary>
+    public Entity? PointerTargetAt(Vector3 world) => TopmostPointerTarget(world);
+
     private Entity? TopmostPointerTarget(Vector3 world)
     {
         Entity? best = null;

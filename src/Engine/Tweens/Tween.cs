@@ -43,6 +43,9 @@ public sealed class Tween
 
     internal double EndTime => CreatedAt + DelaySeconds + Duration;
 
+    internal bool IsMove => Kind is TweenKind.Position or TweenKind.PositionX or TweenKind.PositionY or TweenKind.LocalPosition
+        or TweenKind.Jump or TweenKind.LocalJump;
+
     internal Vector3 Read()
     {
         var e = Target!;

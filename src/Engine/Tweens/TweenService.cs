@@ -86,6 +86,13 @@ public sealed class TweenService
         foreach (var t in _added) if (t.Target == e) t.IsRunning = false;
     }
 
+    /// <summary>Stops the tweens that move the object (not those that turn, scale or fade it), without completions.</summary>
+    public void CancelMoves(Entity e)
+    {
+        foreach (var t in _running) if (t.Target == e && t.IsMove) t.IsRunning = false;
+        foreach (var t in _added) if (t.Target == e && t.IsMove) t.IsRunning = false;
+    }
+
     public bool IsTweening(Entity e)
     {
         foreach (var t in _running) if (t.Target == e && t.IsRunning) return true;

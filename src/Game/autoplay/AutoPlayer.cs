@@ -251,7 +251,8 @@ public sealed class AutoPlayer
         for (var i = 1; i <= frames; i++)
             yield return new PointerFrame(true, World(h, Vector2.Lerp(from, to(), i / (float)frames)));
         for (var i = 0; i < 3; i++) yield return new PointerFrame(true, World(h, to()));
-        yield return new PointerFrame(false, World(h, to()));
+        // Let the placement jump and whatever it sets off settle before looking again.
+        for (var i = 0; i < 12; i++) yield return new PointerFrame(false, World(h, to()));
     }
 
     // ----- looking -----
@@ -262,12 +263,27 @@ public sealed class AutoPlayer
 
     internal static Vector2 Canvas(Entity e) => Flat(e.Position);
 
-    /// <summary>Where to take hold of an object: the middle of its live collider.</summary>
+    /// <summary>
+    /// Where to take hold of an object: a point of its live collider where a press reaches it and nothing
+    /// lying on top of it (the middle, else a few points around it), or null when it cannot be reached.
+    /// </summary>
     internal static Vector2? Grip(Entity e)
     {
         var c = e.Get<Collider>();
-        return c is { IsLive: true } ? c.Bounds.Centre : null;
+        if (c is not { IsLive: true }) return null;
+        var b = c.Bounds;
+        foreach (var (fx, fy) in GripTries)
+        {
+            var p = new Vector2(b.Min.X + b.Size.X * fx, b.Min.Y + b.Size.Y * fy);
+            if (!c.ContainsPoint(p)) continue;
+            var target = e.Host.PointerTargetAt(new Vector3(p, 0));
+            if (target is null || target == e) return p;
+        }
+        return null;
     }
+
+    private static readonly (float, float)[] GripTries =
+        { (0.5f, 0.5f), (0.3f, 0.5f), (0.7f, 0.5f), (0.5f, 0.3f), (0.5f, 0.7f), (0.25f, 0.25f), (0.75f, 0.75f), (0.25f, 0.75f), (0.75f, 0.25f) };
 
     internal static bool InView(GameHost h, Vector2 p)
     {

@@ -82,6 +82,9 @@ public sealed class MoveAbleItems : DragAndPlace
         for (var i = 0; i < bg.Allparts.Count; i++)
         {
             var part = bg.Allparts[i];
+            // A part let go just before is still sliding back to its old slot; that slide must not undo
+            // the close-up, or two parts would end up in one slot, one hidden under the other.
+            Tweens.CancelMoves(part);
             part.Position = new Vector3(part.Position.X, bg.AllpartsPosition[i].Y, 0);
         }
     }
