@@ -34,9 +34,9 @@ public static class ParkingSceneBuilder
 
         var game = host.Obj("MiniGame1").With<MiniGame1>();
 
-        // The trigger sits at the far end of the bay, so the car is nearly in place when it is caught.
+        // The trigger sits at the far end of the bay, as wide as the lane, so the car is nearly in place when it is caught.
         var bay = host.Obj("Parking").At(Bay).Art("mg_parking", -60, size: new Vector2(1.8f, 2.3f))
-            .Box(new Vector2(1.0f, 0.4f), trigger: true, offset: new Vector2(0, 0.75f));
+            .Box(new Vector2(1.9f, 0.4f), trigger: true, offset: new Vector2(0, 0.75f));
         bay.With<Collider3>(c => c.MinniGames3Bg = game.Entity);
         // A golden star twinkles on the empty bay until the car covers it.
         bay.Child("Twinkle").Art("fx_star", -59, new Color(1f, 0.85f, 0.15f, 1f), new Vector2(0.9f, 0.9f))
@@ -93,12 +93,14 @@ public static class ParkingSceneBuilder
         host.Obj("WallBottom").At(0, LotBottom - t / 2).Box(new Vector2(w + 2 * t, t));
     }
 
-    // The middle of the lot is a little garden with cones round it; its trees are solid too.
+    // The middle of the lot is a little garden inside a kerb. The kerb keeps the car in the lane round it, so
+    // driving forward from anywhere in the left lane still ends in the bay (one finger cannot drive and steer at once).
     private static void Island(GameHost host)
     {
-        host.Obj("TreeLeft").At(-2.2f, 0.2f).Art("mg_tree", 30, size: new Vector2(2f, 2f)).Circle(0.8f);
-        host.Obj("TreeMiddle").At(0.4f, -0.6f).Art("mg_tree", 30, size: new Vector2(1.6f, 1.6f)).Circle(0.65f);
-        host.Obj("TreeRight").At(2.8f, 0.4f).Art("mg_tree", 30, size: new Vector2(2.2f, 2.2f)).Circle(0.9f);
+        host.Obj("Island").At(0.15f, 0.05f).Box(new Vector2(8.7f, 4.8f));
+        host.Obj("TreeLeft").At(-2.2f, 0.2f).Art("mg_tree", 30, size: new Vector2(2f, 2f));
+        host.Obj("TreeMiddle").At(0.4f, -0.6f).Art("mg_tree", 30, size: new Vector2(1.6f, 1.6f));
+        host.Obj("TreeRight").At(2.8f, 0.4f).Art("mg_tree", 30, size: new Vector2(2.2f, 2.2f));
         float[] coneX = [-3.6f, -1.2f, 1.4f, 3.8f];
         for (var i = 0; i < coneX.Length; i++)
         {

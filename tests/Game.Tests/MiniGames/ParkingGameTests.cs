@@ -43,6 +43,20 @@ public class ParkingGameTests
     }
 
     [Theory]
+    [InlineData(-5.75f)]
+    [InlineData(-5.3f)]
+    [InlineData(-4.75f)]
+    public void From_anywhere_across_the_left_lane_holding_forward_ends_in_the_bay(float x)
+    {
+        var h = TestGame.Start(4);
+        var car = Car(h);
+        car.Position = car.Position with { X = x };
+        h.Press(WorldOfUi(h, "Up"));
+        h.RunUntil(() => h.Log.Count("bring") == 1, 6, "the car to park");
+        Near(At(h.Get("Parking")), At(car));
+    }
+
+    [Theory]
     [InlineData("Car", true)]
     [InlineData("car", false)]
     [InlineData("Car2", false)]
