@@ -92,8 +92,12 @@ public class PavingGameTests
             Near(camera, CameraX(h), 1e-3);
         }
         Assert.Equal(1, Counter(h));
-        var last = TapWhenReady(h);
+        h.RunUntil(() => Ready(h), 10, "the sixth tap");
+        Assert.False(game.NextBtn.ActiveSelf);
+        h.Press(Middle(game.truck2));
+        var last = h.Time;
         Assert.True(game.NextBtn.ActiveSelf);
+        h.Release();
         Assert.Equal(1, Bursts(h, "StarP"));
         Assert.Equal(1, Played(h, "greet1"));
         RunTo(h, last + 6.1);
