@@ -137,9 +137,11 @@ public static class PavingSceneBuilder
         AnimationTrack.Keys("", TrackProperty.ScaleX, [0f, 0.4f, 1.2f, 2f, 2.4f], [0.1f, 0.45f, 0.8f, 1.05f, 1f], absolute: true),
         AnimationTrack.Keys("", TrackProperty.ScaleY, [0f, 0.4f, 1.2f, 2f, 2.4f], [0.2f, 1.1f, 1.2f, 0.95f, 1f], absolute: true));
 
-    // Road works along the way: cones by the bed, a barrier at each end.
+    // Road works along the way: cones by the bed, a barrier at each end. A bush at the far left end hides the
+    // mixer's nose once it has driven off, and the bulldozer comes out from behind it.
     private static void Props(GameHost host)
     {
+        host.Obj("Bush").At(-17.35f, Ground + 0.75f).Art("mg_tree", 50, size: new Vector2(2f, 1.9f));
         host.Obj("BarrierLeft").At(-12.4f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
         host.Obj("BarrierRight").At(13.8f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
         float[] cones = [-11.8f, -5f, 2f, 9.2f];
