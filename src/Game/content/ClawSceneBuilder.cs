@@ -65,7 +65,11 @@ public static class ClawSceneBuilder
         // First the hand shows the lever, then, once it has been pulled, the drop button; after the first drop it rests.
         bool pulled = false, dropped = false;
         var hint = Common.Indication(host).With<HintHand>();
-        hint.Cues.Add((() => !(pulled |= game.movemnetOfHandling), () => new Vector3(LeverAt.X, LeverAt.Y + 1.9f, 0)));
+        hint.Cues.Add((() =>
+        {
+            dropped |= game.isMovingHorizontal;
+            return !(pulled |= game.movemnetOfHandling);
+        }, () => new Vector3(LeverAt.X, LeverAt.Y + 1.9f, 0)));
         hint.Cues.Add((() => !(dropped |= game.isMovingHorizontal), () => new Vector3(drop.Position.X / 100f, (drop.Position.Y + 110) / 100f, 0)));
         game.NextBtn = Common.NextButton(host, game.NextBtnCalling);
 
