@@ -138,9 +138,11 @@ public sealed class AutoPlayer
         foreach (var b in h.Components.Behaviours)
         {
             if (!b.IsActiveAndEnabled || h.Tweens.IsTweening(b.Entity)) continue;
-            if (b is ToolDrag { AllowToDrag: true } t) tool = t.Entity;
-            else if (b is ToolDrag2 { AllowToDrag: true } t2) tool = t2.Entity;
-            if (tool is not null) break;
+            if (b is WashToolDrag { AllowToDrag: true } t)
+            {
+                tool = t.Entity;
+                break;
+            }
         }
         if (tool is null || Grip(tool) is not { } grip) return null;
         var scene = FindBehaviour<CleaningScene>(h);
@@ -183,8 +185,7 @@ public sealed class AutoPlayer
         yield return new PointerFrame(false, World(h, pointer));
     }
 
-    private static bool StillDraggable(Entity tool) =>
-        tool.Get<ToolDrag>() is { AllowToDrag: true } || tool.Get<ToolDrag2>() is { AllowToDrag: true };
+    private static bool StillDraggable(Entity tool) => tool.Get<WashToolDrag>() is { AllowToDrag: true };
 
     private static Aabb PatchArea(Entity truck)
     {
