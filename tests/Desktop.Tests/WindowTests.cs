@@ -85,6 +85,37 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.True(colours >= 200, $"scene {scene} shows only {colours} colours");
     }
 
+    /// <summary>Moments in the middle of play, reached by letting the bot play the scene from its start.</summary>
+    public static TheoryData<int, int, double, string> Moments() => new()
+    {
+        { SceneIndex.Assembly, 0, 1.2, "assembly-parts" },
+        { SceneIndex.Assembly, 3, 6, "assembly-tools" },
+        { SceneIndex.Fuel, 1, 12, "fuel-pumping" },
+        { SceneIndex.LifterWork, 0, 4.5, "work-lifter" },
+        { SceneIndex.DrillingWork, 1, 5, "work-drilling" },
+        { SceneIndex.MixerWork, 2, 6, "work-mixer" },
+        { SceneIndex.RobotWork, 3, 4.5, "work-robot" },
+        { SceneIndex.BulldozerWork, 4, 6, "work-bulldozer" },
+        { SceneIndex.Wash, 2, 2, "wash-soap" },
+        { SceneIndex.Wash, 2, 4.2, "wash-brush" },
+        { SceneIndex.Wash, 2, 6.5, "wash-water" },
+        { SceneIndex.Wash, 2, 13, "wash-clean" },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Moments))]
+    public void The_work_under_way_changes_the_picture(int scene, int truck, double after, string name)
+    {
+        var dir = GameProcess.DataDir();
+        using var start = GameProcess.Screenshot(dir, scene, 0.1, truck, $"{name}-start.png", "--autoplay");
+        using var moment = GameProcess.Screenshot(dir, scene, after, truck, $"{name}.png", "--autoplay");
+        var colours = Pixels.DistinctColours(moment);
+        var diff = Pixels.MeanDifference(start, moment, new SKRectI(0, 0, moment.Width, moment.Height));
+        output.WriteLine($"{name}: {colours} colours, mean difference from the start {diff:0.0}");
+        Assert.True(colours >= 200, $"{name} shows only {colours} colours");
+        Assert.True(diff > 2, $"{name} at {after} s looks like the scene's first frame (difference {diff:0.0}): nothing happened on screen.");
+    }
+
     [DisplayFact]
     public void A_wide_window_keeps_the_picture_at_three_by_two_between_calm_bars()
     {

@@ -58,15 +58,19 @@ public static class GameProcess
     }
 
     /// <summary>Takes one screenshot and decodes it.</summary>
-    public static SKBitmap Screenshot(string dataDir, int scene, double after, int truck = 0, params string[] extra)
+    public static SKBitmap Screenshot(string dataDir, int scene, double after, int truck = 0, params string[] extra) =>
+        Screenshot(dataDir, scene, after, truck, $"scene{scene:00}.png", extra);
+
+    /// <summary>Like <see cref="Screenshot(string, int, double, int, string[])"/>, kept under its own name when asked.</summary>
+    public static SKBitmap Screenshot(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra)
     {
-        var file = Path.Combine(dataDir, $"scene{scene}-{after:0.0}.png".Replace(',', '.'));
+        var file = Path.Combine(dataDir, $"scene{scene}-{after:0.0}-{string.Join("", extra).GetHashCode():x}.png".Replace(',', '.'));
         var args = new List<string> { "--data-dir", dataDir, "--screenshot", file, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--truck", truck.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         args.AddRange(extra);
         var r = Run(args.ToArray());
         Assert.True(r.ExitCode == 0, $"the game ended with {r.ExitCode}:\n{r.StdErr}");
         Assert.True(File.Exists(file), $"no screenshot was saved:\n{r.StdOut}\n{r.StdErr}");
-        KeepIfAsked(file, $"scene{scene:00}.png");
+        KeepIfAsked(file, keepAs);
         return SKBitmap.Decode(file) ?? throw new InvalidDataException($"{file} is not a readable PNG.");
     }
 
