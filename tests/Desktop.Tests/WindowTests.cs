@@ -107,8 +107,8 @@ public sealed class WindowTests(ITestOutputHelper output)
     public void The_work_under_way_changes_the_picture(int scene, int truck, double after, string name)
     {
         var dir = GameProcess.DataDir();
-        using var start = GameProcess.Screenshot(dir, scene, 0.1, truck, $"{name}-start.png", "--autoplay");
-        using var moment = GameProcess.Screenshot(dir, scene, after, truck, $"{name}.png", "--autoplay");
+        using var start = GameProcess.ScreenshotAs(dir, scene, 0.1, truck, $"{name}-start.png", "--autoplay");
+        using var moment = GameProcess.ScreenshotAs(dir, scene, after, truck, $"{name}.png", "--autoplay");
         var colours = Pixels.DistinctColours(moment);
         var diff = Pixels.MeanDifference(start, moment, new SKRectI(0, 0, moment.Width, moment.Height));
         output.WriteLine($"{name}: {colours} colours, mean difference from the start {diff:0.0}");

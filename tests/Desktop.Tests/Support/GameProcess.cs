@@ -59,10 +59,10 @@ public static class GameProcess
 
     /// <summary>Takes one screenshot and decodes it.</summary>
     public static SKBitmap Screenshot(string dataDir, int scene, double after, int truck = 0, params string[] extra) =>
-        Screenshot(dataDir, scene, after, truck, $"scene{scene:00}.png", extra);
+        ScreenshotAs(dataDir, scene, after, truck, $"scene{scene:00}.png", extra);
 
     /// <summary>Like <see cref="Screenshot(string, int, double, int, string[])"/>, kept under its own name when asked.</summary>
-    public static SKBitmap Screenshot(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra)
+    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra)
     {
         var file = Path.Combine(dataDir, $"scene{scene}-{after:0.0}-{string.Join("", extra).GetHashCode():x}.png".Replace(',', '.'));
         var args = new List<string> { "--data-dir", dataDir, "--screenshot", file, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--truck", truck.ToString(System.Globalization.CultureInfo.InvariantCulture) };
