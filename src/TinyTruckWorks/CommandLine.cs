@@ -22,6 +22,7 @@ public sealed record Options
     public string? ScreenshotDir { get; init; }
     public double Every { get; init; } = 1;
     public double? For { get; init; }
+    public double? BackAt { get; init; }
 }
 
 /// <summary>Reads the command line. A mistake gives one line that says what to write instead.</summary>
@@ -53,6 +54,7 @@ public static class CommandLine
           --screenshot FILE.png --after SECONDS    save the window after that much game time, then quit
           --screenshots DIR --every SECONDS --for SECONDS
                                                    save a picture every so often into DIR, then quit
+          --back-at SECONDS                        press the back key (Escape) once at that game time
 
         Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
         """;
@@ -115,6 +117,7 @@ public static class CommandLine
                 case "--screenshots": o = o with { ScreenshotDir = Value() }; break;
                 case "--every": o = o with { Every = Seconds(arg, Value(), allowZero: false) }; break;
                 case "--for": o = o with { For = Seconds(arg, Value(), allowZero: false) }; break;
+                case "--back-at": o = o with { BackAt = Seconds(arg, Value(), allowZero: true) }; break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"Unknown option {arg}; run with --help to see the options."

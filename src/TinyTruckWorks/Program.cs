@@ -76,7 +76,7 @@ public static class Program
             Captures = captures,
             FontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf"),
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
-            Driver = options.Autoplay ? new Game.Autoplay.AutoPlayer().Drive : null,
+            Driver = Driver(options),
         };
         using var desktop = new DesktopHost(desktopOptions, log);
         var host = MakeHost(options, dataDir, log, assets, new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log),
@@ -102,15 +102,29 @@ public static class Program
         var seconds = options.For ?? DefaultHeadlessSeconds;
         var input = new InputSnapshot();
         var frames = (long)Math.Max(1, Math.Round(seconds / HeadlessStep));
-        var bot = options.Autoplay ? new Game.Autoplay.AutoPlayer() : null;
+        var driver = Driver(options);
         for (long i = 0; i < frames && !quit; i++)
         {
-            bot?.Drive(host, input);
+            driver?.Invoke(host, input);
             host.Frame(HeadlessStep, input);
         }
         log.Debug(string.Create(CultureInfo.InvariantCulture, $"headless run ended at {host.Clock.Time:0.00} s in scene {host.CurrentScene} ({host.CurrentSceneName})"));
         log.Debug("bye");
         return 0;
+    }
+
+    /// <summary>What plays instead of (or besides) a person: the bot, and a scripted press of the back key.</summary>
+    private static Action<GameHost, InputSnapshot>? Driver(Options options)
+    {
+        var bot = options.Autoplay ? new Game.Autoplay.AutoPlayer() : null;
+        if (options.BackAt is not { } backAt) return bot is null ? null : bot.Drive;
+        return (host, input) =>
+        {
+            bot?.Drive(host, input);
+            var t = host.Clock.Time;
+            if (t >= backAt && t < backAt + 0.1) input.BackHeld = true;
+            else if (t >= backAt + 0.1 && t < backAt + 0.2) input.BackHeld = false;
+        };
     }
 
     private static GameHost MakeHost(Options options, string dataDir, ILog log, string? assets, IPlatform platform,

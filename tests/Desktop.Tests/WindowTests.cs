@@ -85,6 +85,36 @@ public sealed class WindowTests(ITestOutputHelper output)
         Assert.True(colours >= 200, $"scene {scene} shows only {colours} colours");
     }
 
+    [DisplayTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_showroom_shows_each_truck(int truck)
+    {
+        // With the drilling truck unlocked the showroom opens on the truck after the last one played.
+        var dir = GameProcess.DataDir();
+        File.WriteAllText(Path.Combine(dir, "progress.json"), "{ \"InitailScene\": 1, \"Truck1\": 1 }");
+        using var shot = GameProcess.ScreenshotAs(dir, SceneIndex.Selection, 2.5, (truck + 4) % 5, $"showroom-truck{truck}.png");
+        var colours = Pixels.DistinctColours(shot);
+        output.WriteLine($"truck {truck}: {colours} colours");
+        Assert.True(colours >= 300, $"the showroom with truck {truck} shows only {colours} colours");
+    }
+
+    [DisplayFact]
+    public void The_back_key_in_the_menu_opens_the_exit_dialog_over_a_dimmed_menu()
+    {
+        var dir = GameProcess.DataDir();
+        using var menu = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 7.5, 0, "menu-7s.png");
+        // The interstitial that comes first closes by itself after 5 s; the dialog stays.
+        using var dialog = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 7.5, 0, "exit-dialog.png", "--back-at", "1");
+        var diff = Pixels.MeanDifference(menu, dialog, new SKRectI(0, 0, menu.Width, menu.Height));
+        output.WriteLine($"exit dialog: {Pixels.DistinctColours(dialog)} colours, difference from the menu {diff:0.0}");
+        Assert.True(Pixels.DistinctColours(dialog) >= 300, "the exit dialog picture is nearly blank");
+        Assert.True(diff > 20, $"the menu looks the same with the back key pressed (difference {diff:0.0})");
+    }
+
     /// <summary>Moments in the middle of play, reached by letting the bot play the scene from its start.</summary>
     public static TheoryData<int, int, double, string> Moments() => new()
     {
