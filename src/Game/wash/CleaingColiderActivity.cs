@@ -112,15 +112,8 @@ public sealed class CleaingColiderActivity : Behaviour
     /// </summary>
     private static void Quieten(Entity tool)
     {
-        if (tool.Get<ToolDrag>() is { } pipe)
-        {
-            pipe.ToolSound?.Stop();
-            pipe.pasrs?.Stop();
-        }
-        if (tool.Get<ToolDrag2>() is { } brush)
-        {
-            brush.ToolSound?.Stop();
-            brush.pasrs?.Stop();
-        }
+        if (tool.Get<WashToolDrag>() is not { } drag) return;
+        drag.ToolSound?.Stop();
+        drag.pasrs?.Stop();
     }
 }
