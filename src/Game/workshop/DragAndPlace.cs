@@ -30,6 +30,7 @@ public abstract class DragAndPlace : Behaviour
     protected static readonly Vector3 HintParking = new(6, 6, 0);
 
     private readonly List<Sprite> _sprites = new();
+    private readonly List<ParticleEmitter> _effects = new();
 
     /// <summary>True for the kind that keeps pos and carries in world coordinates; the others use the local position.</summary>
     protected virtual bool CarriesInWorld => false;
@@ -110,13 +111,20 @@ public abstract class DragAndPlace : Behaviour
         }
     }
 
-    /// <summary>Raises or lowers every active sprite of the object and its descendants.</summary>
+    /// <summary>
+    /// Raises or lowers everything the object draws, its descendants included: the sprites and also the
+    /// effects (a tool's sparks), so a held tool's sparks stay above what it passes over.
+    /// </summary>
     protected void ShiftSorting(int delta)
     {
         _sprites.Clear();
         Entity.GetInTree(_sprites, activeOnly: true);
         foreach (var s in _sprites)
             if (s.Enabled) s.SortingOrder += delta;
+        _effects.Clear();
+        Entity.GetInTree(_effects, activeOnly: true);
+        foreach (var e in _effects)
+            if (e.Enabled) e.SortingOrder += delta;
     }
 
     protected void PlaySound(string objectName) => Find(objectName)?.Get<SoundSource>()?.Play();

@@ -58,13 +58,20 @@ public class ToolAndTruckTests
         var tool = bg.AllToolsElement[0];
         h.RunFor(0.6);
         var drag = tool.Require<ToolsDrag>();
+        var picture = tool.Require<Engine.Graphics.Sprite>();
+        var sparks = tool.GetChild(0).Require<Engine.Graphics.ParticleEmitter>();
+        var (pictureOrder, sparksOrder) = (picture.SortingOrder, sparks.SortingOrder);
         Carry(h, tool, Flat(drag.PositionToMoveObjectSecond) + new Vector2(1.5f, 1));
         Assert.Equal(drag.PositionToMoveObjectSecond, h.Get("Indication").Position);
-        Assert.True(tool.GetChild(0).Require<Engine.Graphics.ParticleEmitter>().IsPlaying);
+        Assert.True(sparks.IsPlaying);
+        // Held, the tool and its sparks are lifted together.
+        Assert.Equal((pictureOrder + DragAndPlace.HeldSortingBoost, sparksOrder + DragAndPlace.HeldSortingBoost),
+            (picture.SortingOrder, sparks.SortingOrder));
         h.Release();
         Assert.Equal(AssemblingOfTruck.ToolWaitingPoint, tool.Position);
         Assert.Equal(tool.Position, h.Get("Indication").Position);
-        Assert.False(tool.GetChild(0).Require<Engine.Graphics.ParticleEmitter>().IsPlaying);
+        Assert.False(sparks.IsPlaying);
+        Assert.Equal((pictureOrder, sparksOrder), (picture.SortingOrder, sparks.SortingOrder));
         Assert.True(drag.AllowToDrag);
     }
 
