@@ -32,8 +32,14 @@ public sealed class MixtureUsingTruck : WorkSceneController
     {
         PlayState(truck, "Truck3MovingAnimation");
         stop = false;
-        DriveIn(truck, ArrivalSpot)
-            .OnComplete(() => Arrived(truck, "Truck3AnimationIdle", truck.Position));
+        DriveIn(truck, ArrivalSpot).OnComplete(() =>
+        {
+            HintAt(truck.Position);
+            Halt("TruckMoving");
+            Play("TruckStop");
+            PlayState(truck, "Truck3AnimationIdle");
+            SetCollider(truck, true);
+        });
     }
 
     protected override void OnFrame()

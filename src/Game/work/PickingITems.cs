@@ -31,8 +31,17 @@ public sealed class PickingITems : WorkSceneController
     {
         PlayState(truck, "Truck4MovingAnimation");
         stop = false;
-        DriveIn(truck, ArrivalSpot)
-            .OnComplete(() => Arrived(truck, "Truck4Animation", truck.Position));
+        // Unlike the other trucks, the robot starts its driving hum before its starter.
+        Play("TruckMoving");
+        Play("TruckStart");
+        Drive(truck, ArrivalSpot, DriveSeconds).OnComplete(() =>
+        {
+            HintAt(truck.Position);
+            Halt("TruckMoving");
+            Play("TruckStop");
+            PlayState(truck, "Truck4Animation");
+            SetCollider(truck, true);
+        });
     }
 
     protected override void OnFrame()

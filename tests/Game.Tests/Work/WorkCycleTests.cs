@@ -22,6 +22,8 @@ public class WorkCycleTests
         h.Step();
         Assert.Equal(1, Played(h, "TruckStart"));
         Assert.Equal(1, Played(h, "TruckMoving"));
+        string[] engine = t.HumBeforeStarter ? ["TruckMoving", "TruckStart"] : ["TruckStart", "TruckMoving"];
+        Assert.Equal(engine, h.Audio.Played.Select(p => p.Source).Where(s => s is "TruckStart" or "TruckMoving"));
 
         h.RunUntil(() => ColliderOn(h), 4, "the arrival");
 

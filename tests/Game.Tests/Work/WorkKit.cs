@@ -16,7 +16,8 @@ namespace Game.Tests.Work;
 /// </summary>
 public sealed record WorkTruck(
     string Name, int Truck, int Scene, Vector2 Arrival, float HintBeside, float[] ReadyAgain,
-    Vector2 Departure, double NextAfterLastTap, double CelebrationAfterLastTap, string? Key, int NextScene)
+    Vector2 Departure, double NextAfterLastTap, double CelebrationAfterLastTap, string? Key, int NextScene,
+    bool HumBeforeStarter = false)
 {
     public int Taps => ReadyAgain.Length + 1;
 
@@ -33,7 +34,7 @@ internal static class WorkKit
         new("lifter", 0, 7, new(-2.19f, -0.94f), 0f, [7.5f, 7.5f, 7.5f], new(-8.61f, -0.94f), 3.5, 3.5, "Truck1", 8),
         new("drilling", 1, 5, new(-1.65f, -0.11f), 0f, [6f, 6f, 3f], new(6.59f, -0.11f), 6, 6, "Truck2", 6),
         new("mixer", 2, 9, new(2.32f, -0.39f), 0f, [12.5f], new(10f, -0.39f), 3, 0, "Truck3", 10),
-        new("robot", 3, 11, new(-2.64f, 0f), 0f, [3f, 3f, 3f, 5f], new(-2.64f + 15f, 0f), 4, 4, "Truck4", 12),
+        new("robot", 3, 11, new(-2.64f, 0f), 0f, [3f, 3f, 3f, 5f], new(-2.64f + 15f, 0f), 4, 4, "Truck4", 12, HumBeforeStarter: true),
         new("bulldozer", 4, 3, new(-4.98f, 0.38f), 0.5f, [], new(8.79f, 0.38f), 6, 6, null, 4),
     ];
 
