@@ -206,6 +206,11 @@ public sealed class DesktopHost : IDisposable
         _input.PointerPosition = layout.ToView(at);
         // A tap that went down and up between two frames counts as held for this one frame.
         _input.BackHeld = Raylib.IsKeyDown(KeyboardKey.Escape) || _tapped.Contains(KeyboardKey.Escape);
+        _input.Keys.Clear();
+        if (Raylib.IsKeyDown(KeyboardKey.Left)) _input.Keys.Add(Key.Left);
+        if (Raylib.IsKeyDown(KeyboardKey.Right)) _input.Keys.Add(Key.Right);
+        if (Raylib.IsKeyDown(KeyboardKey.Up)) _input.Keys.Add(Key.Up);
+        if (Raylib.IsKeyDown(KeyboardKey.Down)) _input.Keys.Add(Key.Down);
 
         _input.Touches.Clear();
         _thisTouch.Clear();

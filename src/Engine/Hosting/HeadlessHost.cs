@@ -194,6 +194,13 @@ public sealed class HeadlessHost
 
     public void ReleaseBack() => HoldBack(false);
 
+    /// <summary>Holds or lets go of a key for the following frames.</summary>
+    public void SetKey(Key key, bool held)
+    {
+        if (held) _input.Keys.Add(key);
+        else _input.Keys.Remove(key);
+    }
+
     /// <summary>Sets the touches for the following frames (positions and movements in screen pixels).</summary>
     public void SetTouches(params Touch[] touches)
     {

@@ -4,7 +4,7 @@ namespace Engine.Input;
 
 public readonly record struct Touch(int Id, Vector2 Position, Vector2 Delta);
 
-public enum Key { Back, Mute, ToggleFullscreen }
+public enum Key { Back, Mute, ToggleFullscreen, Left, Right, Up, Down }
 
 /// <summary>
 /// What the backend saw this frame. Positions are pixels of the drawn 3:2 view, origin bottom left, y up;
@@ -17,11 +17,16 @@ public sealed class InputSnapshot
     public readonly List<Touch> Touches = new();
     public bool BackHeld;
 
+    /// <summary>The arrow keys held this frame (a keyboard is a second pair of hands on a desktop).</summary>
+    public readonly HashSet<Key> Keys = new();
+
     public void CopyFrom(InputSnapshot other)
     {
         PointerHeld = other.PointerHeld;
         PointerPosition = other.PointerPosition;
         BackHeld = other.BackHeld;
+        Keys.Clear();
+        Keys.UnionWith(other.Keys);
         Touches.Clear();
         Touches.AddRange(other.Touches);
     }
@@ -31,6 +36,8 @@ public sealed class InputSnapshot
 public sealed class InputState
 {
     private readonly List<Touch> _touches = new();
+    private readonly HashSet<Key> _keys = new();
+    private readonly HashSet<Key> _keysBefore = new();
     private bool _wasHeld;
     private bool _backWasHeld;
 
@@ -42,6 +49,10 @@ public sealed class InputState
     public bool BackHeld { get; private set; }
     public bool BackWentDown { get; private set; }
     public bool BackReleased { get; private set; }
+
+    public bool IsKeyHeld(Key key) => _keys.Contains(key);
+    public bool KeyWentDown(Key key) => _keys.Contains(key) && !_keysBefore.Contains(key);
+    public bool KeyReleased(Key key) => !_keys.Contains(key) && _keysBefore.Contains(key);
 
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
@@ -62,6 +73,10 @@ public sealed class InputState
         _backWasHeld = s.BackHeld;
         _touches.Clear();
         _touches.AddRange(s.Touches);
+        _keysBefore.Clear();
+        _keysBefore.UnionWith(_keys);
+        _keys.Clear();
+        _keys.UnionWith(s.Keys);
     }
 
     /// <summary>Forgets a held pointer, for instance when the window loses focus mid-press.</summary>
@@ -72,5 +87,7 @@ public sealed class InputState
         PointerHeld = PointerWentDown = PointerReleased = false;
         BackHeld = BackWentDown = BackReleased = false;
         _touches.Clear();
+        _keys.Clear();
+        _keysBefore.Clear();
     }
 }

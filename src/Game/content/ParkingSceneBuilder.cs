@@ -49,6 +49,7 @@ public static class ParkingSceneBuilder
             .Body(BodyType.Dynamic, CarMass, gravityScale: 0, linearDrag: CarDrag, angularDrag: CarAngularDrag);
         car.Child("Shadow").At(0.08f, -0.08f).Art("shadow", 19, new Color(1, 1, 1, 0.5f), new Vector2(1.2f, 1.9f));
         var steering = car.With<CarSteering>();
+        car.Add<ArrowKeyDriving>();
 
         var buttons = host.Ui("BTns");
         DriveButton(host, buttons, "Left", "ui_drive_left", -620, -360, steering.LeftBtn, steering.BreakStearing);
