@@ -57,6 +57,25 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        if (options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
+    }
+
+    /// <summary>The window's icon in the task bar: one of the game's pictures, drawn at 128 pixels.</summary>
+    private unsafe void SetIcon(string svg)
+    {
+        if (_renderer!.Svg.Rasterize(svg, 128, 128) is not { } picture) return;
+        var pixels = picture.Pixels;
+        // Skia draws premultiplied; the icon wants plain colours.
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            var a = pixels[i + 3];
+            if (a is 0 or 255) continue;
+            for (var c = 0; c < 3; c++) pixels[i + c] = (byte)Math.Min(255, pixels[i + c] * 255 / a);
+        }
+        fixed (byte* data = pixels)
+        {
+            Raylib.SetWindowIcon(new Image { Data = data, Width = 128, Height = 128, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
     }
 
     public Renderer Renderer => _renderer!;

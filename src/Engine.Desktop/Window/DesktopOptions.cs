@@ -27,6 +27,9 @@ public sealed record DesktopOptions
     /// <summary>The art folder: its pictures are parsed on worker threads while the window opens.</summary>
     public string? ArtFolder { get; init; }
 
+    /// <summary>The SVG drawn as the window's icon.</summary>
+    public string? IconArt { get; init; }
+
     /// <summary>A bot that may change the input after the window has read it, before each frame (--autoplay).</summary>
     public Action<Engine.Hosting.GameHost, Engine.Input.InputSnapshot>? Driver { get; init; }
 }
