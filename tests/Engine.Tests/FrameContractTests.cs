@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Engine.Audio;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.Physics;
 using Engine.Scene;
 using Engine.UI;
@@ -261,5 +262,44 @@ public class PointerAndTriggerTests
         h.RunFor(1);
         Assert.InRange(heavy!.Position.Y, -5.5f, -4.3f);
         Assert.InRange(light!.Position.Y, -1.4f, -1.0f);
+    }
+}
+
+public class ExtraFingerTests
+{
+    [Fact]
+    public void A_second_finger_holds_a_button_of_its_own_while_the_first_holds_another()
+    {
+        var events = new List<string>();
+        var h = TestScenes.Host(host =>
+        {
+            foreach (var (name, x) in new[] { ("Forward", 500f), ("Left", -500f) })
+            {
+                var ui = host.CreateEntity(name, null, Space.Canvas);
+                ui.Position = new Vector3(x, -300, 0);
+                var b = ui.Add<Button>();
+                b.Size = new Vector2(150, 150);
+                b.PressedDown += () => events.Add(name + " down");
+                b.Released += () => events.Add(name + " up");
+            }
+        });
+        var forward = h.Host.CanvasToScreen(new Vector2(500, -300));
+        var left = h.Host.CanvasToScreen(new Vector2(-500, -300));
+
+        // The first finger is also the primary pointer.
+        h.PointToScreen(forward);
+        h.SetTouches(new Touch(1, forward, Vector2.Zero));
+        var w = h.Host.MainCamera.ScreenToWorld(new Vector3(forward, 0));
+        h.Press(new Vector2(w.X, w.Y));
+        h.SetTouches(new Touch(1, forward, Vector2.Zero), new Touch(2, left, Vector2.Zero));
+        h.Step(3);
+        Assert.Equal(new[] { "Forward down", "Left down" }, events);
+
+        h.SetTouches(new Touch(1, forward, Vector2.Zero));
+        h.Step();
+        Assert.Equal("Left up", events[^1]);
+        h.SetTouches();
+        h.Release();
+        Assert.Equal(new[] { "Forward down", "Left down", "Left up", "Forward up" }, events);
     }
 }

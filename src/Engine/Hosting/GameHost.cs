@@ -49,6 +49,10 @@ public sealed class GameHost
     private Button? _pressedButton;
     private bool _pressedButtonDown;
     private bool _swallowUntilRelease;
+    private readonly Dictionary<int, Button> _fingerButtons = new();
+    private readonly HashSet<int> _fingersBefore = new();
+    private readonly HashSet<int> _fingersNow = new();
+    private readonly List<int> _liftedFingers = new();
     private readonly InputSnapshot _blank = new();
 
     public GameHost(HostServices services)
@@ -347,6 +351,7 @@ public sealed class GameHost
 
         RoutePointer();
         RouteButtons();
+        RouteExtraFingers();
 
         RunStarts();
         var count = Components.Behaviours.Count;
@@ -440,6 +445,37 @@ public sealed class GameHost
             ButtonClicked?.Invoke(b);
             Call(b, Hook.ButtonClick);
         }
+    }
+
+    /// <summary>
+    /// Fingers after the first (the first one is the primary pointer) may each hold a button of their own, so a
+    /// child can keep one finger on a pedal and steer with another. They reach buttons only, never the world.
+    /// </summary>
+    private void RouteExtraFingers()
+    {
+        _fingersNow.Clear();
+        for (var i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            _fingersNow.Add(t.Id);
+            if (i == 0 || _fingersBefore.Contains(t.Id)) continue;
+            if (TopmostButton(ScreenToCanvas(t.Position)) is not { Interactable: true } b) continue;
+            _fingerButtons[t.Id] = b;
+            b.IsHeld = true;
+            Call(b, Hook.ButtonDown);
+        }
+        _liftedFingers.Clear();
+        foreach (var id in _fingerButtons.Keys)
+            if (!_fingersNow.Contains(id)) _liftedFingers.Add(id);
+        foreach (var id in _liftedFingers)
+        {
+            var b = _fingerButtons[id];
+            _fingerButtons.Remove(id);
+            b.IsHeld = false;
+            if (!b.IsDestroyed) Call(b, Hook.ButtonUp);
+        }
+        _fingersBefore.Clear();
+        _fingersBefore.UnionWith(_fingersNow);
     }
 
     private Button? TopmostButton(Vector2 canvasPoint)

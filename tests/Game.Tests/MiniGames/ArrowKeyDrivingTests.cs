@@ -42,3 +42,32 @@ public class ArrowKeyDrivingTests
         Assert.Equal(1, h.Log.Count("bring"));
     }
 }
+
+public class TwoFingerDrivingTests
+{
+    [Fact]
+    public void One_finger_on_forward_and_another_on_left_turn_the_car()
+    {
+        var h = TestGame.Start(4);
+        var car = h.FindAny("Car")!;
+        var start = car.EulerAngles.Z;
+        var up = h.Host.CanvasToScreen(MiniGameKit.At(h.Get("Up")));
+        var left = h.Host.CanvasToScreen(MiniGameKit.At(h.Get("Left")));
+
+        h.SetTouches(new Touch(1, up, System.Numerics.Vector2.Zero));
+        h.Press(MiniGameKit.WorldOfUi(h, "Up"));
+        h.SetTouches(new Touch(1, up, System.Numerics.Vector2.Zero), new Touch(2, left, System.Numerics.Vector2.Zero));
+        h.RunFor(0.8);
+        Assert.True(car.EulerAngles.Z > start + 5, $"the car did not turn left: {start} -> {car.EulerAngles.Z}");
+
+        // Lifting the steering finger straightens the wheels; the pedal finger keeps driving.
+        h.SetTouches(new Touch(1, up, System.Numerics.Vector2.Zero));
+        h.Step();
+        var steering = car.Require<CarSteering>();
+        Assert.Equal(0f, MiniGameKit.Field<float>(steering, "steeringAmount"));
+        Assert.Equal(1f, MiniGameKit.Field<float>(steering, "speed"));
+        h.SetTouches();
+        h.Release();
+        Assert.Equal(0f, MiniGameKit.Field<float>(steering, "speed"));
+    }
+}
