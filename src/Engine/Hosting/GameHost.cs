@@ -475,7 +475,7 @@ public sealed class GameHost
             if (!b.IsDestroyed) Call(b, Hook.ButtonUp);
         }
         _fingersBefore.Clear();
-        _fingersBefore.UnionWith(_fingersNow);
+        foreach (var id in _fingersNow) _fingersBefore.Add(id); // a typed loop: UnionWith would box its enumerator every frame
     }
 
     private Button? TopmostButton(Vector2 canvasPoint)

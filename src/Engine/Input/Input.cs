@@ -26,7 +26,7 @@ public sealed class InputSnapshot
         PointerPosition = other.PointerPosition;
         BackHeld = other.BackHeld;
         Keys.Clear();
-        Keys.UnionWith(other.Keys);
+        foreach (var k in other.Keys) Keys.Add(k);
         Touches.Clear();
         Touches.AddRange(other.Touches);
     }
@@ -74,9 +74,10 @@ public sealed class InputState
         _touches.Clear();
         _touches.AddRange(s.Touches);
         _keysBefore.Clear();
-        _keysBefore.UnionWith(_keys);
+        // Typed loops: UnionWith would box an enumerator every frame.
+        foreach (var k in _keys) _keysBefore.Add(k);
         _keys.Clear();
-        _keys.UnionWith(s.Keys);
+        foreach (var k in s.Keys) _keys.Add(k);
     }
 
     /// <summary>Forgets a held pointer, for instance when the window loses focus mid-press.</summary>
