@@ -255,18 +255,7 @@ public static class WashSceneBuilder
         effect.Style = spray;
         // A gentle sway, so the waiting gun says "pick me up".
         pipe.Anim("Sway", new AnimationClip("Sway", true, AnimationTrack.Wave("Gun", TrackProperty.RotationZ, 4f, 1.8f)));
-        pipe.With<ToolDrag>(d =>
-        {
-            d.AllowToDrag = allowToDrag;
-            d.SecondObject = target;
-            d.Indication = hint;
-            d.pasrs = effect;
-            d.ToolSound = voice;
-            // The sound follows the finger: it plays for as long as the gun is held.
-            d.chek = false;
-            // The tools live at depth 0.
-            d.screenPoint = Vector3.Zero;
-        });
+        Grip<ToolDrag>(pipe, allowToDrag, target, hint, effect, voice);
         return pipe;
     }
 
@@ -317,16 +306,23 @@ public static class WashSceneBuilder
             .Require<ParticleEmitter>();
         suds.Style = FallingSuds();
         brush.Anim("Spin", new AnimationClip("Spin", true, AnimationTrack.Spin("Bristles", -260f))).AnimatorOff();
-        brush.With<ToolDrag2>(d =>
-        {
-            d.AllowToDrag = false;
-            d.SecondObject = target;
-            d.Indication = hint;
-            d.pasrs = suds;
-            d.ToolSound = voice;
-            d.chek = false;
-            d.screenPoint = Vector3.Zero;
-        });
+        Grip<ToolDrag2>(brush, allowToDrag: false, target, hint, suds, voice);
         return brush;
     }
+
+    /// <summary>Makes a tool draggable over the truck: its sound and effect play while it is held.</summary>
+    private static void Grip<T>(Entity tool, bool allowToDrag, Entity target, Entity hint, ParticleEmitter effect, SoundSource voice)
+        where T : WashToolDrag, new() =>
+        tool.With<T>(d =>
+        {
+            d.AllowToDrag = allowToDrag;
+            d.SecondObject = target;
+            d.Indication = hint;
+            d.pasrs = effect;
+            d.ToolSound = voice;
+            // The sound follows the finger: it plays for as long as the tool is held, not while it touches the truck.
+            d.chek = false;
+            // The tools live at depth 0.
+            d.screenPoint = Vector3.Zero;
+        });
 }
