@@ -20,6 +20,9 @@ public sealed class Renderer : IDisposable
     /// <summary>The bars around the view: a calm dark blue that does not pull the eye.</summary>
     public static readonly RColor BarColour = new(28, 34, 48, 255);
 
+    /// <summary>The view's own ground colour, under all art.</summary>
+    public static readonly RColor Paper = new(250, 246, 236, 255);
+
     private readonly TextureCache _cache;
     private readonly SvgRasterizer _svg;
     private readonly TextRasterizer _text;
@@ -37,6 +40,9 @@ public sealed class Renderer : IDisposable
     public TextureCache Cache => _cache;
     public SvgRasterizer Svg => _svg;
 
+    /// <summary>When set, every draw call of the next frames is also written here (the frame benchmarks replay it).</summary>
+    public List<RecordedDraw>? Recording { get; set; }
+
     private enum Kind : byte { Sprite, Label, Ring, Particles }
 
     private readonly record struct Item(int Order, long Serial, Kind Kind, Component Target);
@@ -47,12 +53,16 @@ public sealed class Renderer : IDisposable
         public Vector2 ToWindow(float x, float y) => new(CentreX + (x - OffsetX) * ScaleX, CentreY - (y - OffsetY) * ScaleY);
     }
 
+    /// <summary>Whether the last frame drew every piece of art it showed (none was still on its way).</summary>
+    public bool LastFrameComplete { get; private set; } = true;
+
     public void Draw(GameHost host, ViewLayout layout)
     {
+        LastFrameComplete = true;
         Raylib.ClearBackground(BarColour);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
-        Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, new RColor(250, 246, 236, 255));
+        Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, Paper);
 
         var cx = layout.X + layout.Width / 2f;
         var cy = layout.Y + layout.Height / 2f;
@@ -131,7 +141,7 @@ public sealed class Renderer : IDisposable
         var pivot = s.Pivot;
         var origin = new Vector2((flipX ? 1 - pivot.X : pivot.X) * w, (flipY ? 1 - pivot.Y : pivot.Y) * h);
         var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -e.EulerAngles.Z, Premultiply(colour));
+        Quad(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -e.EulerAngles.Z, Premultiply(colour));
     }
 
     private void DrawLabel(Label l, Mapping map, float unitScale, Space space)
@@ -147,7 +157,7 @@ public sealed class Renderer : IDisposable
         DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width, tex.Height, -e.EulerAngles.Z, l.Color);
     }
 
-    private static void DrawRing(ProgressRing r, Mapping map, float unitScale)
+    private void DrawRing(ProgressRing r, Mapping map, float unitScale)
     {
         var e = r.Entity;
         var s = MathF.Abs(e.LossyScale.Y) * unitScale;
@@ -156,10 +166,10 @@ public sealed class Renderer : IDisposable
         if (radius < 1) return;
         var pos = e.Position;
         var centre = map.ToWindow(pos.X, pos.Y);
-        Raylib.DrawRing(centre, radius - half, radius + half, 0, 360, 72, Premultiply(new EColor(1, 1, 1, 0.45f * r.Color.A)));
+        Ring(centre, radius - half, radius + half, 0, 360, 72, Premultiply(new EColor(1, 1, 1, 0.45f * r.Color.A)));
         var value = Math.Clamp(r.Value, 0f, 1f);
         // Raylib measures angles clockwise on screen from the right, so the top is -90.
-        if (value > 0) Raylib.DrawRing(centre, radius - half, radius + half, -90, -90 + 360 * value, Math.Max(8, (int)(72 * value)), Premultiply(r.Color));
+        if (value > 0) Ring(centre, radius - half, radius + half, -90, -90 + 360 * value, Math.Max(8, (int)(72 * value)), Premultiply(r.Color));
     }
 
     private void DrawParticles(ParticleEmitter emitter, ArtLibrary art, Mapping map, ViewLayout layout)
@@ -180,7 +190,7 @@ public sealed class Renderer : IDisposable
             if (at.X + w < layout.X || at.X - w > layout.X + layout.Width || at.Y + h < layout.Y || at.Y - h > layout.Y + layout.Height) continue;
             if (_cache.Art(style.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
             var colour = p.Color with { A = p.Color.A * (1 - t) };
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
+            Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
         }
     }
 
@@ -200,8 +210,20 @@ public sealed class Renderer : IDisposable
         DrawCentred(tex, centre, tex.Width, tex.Height, 0, colour);
     }
 
-    private static void DrawCentred(Texture2D tex, Vector2 centre, float w, float h, float rotation, EColor colour) =>
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, Premultiply(colour));
+    private void DrawCentred(Texture2D tex, Vector2 centre, float w, float h, float rotation, EColor colour) =>
+        Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, Premultiply(colour));
+
+    private void Quad(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RColor colour)
+    {
+        Recording?.Add(new RecordedDraw(DrawKind.Quad, tex, src, dst, origin, rotation, colour));
+        Raylib.DrawTexturePro(tex, src, dst, origin, rotation, colour);
+    }
+
+    private void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, RColor colour)
+    {
+        Recording?.Add(new RecordedDraw(DrawKind.Ring, default, new Rectangle(inner, outer, from, to), default, centre, segments, colour));
+        Raylib.DrawRing(centre, inner, outer, from, to, segments, colour);
+    }
 
     public static RColor Premultiply(EColor c)
     {
@@ -262,5 +284,22 @@ public sealed class Renderer : IDisposable
         _cache.Dispose();
         _svg.Dispose();
         _text.Dispose();
+    }
+}
+
+public enum DrawKind : byte { Quad, Ring }
+
+/// <summary>
+/// One draw call as the renderer handed it to Raylib. A quad is a texture from <c>Source</c> to <c>Dest</c>
+/// turned about <c>Origin</c>; a ring keeps its radii and angles in <c>Source</c>, its centre in <c>Origin</c>
+/// and its segment count in <c>Rotation</c>.
+/// </summary>
+public readonly record struct RecordedDraw(DrawKind Kind, Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation, RColor Colour)
+{
+    /// <summary>Draws the call again, straight through Raylib.</summary>
+    public void Replay()
+    {
+        if (Kind == DrawKind.Quad) Raylib.DrawTexturePro(Texture, Source, Dest, Origin, Rotation, Colour);
+        else Raylib.DrawRing(Origin, Source.X, Source.Y, Source.Width, Source.Height, (int)Rotation, Colour);
     }
 }

@@ -80,6 +80,9 @@ public sealed class DesktopHost : IDisposable
 
     public Renderer Renderer => _renderer!;
 
+    /// <summary>Raised after each frame has gone to the screen (the benchmarks time scene changes with it).</summary>
+    public event Action<GameHost>? FrameShown;
+
     /// <summary>Milliseconds from process start to the first drawn frame.</summary>
     public double? FirstFrameMs { get; private set; }
 
@@ -142,6 +145,7 @@ public sealed class DesktopHost : IDisposable
             _work.Stop();
             if (!paused) _frameMs.Add(_work.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
+            FrameShown?.Invoke(host);
             if (FirstFrameMs is null)
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

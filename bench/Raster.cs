@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Engine.Desktop.Rendering;
+using Engine.Graphics;
+using Engine.Hosting;
+using static Bench.Support;
+
+namespace Bench;
+
+/// <summary>
+/// <c>raster</c>: every picture in assets/art turned into pixels once, at the size it has in a 1500 x 1000 window,
+/// parsing included (a fresh start): one thread, and spread over worker threads as after a scene load.
+/// </summary>
+internal static class Raster
+{
+    public static int Run(string[] args)
+    {
+        var folder = HeadlessHost.FindAssets("art")!;
+        var library = new ArtLibrary(folder);
+        var art = library.Names.Order(StringComparer.Ordinal).Select(library.Info).ToArray();
+        // The first round pays for loading Skia and the JIT; it is not counted.
+        OneThread(art);
+        var runs = (int)Number(args, "--runs", 5);
+        var one = new List<double>();
+        var par = new List<double>();
+        long bytes = 0;
+        for (var i = 0; i < runs; i++)
+        {
+            var before = GC.GetTotalAllocatedBytes(true);
+            one.Add(OneThread(art));
+            bytes = GC.GetTotalAllocatedBytes(true) - before;
+            par.Add(Parallel(art));
+        }
+        Console.WriteLine($"rasterising all {art.Length} pictures, median of {runs}: one thread {F(Median(one), "0")} ms ({F(bytes / 1048576.0, "0")} MB allocated), parallel {F(Median(par), "0")} ms");
+        return 0;
+    }
+
+    private static (int w, int h) Size(ArtLibrary.ArtInfo a) => TextureCache.TargetSize(a.Width, a.Height, a.Width, a.Height);
+
+    private static double OneThread(ArtLibrary.ArtInfo[] art)
+    {
+        var sw = Stopwatch.StartNew();
+        using var svg = new SvgRasterizer(_ => { });
+        foreach (var a in art) { var (w, h) = Size(a); svg.Rasterize(a.Path, w, h); }
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    private static double Parallel(ArtLibrary.ArtInfo[] art)
+    {
+        var sw = Stopwatch.StartNew();
+        using var svg = new SvgRasterizer(_ => { });
+        System.Threading.Tasks.Parallel.ForEach(art, a => { var (w, h) = Size(a); svg.Rasterize(a.Path, w, h); });
+        return sw.Elapsed.TotalMilliseconds;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using Engine.Desktop.Window;
+using Engine.Hosting;
+using Engine.Input;
+using static Bench.Support;
+
+namespace Bench;
+
+/// <summary>
+/// <c>scenes [--truck K] [--settle S]</c>: the real window loop going through every scene in turn. In each scene,
+/// once settled, the bytes the whole loop allocates per frame (game, drawing, window); then a scene change as the
+/// Next button makes it, timed from the press to the first frame on screen with all of the new scene's art drawn,
+/// and the longest frame on the way.
+/// </summary>
+internal static class WindowRun
+{
+    private enum Phase { Settle, Measure, Loading, Done }
+
+    public static int Run(string[] args)
+    {
+        var truck = (int)Number(args, "--truck", 0);
+        var settle = Number(args, "--settle", 4);
+        const int measuredFrames = 120;
+        var assets = Path.GetDirectoryName(HeadlessHost.FindAssets("art"))!;
+        var phase = Phase.Settle;
+        var scene = 0;
+        var sceneStart = 0.0;
+        var frames = 0;
+        long bytesAtStart = 0;
+        long pressedAt = 0;
+        long lastShown = 0;
+        double longest = 0;
+        var bytes = new double[Scenes];
+        var change = new double[Scenes];
+        var longestFrame = new double[Scenes];
+
+        var options = new DesktopOptions
+        {
+            Muted = true,
+            FontPath = Path.Combine(assets, "fonts", "ComicNeue-Bold.otf"),
+            ArtFolder = Path.Combine(assets, "art"),
+            IconArt = Path.Combine(assets, "art", "truck3_drum.svg"),
+            Driver = (h, _) =>
+            {
+                switch (phase)
+                {
+                    case Phase.Settle when h.Clock.Time - sceneStart >= settle:
+                        phase = Phase.Measure;
+                        frames = 0;
+                        bytesAtStart = GC.GetAllocatedBytesForCurrentThread();
+                        break;
+                    case Phase.Measure when ++frames == measuredFrames:
+                        bytes[scene] = (GC.GetAllocatedBytesForCurrentThread() - bytesAtStart) / (double)measuredFrames;
+                        // The press of Next: the load happens at the end of this frame, as in the game.
+                        phase = Phase.Loading;
+                        pressedAt = Stopwatch.GetTimestamp();
+                        lastShown = pressedAt;
+                        longest = 0;
+                        h.LoadScene((scene + 1) % Scenes);
+                        break;
+                }
+            },
+        };
+        using var desktop = new DesktopHost(options, new RecordingLog());
+        var host = NewGame(0, truck);
+        desktop.FrameShown += h =>
+        {
+            if (phase != Phase.Loading) return;
+            var now = Stopwatch.GetTimestamp();
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(lastShown, now).TotalMilliseconds);
+            lastShown = now;
+            if (h.CurrentScene != (scene + 1) % Scenes || !desktop.Renderer.LastFrameComplete) return;
+            change[scene] = Stopwatch.GetElapsedTime(pressedAt, now).TotalMilliseconds;
+            longestFrame[scene] = longest;
+            scene++;
+            sceneStart = h.Clock.Time;
+            phase = scene == Scenes ? Phase.Done : Phase.Settle;
+            if (phase == Phase.Done) desktop.RequestQuit();
+        };
+        desktop.Run(host);
+
+        Console.WriteLine($"the window loop, truck {truck}: bytes per steady frame ({measuredFrames} frames after {settle} s), then Next to the following scene");
+        Console.WriteLine("scene  bytes/frame  change to  press->drawn ms  longest frame ms");
+        for (var s = 0; s < scene; s++)
+            Console.WriteLine($"{s,5} {F(bytes[s], "0.0"),12} {(s + 1) % Scenes,10} {F(change[s], "0"),15} {F(longestFrame[s], "0"),17}");
+        Console.WriteLine($"most bytes per frame: {F(bytes.Max(), "0.0")}; slowest change {F(change.Max(), "0")} ms; longest frame in a change {F(longestFrame.Max(), "0")} ms");
+        return 0;
+    }
+}
