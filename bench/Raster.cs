@@ -31,6 +31,23 @@ internal static class Raster
             par.Add(Parallel(art));
         }
         Console.WriteLine($"rasterising all {art.Length} pictures, median of {runs}: one thread {F(Median(one), "0")} ms ({F(bytes / 1048576.0, "0")} MB allocated), parallel {F(Median(par), "0")} ms");
+
+        // A warm start: the same pixels read back from the disk cache (checked, as the game checks them).
+        var folder2 = Directory.CreateTempSubdirectory("ttw-raster-").FullName;
+        var disk = new RasterCache(folder2, Console.Error.WriteLine, long.MaxValue);
+        using (var svg = new SvgRasterizer(_ => { }))
+            foreach (var a in art) { var (w, h) = Size(a); if (svg.Rasterize(a.Path, w, h) is { } image) disk.Store(a.Path, image); }
+        var warm = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var before = GC.GetTotalAllocatedBytes(true);
+            var sw = Stopwatch.StartNew();
+            foreach (var a in art) { var (w, h) = Size(a); disk.Load(a.Path, w, h); }
+            warm.Add(sw.Elapsed.TotalMilliseconds);
+            bytes = GC.GetTotalAllocatedBytes(true) - before;
+        }
+        Console.WriteLine($"warm (from the disk cache), one thread: {F(Median(warm), "0")} ms ({F(bytes / 1048576.0, "0")} MB allocated, {disk.Hits / runs} of {art.Length} found)");
+        Directory.Delete(folder2, recursive: true);
         return 0;
     }
 

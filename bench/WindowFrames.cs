@@ -24,10 +24,10 @@ internal static class WindowFrames
         Raylib.InitWindow(1500, 1000, "frame bench");
         Raylib.SetTargetFPS(0);
         var layout = ViewLayout.Fit(1500, 1000, bannerBand: false);
-        var renderer = new Renderer(Path.Combine(HeadlessHost.FindAssets("fonts")!, "ComicNeue-Bold.otf"), Console.Error.WriteLine);
+        var renderer = new Renderer(Path.Combine(HeadlessHost.FindAssets("fonts")!, "ComicNeue-Bold.otf"), Console.Error.WriteLine, new RasterCache(RasterCache.DefaultFolder(), Console.Error.WriteLine));
         var input = new InputSnapshot();
         Console.WriteLine($"frame cost in the window, median of {rounds} rounds of {frames} frames, game against bare replay");
-        Console.WriteLine("scene truck  calls  game ms  bare ms  ratio");
+        Console.WriteLine("scene truck  calls  game ms  bare ms  ratio  draw B/frame");
         var worst = 0.0;
         for (var scene = 0; scene < Scenes; scene++)
         {
@@ -51,10 +51,13 @@ internal static class WindowFrames
                 if (r % 2 == 0) { game.Add(Time(frames, () => GameFrame(renderer, host, layout))); bare.Add(Time(frames, () => BareFrame(calls, layout))); }
                 else { bare.Add(Time(frames, () => BareFrame(calls, layout))); game.Add(Time(frames, () => GameFrame(renderer, host, layout))); }
             }
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < frames; i++) GameFrame(renderer, host, layout);
+            var drawBytes = (GC.GetAllocatedBytesForCurrentThread() - bytesBefore) / (double)frames;
             var g = Median(game);
             var b = Median(bare);
             worst = Math.Max(worst, g / b);
-            Console.WriteLine($"{scene,5} {truck,5} {calls.Count,6} {F(g, "0.000"),8} {F(b, "0.000"),8} {F(g / b),6}");
+            Console.WriteLine($"{scene,5} {truck,5} {calls.Count,6} {F(g, "0.000"),8} {F(b, "0.000"),8} {F(g / b),6} {F(drawBytes, "0.0"),11}");
         }
         Console.WriteLine($"highest ratio: {F(worst)}");
         renderer.Dispose();
@@ -63,7 +66,7 @@ internal static class WindowFrames
     }
 
     /// <summary>What the window does after a scene load, before drawing it.</summary>
-    internal static void Prepare(Renderer renderer, GameHost host, ViewLayout layout) => renderer.WarmUp(host, layout);
+    internal static void Prepare(Renderer renderer, GameHost host, ViewLayout layout) => _ = renderer.WarmUp(host, layout);
 
     private static double Time(int frames, Action frame)
     {

@@ -77,7 +77,9 @@ internal static class WindowRun
             phase = scene == Scenes ? Phase.Done : Phase.Settle;
             if (phase == Phase.Done) desktop.RequestQuit();
         };
+        using var trace = Array.IndexOf(args, "--trace") >= 0 ? new AllocTrace() : null;
         desktop.Run(host);
+        if (trace is not null) Console.WriteLine("sampled allocations: " + trace.Report());
 
         Console.WriteLine($"the window loop, truck {truck}: bytes per steady frame ({measuredFrames} frames after {settle} s), then Next to the following scene");
         Console.WriteLine("scene  bytes/frame  change to  press->drawn ms  longest frame ms");

@@ -30,11 +30,11 @@ public sealed class Renderer : IDisposable
     private static readonly Comparison<Item> ByOrder = static (a, b) =>
         a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial);
 
-    public Renderer(string? fontPath, Action<string> warn)
+    public Renderer(string? fontPath, Action<string> warn, RasterCache? disk = null)
     {
         _svg = new SvgRasterizer(warn);
         _text = new TextRasterizer(fontPath);
-        _cache = new TextureCache(_svg, _text);
+        _cache = new TextureCache(_svg, _text, disk);
     }
 
     public TextureCache Cache => _cache;
@@ -234,49 +234,61 @@ public sealed class Renderer : IDisposable
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>
-    /// Rasterises ahead every piece of art the loaded scene shows (sprites and particle shapes), on worker
-    /// threads, so the first frames of a scene do not stutter. Uploads happen here, on the main thread.
+    /// Makes ready every piece of art the loaded scene shows (sprites and particle shapes) at the size it is
+    /// drawn: read from the disk cache or rasterised, on worker threads, so the first frames of a scene do not
+    /// stutter; uploads happen here, on the main thread. Then the textures this scene does not use and the
+    /// parsed pictures are let go.
     /// </summary>
-    public int WarmUp(GameHost host, ViewLayout layout)
+    public WarmUpResult WarmUp(GameHost host, ViewLayout layout)
     {
-        var wanted = new Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)>(StringComparer.Ordinal);
+        _wanted.Clear();
         var worldScale = host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f;
         var canvasScale = layout.Height / GameHost.CanvasHeight;
-        void Want(string name, float w, float h)
-        {
-            if (!host.Art.Has(name)) return;
-            w = MathF.Abs(w);
-            h = MathF.Abs(h);
-            if (w < 0.5f || h < 0.5f) return;
-            if (wanted.TryGetValue(name, out var known)) { w = Math.Max(w, known.w); h = Math.Max(h, known.h); }
-            wanted[name] = (host.Art.Info(name), w, h);
-        }
         foreach (var s in host.Components.Sprites)
         {
             if (s.IsDestroyed || s.Art.Length == 0) continue;
             var k = s.Entity.Space == Space.Canvas ? canvasScale : worldScale;
             var scale = s.Entity.LossyScale;
-            Want(s.Art, s.Size.X * scale.X * k, s.Size.Y * scale.Y * k);
+            Want(host.Art, s.Art, s.Size.X * scale.X * k, s.Size.Y * scale.Y * k);
         }
         foreach (var e in host.Components.Emitters)
         {
             if (e.IsDestroyed) continue;
             var k = e.Entity.Space == Space.Canvas ? canvasScale : worldScale;
             var size = (e.Style.Size + e.Style.SizeJitter) * e.ScaleFactor * Math.Max(1, e.Style.GrowTo) * k;
-            Want(e.Style.Art, size, size);
+            Want(host.Art, e.Style.Art, size, size);
         }
-        var jobs = wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).ToArray();
+        // The ad card's close button may show over any scene.
+        if (host.Art.Has("ui_close")) _keep.Add("ui_close");
+        var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).ToArray();
         var images = new RasterImage?[jobs.Length];
         Parallel.For(0, jobs.Length, i =>
         {
-            var (name, (info, w, h)) = (jobs[i].Key, jobs[i].Value);
+            var (info, w, h) = jobs[i].Value;
             var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h);
-            images[i] = _svg.Rasterize(info.Path, tw, th);
+            images[i] = _cache.Pixels(info.Path, tw, th);
         });
         var uploaded = 0;
         for (var i = 0; i < jobs.Length; i++)
             if (images[i] is { } img) { _cache.Upload(jobs[i].Key, img); uploaded++; }
-        return uploaded;
+        foreach (var name in _wanted.Keys) _keep.Add(name);
+        var released = _cache.ReleaseExcept(_keep);
+        _keep.Clear();
+        _svg.Forget();
+        return new WarmUpResult(uploaded, released);
+    }
+
+    private readonly Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)> _wanted = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _keep = new(StringComparer.Ordinal);
+
+    private void Want(ArtLibrary art, string name, float w, float h)
+    {
+        if (!art.Has(name)) return;
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        if (w < 0.5f || h < 0.5f) return;
+        if (_wanted.TryGetValue(name, out var known)) { w = Math.Max(w, known.w); h = Math.Max(h, known.h); }
+        _wanted[name] = (art.Info(name), w, h);
     }
 
     public void Dispose()
@@ -303,3 +315,6 @@ public readonly record struct RecordedDraw(DrawKind Kind, Texture2D Texture, Rec
         else Raylib.DrawRing(Origin, Source.X, Source.Y, Source.Width, Source.Height, (int)Rotation, Colour);
     }
 }
+
+/// <summary>What a warm-up did: textures made for the new scene, and textures let go that it does not use.</summary>
+public readonly record struct WarmUpResult(int Uploaded, int Released);

@@ -26,7 +26,11 @@ public sealed class DesktopHost : IDisposable
     private readonly Dictionary<int, Vector2> _lastTouch = new();
     private readonly Dictionary<int, Vector2> _thisTouch = new();
     private readonly Stopwatch _work = new();
-    private readonly List<double> _frameMs = new();
+    /// <summary>How many of the latest frame times are kept for the report at the end (a minute at 60 frames a second).</summary>
+    public const int FrameRecord = 3600;
+
+    private readonly double[] _frameMs = new double[FrameRecord];
+    private long _framesTimed;
     private Renderer? _renderer;
     private IAudioOutput? _audio;
     private volatile bool _quit;
@@ -43,8 +47,7 @@ public sealed class DesktopHost : IDisposable
     {
         _options = options;
         _log = log;
-        _renderer = new Renderer(options.FontPath, log.Warn);
-        if (options.ArtFolder is { } art && Directory.Exists(art)) _renderer.Svg.ParseAhead(Directory.GetFiles(art, "*.svg"));
+        _renderer = new Renderer(options.FontPath, log.Warn, new RasterCache(options.CacheFolder, log.Warn));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
@@ -57,7 +60,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        if (options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
     }
 
     /// <summary>The window's icon in the task bar: one of the game's pictures, drawn at 128 pixels.</summary>
@@ -126,9 +128,10 @@ public sealed class DesktopHost : IDisposable
             {
                 _warmUpPending = false;
                 var sw = Stopwatch.StartNew();
-                var n = Renderer.WarmUp(host, layout);
+                var made = Renderer.WarmUp(host, layout);
                 ReportMissingArt(host);
-                if (n > 0) _log.Debug(string.Create(CultureInfo.InvariantCulture, $"rasterised {n} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms"));
+                if (made.Uploaded > 0 || made.Released > 0)
+                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms, let go of {made.Released}"));
             }
 
             var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
@@ -143,13 +146,15 @@ public sealed class DesktopHost : IDisposable
             Draw(host, layout);
             if (capture is not null && !Save(capture, host)) failed = true;
             _work.Stop();
-            if (!paused) _frameMs.Add(_work.Elapsed.TotalMilliseconds);
+            if (!paused) _frameMs[_framesTimed++ % FrameRecord] = _work.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             FrameShown?.Invoke(host);
             if (FirstFrameMs is null)
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start"));
+                // The first picture does not wait for the icon.
+                if (_options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
             }
             if (capture is not null && captures.Count == 0 && _options.QuitAfterCaptures) break;
         }
@@ -274,8 +279,12 @@ public sealed class DesktopHost : IDisposable
 
     private void ReportFrameTimes()
     {
-        if (_frameMs.Count < 10) return;
-        var sorted = _frameMs.Skip(Math.Min(30, _frameMs.Count / 4)).Order().ToArray();
+        if (_framesTimed < 10) return;
+        // The first frames (uploads, the JIT) are left out while they are still in the record.
+        var kept = (int)Math.Min(_framesTimed, FrameRecord);
+        var skip = _framesTimed <= FrameRecord ? Math.Min(30, kept / 4) : 0;
+        var sorted = _framesTimed <= FrameRecord ? _frameMs[skip..kept] : (double[])_frameMs.Clone();
+        Array.Sort(sorted);
         if (sorted.Length == 0) return;
         var mean = sorted.Average();
         var p95 = sorted[(int)(sorted.Length * 0.95)];
