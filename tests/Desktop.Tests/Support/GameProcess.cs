@@ -26,7 +26,13 @@ public static class GameProcess
         }
     }
 
-    public static Result Run(params string[] args)
+    /// <summary>Where the games the tests start keep their rasterised art: one folder for the whole test run, not the user's.</summary>
+    public static readonly string CacheDir = Path.Combine(Path.GetTempPath(), "ttw-desktop-tests", "raster-cache-" + Environment.ProcessId);
+
+    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+
+    /// <summary>Runs the game with extra environment variables (they win over the test run's own choices).</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -34,6 +40,8 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        start.Environment["TTW_CACHE_DIR"] = CacheDir;
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
