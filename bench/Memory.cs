@@ -40,6 +40,9 @@ internal static class Memory
         return 0;
     }
 
+    /// <summary>This process's resident memory in MB.</summary>
+    public static double Resident() => Read(Environment.ProcessId, "VmRSS");
+
     private static double Read(int pid, string field)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))

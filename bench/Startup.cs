@@ -96,7 +96,7 @@ internal static partial class Startup
         Raylib.DrawTexture(tex, 0, 0, Color.White);
         Raylib.EndDrawing();
         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Console.WriteLine($"first frame {F(ms, "0.0")} ms");
+        Console.WriteLine($"first frame {F(ms, "0.0")} ms, resident {F(Memory.Resident(), "0")} MB");
         Raylib.UnloadTexture(tex);
         Raylib.CloseWindow();
         return 0;

@@ -23,7 +23,10 @@ internal static class WindowRun
         const int measuredFrames = 120;
         var assets = Path.GetDirectoryName(HeadlessHost.FindAssets("art"))!;
         var phase = Phase.Settle;
-        var scene = 0;
+        // --from N --to M goes through a part of the game only (to look at one scene).
+        var first = (int)Number(args, "--from", 0);
+        var last = (int)Number(args, "--to", Scenes - 1);
+        var scene = first;
         var sceneStart = 0.0;
         var frames = 0;
         long bytesAtStart = 0;
@@ -33,6 +36,8 @@ internal static class WindowRun
         var bytes = new double[Scenes];
         var change = new double[Scenes];
         var longestFrame = new double[Scenes];
+        var rss = new double[Scenes];
+        var managed = new double[Scenes];
 
         var options = new DesktopOptions
         {
@@ -51,6 +56,8 @@ internal static class WindowRun
                         break;
                     case Phase.Measure when ++frames == measuredFrames:
                         bytes[scene] = (GC.GetAllocatedBytesForCurrentThread() - bytesAtStart) / (double)measuredFrames;
+                        rss[scene] = Memory.Resident();
+                        managed[scene] = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
                         // The press of Next: the load happens at the end of this frame, as in the game.
                         phase = Phase.Loading;
                         pressedAt = Stopwatch.GetTimestamp();
@@ -62,7 +69,7 @@ internal static class WindowRun
             },
         };
         using var desktop = new DesktopHost(options, new RecordingLog());
-        var host = NewGame(0, truck);
+        var host = NewGame(first, truck);
         desktop.FrameShown += h =>
         {
             if (phase != Phase.Loading) return;
@@ -74,18 +81,18 @@ internal static class WindowRun
             longestFrame[scene] = longest;
             scene++;
             sceneStart = h.Clock.Time;
-            phase = scene == Scenes ? Phase.Done : Phase.Settle;
+            phase = scene > last ? Phase.Done : Phase.Settle;
             if (phase == Phase.Done) desktop.RequestQuit();
         };
         using var trace = Array.IndexOf(args, "--trace") >= 0 ? new AllocTrace() : null;
         desktop.Run(host);
-        if (trace is not null) Console.WriteLine("sampled allocations: " + trace.Report());
 
         Console.WriteLine($"the window loop, truck {truck}: bytes per steady frame ({measuredFrames} frames after {settle} s), then Next to the following scene");
-        Console.WriteLine("scene  bytes/frame  change to  press->drawn ms  longest frame ms");
-        for (var s = 0; s < scene; s++)
-            Console.WriteLine($"{s,5} {F(bytes[s], "0.0"),12} {(s + 1) % Scenes,10} {F(change[s], "0"),15} {F(longestFrame[s], "0"),17}");
+        Console.WriteLine("scene  bytes/frame  change to  press->drawn ms  longest frame ms  resident MB  managed MB");
+        for (var s = first; s < scene; s++)
+            Console.WriteLine($"{s,5} {F(bytes[s], "0.0"),12} {(s + 1) % Scenes,10} {F(change[s], "0"),15} {F(longestFrame[s], "0"),17} {F(rss[s], "0"),12} {F(managed[s], "0"),11}");
         Console.WriteLine($"most bytes per frame: {F(bytes.Max(), "0.0")}; slowest change {F(change.Max(), "0")} ms; longest frame in a change {F(longestFrame.Max(), "0")} ms");
+        Console.WriteLine($"sampled allocations: {trace?.Report()}");
         return 0;
     }
 }

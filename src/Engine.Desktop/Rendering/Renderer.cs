@@ -260,14 +260,17 @@ public sealed class Renderer : IDisposable
         }
         // The ad card's close button may show over any scene.
         if (host.Art.Has("ui_close")) _keep.Add("ui_close");
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).ToArray();
-        var images = new RasterImage?[jobs.Length];
+        var images = new MipChain?[jobs.Length];
+        var fromDisk = _cache.FromDisk;
         Parallel.For(0, jobs.Length, i =>
         {
             var (info, w, h) = jobs[i].Value;
             var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h);
-            images[i] = _cache.Pixels(info.Path, tw, th);
+            images[i] = _cache.Pixels(info.Path, tw, th) is { } image ? MipChain.Build(image) : null;
         });
+        var pixelsMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         var uploaded = 0;
         for (var i = 0; i < jobs.Length; i++)
             if (images[i] is { } img) { _cache.Upload(jobs[i].Key, img); uploaded++; }
@@ -275,7 +278,7 @@ public sealed class Renderer : IDisposable
         var released = _cache.ReleaseExcept(_keep);
         _keep.Clear();
         _svg.Forget();
-        return new WarmUpResult(uploaded, released);
+        return new WarmUpResult(uploaded, released, _cache.FromDisk - fromDisk, pixelsMs, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - pixelsMs);
     }
 
     private readonly Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)> _wanted = new(StringComparer.Ordinal);
@@ -317,4 +320,4 @@ public readonly record struct RecordedDraw(DrawKind Kind, Texture2D Texture, Rec
 }
 
 /// <summary>What a warm-up did: textures made for the new scene, and textures let go that it does not use.</summary>
-public readonly record struct WarmUpResult(int Uploaded, int Released);
+public readonly record struct WarmUpResult(int Uploaded, int Released, int FromDisk = 0, double PixelsMs = 0, double UploadMs = 0);

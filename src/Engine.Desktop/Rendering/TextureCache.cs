@@ -38,6 +38,10 @@ public sealed class TextureCache : IDisposable
     public int ArtTextureCount => _art.Count;
     public int RasterizeCount { get; private set; }
 
+    /// <summary>How many pictures came from the disk cache instead of the rasteriser.</summary>
+    public int FromDisk => _fromDisk;
+    private int _fromDisk;
+
     /// <summary>The art names that have a texture now.</summary>
     public IEnumerable<string> ArtNames => _art.Keys;
 
@@ -47,7 +51,11 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public RasterImage? Pixels(string path, int width, int height)
     {
-        if (_disk?.Load(path, width, height) is { } cached) return cached;
+        if (_disk?.Load(path, width, height) is { } cached)
+        {
+            Interlocked.Increment(ref _fromDisk);
+            return cached;
+        }
         var image = _svg.Rasterize(path, width, height);
         if (image is not null && _disk?.Folder is not null) Task.Run(() => _disk.Store(path, image));
         return image;
@@ -113,10 +121,13 @@ public sealed class TextureCache : IDisposable
         !_broken.Contains(name) && !(_art.TryGetValue(name, out var tex) && Covers(tex.Width, tex.Height, drawnWidth, drawnHeight));
 
     /// <summary>Takes pixels rasterised elsewhere (the scene's warm-up on worker threads).</summary>
-    public Texture2D Upload(string name, RasterImage image)
+    public Texture2D Upload(string name, RasterImage image) => Upload(name, MipChain.Build(image));
+
+    /// <summary>Takes a picture whose smaller levels were made elsewhere.</summary>
+    public Texture2D Upload(string name, MipChain chain)
     {
         if (_art.Remove(name, out var previous)) Raylib.UnloadTexture(previous);
-        var tex = ToTexture(image, mipmaps: true);
+        var tex = ToTexture(chain);
         _art[name] = tex;
         RasterizeCount++;
         return tex;
@@ -152,27 +163,25 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private static unsafe Texture2D ToTexture(RasterImage image, bool mipmaps)
+    private static unsafe Texture2D ToTexture(RasterImage image, bool mipmaps) =>
+        mipmaps ? ToTexture(MipChain.Build(image)) : ToTexture(new MipChain(image.Width, image.Height, 1, image.Pixels));
+
+    private static unsafe Texture2D ToTexture(MipChain chain)
     {
         Texture2D tex;
-        fixed (byte* data = image.Pixels)
+        fixed (byte* data = chain.Data)
         {
             var img = new Image
             {
                 Data = data,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.Levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

@@ -129,9 +129,10 @@ public sealed class DesktopHost : IDisposable
                 _warmUpPending = false;
                 var sw = Stopwatch.StartNew();
                 var made = Renderer.WarmUp(host, layout);
+                Platform.FreedMemory.GiveBack();
                 ReportMissingArt(host);
                 if (made.Uploaded > 0 || made.Released > 0)
-                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms, let go of {made.Released}"));
+                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms ({made.FromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}"));
             }
 
             var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
