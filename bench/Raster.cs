@@ -47,6 +47,14 @@ internal static class Raster
             bytes = GC.GetTotalAllocatedBytes(true) - before;
         }
         Console.WriteLine($"warm (from the disk cache), one thread: {F(Median(warm), "0")} ms ({F(bytes / 1048576.0, "0")} MB allocated, {disk.Hits / runs} of {art.Length} found)");
+        var mips = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            foreach (var a in art) { var (w, h) = Size(a); if (disk.Load(a.Path, w, h) is { } image) MipChain.Build(image); }
+            mips.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"warm with the smaller texture levels made, one thread: {F(Median(mips), "0")} ms");
         Directory.Delete(folder2, recursive: true);
         return 0;
     }

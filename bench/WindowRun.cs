@@ -68,7 +68,8 @@ internal static class WindowRun
                 }
             },
         };
-        using var desktop = new DesktopHost(options, new RecordingLog());
+        var log = new RecordingLog();
+        using var desktop = new DesktopHost(options, log);
         var host = NewGame(first, truck);
         desktop.FrameShown += h =>
         {
@@ -92,7 +93,8 @@ internal static class WindowRun
         for (var s = first; s < scene; s++)
             Console.WriteLine($"{s,5} {F(bytes[s], "0.0"),12} {(s + 1) % Scenes,10} {F(change[s], "0"),15} {F(longestFrame[s], "0"),17} {F(rss[s], "0"),12} {F(managed[s], "0"),11}");
         Console.WriteLine($"most bytes per frame: {F(bytes.Max(), "0.0")}; slowest change {F(change.Max(), "0")} ms; longest frame in a change {F(longestFrame.Max(), "0")} ms");
-        Console.WriteLine($"sampled allocations: {trace?.Report()}");
+        if (trace is not null) Console.WriteLine($"sampled allocations: {trace.Report()}");
+        if (Array.IndexOf(args, "--log") >= 0) foreach (var line in log.Lines) Console.WriteLine(line);
         return 0;
     }
 }

@@ -84,7 +84,7 @@ public sealed class RasterCacheTests
         var folder = NewFolder();
         using var svg = new SvgRasterizer(_ => { });
         var names = new[] { "ui_close", "fx_star", "fx_heart" }.Where(n => File.Exists(Art(n))).ToArray();
-        var entryBytes = 100 * 100 * 4 + 56;
+        var entryBytes = 100 * 100 * 4 + RasterCache.HeaderBytes;
         var cache = new RasterCache(folder, _ => { }, capBytes: entryBytes * 2);
         for (var i = 0; i < names.Length; i++)
         {

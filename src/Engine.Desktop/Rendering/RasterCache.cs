@@ -1,13 +1,12 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
 /// Rasterised art kept on disk between launches, so a later start reads pixels instead of parsing and drawing
-/// SVG. An entry is named after the art file's content (a SHA-256 of its bytes), the pixel size and
+/// SVG. An entry is named after the art file's content (a 128-bit hash of its bytes), the pixel size and
 /// <see cref="SvgRasterizer.Version"/>; it holds a header (magic, version, size, content hash, pixel checksum)
 /// and the premultiplied pixels. Whatever is read is checked against all of that: a damaged, cut-short or
 /// foreign file is ignored (and written again), never drawn. The folder is kept under <see cref="CapBytes"/>
@@ -21,7 +20,8 @@ public sealed class RasterCache
 
     public const long DefaultCapBytes = 256L * 1024 * 1024;
     private const uint Magic = 0x52575454; // "TTWR"
-    private const int HeaderBytes = 4 + 4 + 4 + 4 + 32 + 8;
+    private const int HashBytes = 16;
+    public const int HeaderBytes = 4 + 4 + 4 + 4 + HashBytes + 8;
     private const string Extension = ".px";
 
     private readonly Action<string> _warn;
@@ -77,11 +77,11 @@ public sealed class RasterCache
                 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != SvgRasterizer.Version
                 || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
                 || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height
-                || !header.Slice(16, 32).SequenceEqual(hash))
+                || !header.Slice(16, HashBytes).SequenceEqual(hash))
                 return Reject(file);
             var pixels = GC.AllocateUninitializedArray<byte>((int)payload);
             stream.ReadExactly(pixels);
-            if (BinaryPrimitives.ReadUInt64LittleEndian(header[48..]) != Checksum(pixels)) return Reject(file);
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header[(16 + HashBytes)..]) != Checksum(pixels)) return Reject(file);
             Interlocked.Increment(ref _hits);
             stream.Dispose();
             Touch(file);
@@ -117,7 +117,7 @@ public sealed class RasterCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), image.Width);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), image.Height);
             hash.CopyTo(header.AsSpan(16));
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(48), Checksum(image.Pixels));
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16 + HashBytes), Checksum(image.Pixels));
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(header);
@@ -167,9 +167,9 @@ public sealed class RasterCache
     }
 
     private string EntryPath(byte[] hash, int width, int height) =>
-        Path.Combine(Folder!, $"{Convert.ToHexStringLower(hash.AsSpan(0, 12))}-{width}x{height}-v{SvgRasterizer.Version}{Extension}");
+        Path.Combine(Folder!, $"{Convert.ToHexStringLower(hash)}-{width}x{height}-v{SvgRasterizer.Version}{Extension}");
 
-    /// <summary>The SHA-256 of the art file, remembered while the file keeps its length and time.</summary>
+    /// <summary>A 128-bit hash of the art file's bytes, remembered while the file keeps its length and time.</summary>
     private byte[]? ContentHash(string path)
     {
         try
@@ -177,7 +177,11 @@ public sealed class RasterCache
             var info = new FileInfo(path);
             if (!info.Exists) return null;
             if (_hashes.TryGetValue(path, out var known) && known.length == info.Length && known.written == info.LastWriteTimeUtc) return known.hash;
-            var hash = SHA256.HashData(File.ReadAllBytes(path));
+            var bytes = File.ReadAllBytes(path);
+            var hash = new byte[HashBytes];
+            BinaryPrimitives.WriteUInt64LittleEndian(hash, Checksum(bytes));
+            // A second, differently seeded pass makes the other half, so two edits of a file never meet by chance.
+            BinaryPrimitives.WriteUInt64LittleEndian(hash.AsSpan(8), Checksum(bytes, 0x452821E638D01377));
             _hashes[path] = (info.Length, info.LastWriteTimeUtc, hash);
             return hash;
         }
@@ -188,10 +192,10 @@ public sealed class RasterCache
     }
 
     /// <summary>A quick 64-bit checksum of the pixels: a flipped bit or a cut-short file changes it.</summary>
-    public static ulong Checksum(ReadOnlySpan<byte> data)
+    public static ulong Checksum(ReadOnlySpan<byte> data, ulong seed = 0)
     {
         const ulong prime = 0x9E3779B97F4A7C15;
-        ulong a = 0x243F6A8885A308D3, b = 0x13198A2E03707344;
+        ulong a = 0x243F6A8885A308D3 ^ seed, b = 0x13198A2E03707344 + seed;
         var words = MemoryMarshal.Cast<byte, ulong>(data);
         var i = 0;
         for (; i + 1 < words.Length; i += 2)

@@ -239,7 +239,13 @@ public sealed class Renderer : IDisposable
     /// stutter; uploads happen here, on the main thread. Then the textures this scene does not use and the
     /// parsed pictures are let go.
     /// </summary>
-    public WarmUpResult WarmUp(GameHost host, ViewLayout layout)
+    public WarmUpResult WarmUp(GameHost host, ViewLayout layout) => FinishWarmUp(PrepareArt(host, layout));
+
+    /// <summary>
+    /// The first half of <see cref="WarmUp"/>: finds the art the loaded scene shows and starts reading or
+    /// rasterising it on worker threads. Needs no window, so the start can run it while the window opens.
+    /// </summary>
+    public PreparedArt PrepareArt(GameHost host, ViewLayout layout)
     {
         _wanted.Clear();
         var worldScale = host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f;
@@ -258,31 +264,37 @@ public sealed class Renderer : IDisposable
             var size = (e.Style.Size + e.Style.SizeJitter) * e.ScaleFactor * Math.Max(1, e.Style.GrowTo) * k;
             Want(host.Art, e.Style.Art, size, size);
         }
+        var keep = new HashSet<string>(_wanted.Keys, StringComparer.Ordinal);
         // The ad card's close button may show over any scene.
-        if (host.Art.Has("ui_close")) _keep.Add("ui_close");
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).ToArray();
+        if (host.Art.Has("ui_close")) keep.Add("ui_close");
+        var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).Select(kv => (kv.Key, kv.Value.info, kv.Value.w, kv.Value.h)).ToArray();
         var images = new MipChain?[jobs.Length];
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var fromDisk = _cache.FromDisk;
-        Parallel.For(0, jobs.Length, i =>
+        var work = Task.Run(() => Parallel.For(0, jobs.Length, i =>
         {
-            var (info, w, h) = jobs[i].Value;
+            var (_, info, w, h) = jobs[i];
             var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h);
             images[i] = _cache.Pixels(info.Path, tw, th) is { } image ? MipChain.Build(image) : null;
-        });
-        var pixelsMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }));
+        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk);
+    }
+
+    /// <summary>The second half of <see cref="WarmUp"/>, on the main thread: waits for the pixels, uploads them, lets go of the rest.</summary>
+    public WarmUpResult FinishWarmUp(PreparedArt prepared)
+    {
+        prepared.Work.Wait();
+        var pixelsMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepared.Started).TotalMilliseconds;
+        var uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var uploaded = 0;
-        for (var i = 0; i < jobs.Length; i++)
-            if (images[i] is { } img) { _cache.Upload(jobs[i].Key, img); uploaded++; }
-        foreach (var name in _wanted.Keys) _keep.Add(name);
-        var released = _cache.ReleaseExcept(_keep);
-        _keep.Clear();
+        for (var i = 0; i < prepared.Names.Length; i++)
+            if (prepared.Images[i] is { } img) { _cache.Upload(prepared.Names[i], img); uploaded++; }
+        var released = _cache.ReleaseExcept(prepared.Keep);
         _svg.Forget();
-        return new WarmUpResult(uploaded, released, _cache.FromDisk - fromDisk, pixelsMs, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - pixelsMs);
+        return new WarmUpResult(uploaded, released, _cache.FromDisk - prepared.FromDisk, pixelsMs, System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalMilliseconds);
     }
 
     private readonly Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)> _wanted = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _keep = new(StringComparer.Ordinal);
 
     private void Want(ArtLibrary art, string name, float w, float h)
     {
@@ -318,6 +330,9 @@ public readonly record struct RecordedDraw(DrawKind Kind, Texture2D Texture, Rec
         else Raylib.DrawRing(Origin, Source.X, Source.Y, Source.Width, Source.Height, (int)Rotation, Colour);
     }
 }
+
+/// <summary>A scene's art on its way: names, the pixels the workers are making, and what the scene keeps.</summary>
+public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, MipChain?[] Images, IReadOnlySet<string> Keep, Task Work, long Started, int FromDisk);
 
 /// <summary>What a warm-up did: textures made for the new scene, and textures let go that it does not use.</summary>
 public readonly record struct WarmUpResult(int Uploaded, int Released, int FromDisk = 0, double PixelsMs = 0, double UploadMs = 0);

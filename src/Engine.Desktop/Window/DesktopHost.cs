@@ -49,17 +49,22 @@ public sealed class DesktopHost : IDisposable
         _log = log;
         _renderer = new Renderer(options.FontPath, log.Warn, new RasterCache(options.CacheFolder, log.Warn));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    }
+
+    /// <summary>Opens the window (at the start of <see cref="Run"/>, so the first scene's art can be read meanwhile).</summary>
+    private void OpenWindow()
+    {
         var flags = ConfigFlags.ResizableWindow;
-        if (options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
+        if (_options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("The game window could not be opened; check that a display is available (or run with --headless).");
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        Raylib.SetTargetFPS(_options.FixedStep is null ? 60 : 0);
+        if (_options.Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>The window's icon in the task bar: one of the game's pictures, drawn at 128 pixels.</summary>
@@ -103,6 +108,10 @@ public sealed class DesktopHost : IDisposable
     public int Run(GameHost host)
     {
         host.SceneLoaded += _ => _warmUpPending = true;
+        // The first scene's pictures are read (or drawn) on worker threads while the window opens; a fullscreen
+        // window's size is known only once it is open.
+        var ahead = _options.Fullscreen ? null : Renderer.PrepareArt(host, Fit(_options.Width, _options.Height, host));
+        OpenWindow();
         var captures = new Queue<Capture>(_options.Captures.OrderBy(c => c.AtSeconds));
         var failed = false;
         while (!_quit && !Raylib.WindowShouldClose())
@@ -128,11 +137,17 @@ public sealed class DesktopHost : IDisposable
             {
                 _warmUpPending = false;
                 var sw = Stopwatch.StartNew();
-                var made = Renderer.WarmUp(host, layout);
+                // Pictures read ahead for another size or scene are not used (and never drawn over).
+                if (ahead is not null && (ahead.Scene != host.CurrentScene || ahead.Layout != layout)) ahead.Work.Wait();
+                var made = ahead is not null && ahead.Scene == host.CurrentScene && ahead.Layout == layout
+                    ? Renderer.FinishWarmUp(ahead)
+                    : Renderer.WarmUp(host, layout);
+                ahead = null;
+                var warmMs = sw.Elapsed.TotalMilliseconds;
                 Platform.FreedMemory.GiveBack();
                 ReportMissingArt(host);
                 if (made.Uploaded > 0 || made.Released > 0)
-                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms ({made.FromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}"));
+                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({made.FromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
             }
 
             var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
@@ -143,8 +158,10 @@ public sealed class DesktopHost : IDisposable
                 continue;
             }
 
+            var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Draw(host, layout);
+            var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (capture is not null && !Save(capture, host)) failed = true;
             _work.Stop();
             if (!paused) _frameMs[_framesTimed++ % FrameRecord] = _work.Elapsed.TotalMilliseconds;
@@ -153,7 +170,7 @@ public sealed class DesktopHost : IDisposable
             if (FirstFrameMs is null)
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start"));
+                _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start (its drawing {drawMs:0} ms, showing it {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - drawMs:0} ms)"));
                 // The first picture does not wait for the icon.
                 if (_options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
             }
@@ -194,9 +211,11 @@ public sealed class DesktopHost : IDisposable
         return _everFocused && !focused;
     }
 
-    private ViewLayout Layout(GameHost host)
+    private ViewLayout Layout(GameHost host) => Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host);
+
+    private static ViewLayout Fit(int width, int height, GameHost host)
     {
-        var layout = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.Ads.BannerVisible);
+        var layout = ViewLayout.Fit(width, height, host.Ads.BannerVisible);
         host.ScreenWidth = layout.Width;
         host.ScreenHeight = layout.Height;
         return layout;
