@@ -9,9 +9,9 @@ using static Bench.Support;
 namespace Bench;
 
 /// <summary>
-/// <c>window [--truck K] [--rounds R] [--frames N]</c>: the cost of drawing one settled frame of every scene in a
+/// <c>window [--truck K] [--scene N] [--rounds R] [--frames N]</c>: the cost of drawing one settled frame of every scene in a
 /// 1500 x 1000 window, against a bare Raylib-cs program that replays the same draw calls (same textures, sizes,
-/// turns, colours and blending). The two take turns, R rounds of N frames each, so both see the same machine.
+/// turns, colours and blending). The two take turns frame by frame, R x N frames each, so both see the same machine.
 /// </summary>
 internal static class WindowFrames
 {
@@ -20,18 +20,22 @@ internal static class WindowFrames
         var truckArg = (int)Number(args, "--truck", -1);
         var rounds = (int)Number(args, "--rounds", 8);
         var frames = (int)Number(args, "--frames", 30);
+        var only = (int)Number(args, "--scene", -1);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(1500, 1000, "frame bench");
         Raylib.SetTargetFPS(0);
         var layout = ViewLayout.Fit(1500, 1000, bannerBand: false);
         var renderer = new Renderer(Path.Combine(HeadlessHost.FindAssets("fonts")!, "ComicNeue-Bold.otf"), Console.Error.WriteLine, new RasterCache(RasterCache.DefaultFolder(), Console.Error.WriteLine));
         var input = new InputSnapshot();
-        Console.WriteLine($"frame cost in the window, median of {rounds} rounds of {frames} frames, game against bare replay");
+        Console.WriteLine($"frame cost in the window, median frame of {rounds * frames} each, game and bare replay taking turns");
         Console.WriteLine("scene truck  calls  game ms  bare ms  ratio  draw B/frame");
         var worst = 0.0;
-        for (var scene = 0; scene < Scenes; scene++)
+        // One scene with every truck, or every scene with one truck each.
+        var runs = only >= 0
+            ? Enumerable.Range(0, Trucks).Select(t => (only, truckArg >= 0 ? truckArg : t)).Distinct()
+            : Enumerable.Range(0, Scenes).Select(s => (s, truckArg >= 0 ? truckArg : s % Trucks));
+        foreach (var (scene, truck) in runs)
         {
-            var truck = truckArg >= 0 ? truckArg : scene % Trucks;
             var host = NewGame(scene, truck);
             host.ScreenWidth = layout.Width;
             host.ScreenHeight = layout.Height;
@@ -43,13 +47,14 @@ internal static class WindowFrames
             GameFrame(renderer, host, layout);
             renderer.Recording = null;
 
+            // The two take turns frame by frame (who goes first alternates), so both meet the same machine even
+            // when other work comes and goes; each side's median frame is compared.
             var game = new List<double>();
             var bare = new List<double>();
-            for (var r = 0; r < rounds; r++)
+            for (var r = 0; r < rounds * frames; r++)
             {
-                // Whoever goes first alternates, so neither always meets a warmer machine.
-                if (r % 2 == 0) { game.Add(Time(frames, () => GameFrame(renderer, host, layout))); bare.Add(Time(frames, () => BareFrame(calls, layout))); }
-                else { bare.Add(Time(frames, () => BareFrame(calls, layout))); game.Add(Time(frames, () => GameFrame(renderer, host, layout))); }
+                if (r % 2 == 0) { game.Add(Time(1, () => GameFrame(renderer, host, layout))); bare.Add(Time(1, () => BareFrame(calls, layout))); }
+                else { bare.Add(Time(1, () => BareFrame(calls, layout))); game.Add(Time(1, () => GameFrame(renderer, host, layout))); }
             }
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < frames; i++) GameFrame(renderer, host, layout);

@@ -7,7 +7,7 @@ using static Bench.Support;
 namespace Bench;
 
 /// <summary>
-/// <c>scenes [--truck K] [--settle S]</c>: the real window loop going through every scene in turn. In each scene,
+/// <c>scenes [--truck K] [--settle S] [--from N --to M] [--log] [--trace]</c>: the real window loop going through every scene in turn. In each scene,
 /// once settled, the bytes the whole loop allocates per frame (game, drawing, window); then a scene change as the
 /// Next button makes it, timed from the press to the first frame on screen with all of the new scene's art drawn,
 /// and the longest frame on the way.
@@ -19,7 +19,7 @@ internal static class WindowRun
     public static int Run(string[] args)
     {
         var truck = (int)Number(args, "--truck", 0);
-        var settle = Number(args, "--settle", 4);
+        var settle = Number(args, "--settle", 8);
         const int measuredFrames = 120;
         var assets = Path.GetDirectoryName(HeadlessHost.FindAssets("art"))!;
         var phase = Phase.Settle;
