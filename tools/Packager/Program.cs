@@ -1,0 +1,44 @@
+namespace Packager;
+
+/// <summary>
+/// Helpers for tools/package.sh: draws the icons, and checks the built programs before they are shipped.
+///   icons SVG FOLDER            PNGs for the icon theme, TinyTruckWorks.ico and TinyTruckWorks.icns
+///   check-exe FILE.exe          a windowed program with an icon, or exit 1
+///   check-mac FILE ARCH         a signed program for ARCH (arm64 or x64), or exit 1
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        try
+        {
+            switch (args)
+            {
+                case ["icons", var svg, var folder]:
+                    Icons.WriteAll(svg, folder);
+                    Console.WriteLine($"icons drawn from {svg} into {folder}");
+                    return 0;
+                case ["check-exe", var exe]:
+                {
+                    var info = Binaries.ReadExe(File.ReadAllBytes(exe));
+                    Console.WriteLine($"{exe}: {(info.Windowed ? "windowed, no console" : "CONSOLE program")}, {info.IconCount} icon images");
+                    return info.Windowed && info.IconCount > 0 ? 0 : 1;
+                }
+                case ["check-mac", var program, var arch]:
+                {
+                    var info = Binaries.ReadMachO(File.ReadAllBytes(program));
+                    Console.WriteLine($"{program}: {info.Architecture}, {(info.Signed ? "signed (ad hoc)" : "NOT signed")}");
+                    return info.Architecture == arch && info.Signed ? 0 : 1;
+                }
+                default:
+                    Console.Error.WriteLine("usage: Packager icons SVG FOLDER | check-exe FILE.exe | check-mac FILE arm64|x64");
+                    return 2;
+            }
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        {
+            Console.Error.WriteLine($"Packager: {e.Message}");
+            return 1;
+        }
+    }
+}
