@@ -50,6 +50,11 @@ public static class Program
         {
             return options.Headless ? RunHeadless(options, dataDir, log) : RunWindow(options, dataDir, log);
         }
+        catch (StartupException e)
+        {
+            log.Error(e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             log.Warn($"The game stopped because of an error: {e}");
@@ -78,6 +83,11 @@ public static class Program
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
             IconArt = assets is null ? null : Path.Combine(assets, "art", "truck3_drum.svg"),
             Driver = Driver(options),
+            StartupFailed = line =>
+            {
+                log.Error(line);
+                Environment.Exit(1);
+            },
         };
         using var desktop = new DesktopHost(desktopOptions, log);
         var host = MakeHost(options, dataDir, log, assets, new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log),

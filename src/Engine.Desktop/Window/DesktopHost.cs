@@ -41,17 +41,20 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options, ILog log)
     {
+        // Raylib cannot survive a window that fails to open, so first make sure it can.
+        if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
         _log = log;
         _renderer = new Renderer(options.FontPath, log.Warn);
         if (options.ArtFolder is { } art && Directory.Exists(art)) _renderer.Svg.ParseAhead(Directory.GetFiles(art, "*.svg"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupCheck.QuietRaylib(options.StartupFailed ?? (line => throw new StartupException(line)));
         var flags = ConfigFlags.ResizableWindow;
         if (options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The game window could not be opened; check that a display is available (or run with --headless).");
+            throw new StartupException(StartupCheck.NoOpenGl);
         Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -26,7 +26,10 @@ public static class GameProcess
         }
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunWith(_ => { }, args);
+
+    /// <summary>Runs the game with its environment changed first (a variable set to null is removed).</summary>
+    public static Result RunWith(Action<IDictionary<string, string?>> environment, params string[] args)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
@@ -34,6 +37,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        environment(start.Environment);
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
