@@ -58,7 +58,8 @@ public sealed class StartupTests(ITestOutputHelper output)
             return;
         }
         var line = AssertOneLineFailure(r, dir);
-        Assert.Equal("error: " + StartupCheck.NoOpenGl, line);
+        // What the graphics library itself said follows in brackets, for whoever helps the parent.
+        Assert.StartsWith("error: " + StartupCheck.NoOpenGl, line, StringComparison.Ordinal);
     }
 
     [DisplayFact]

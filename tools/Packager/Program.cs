@@ -5,6 +5,8 @@ namespace Packager;
 ///   icons SVG FOLDER            PNGs for the icon theme, TinyTruckWorks.ico and TinyTruckWorks.icns
 ///   check-exe FILE.exe          a windowed program with an icon, or exit 1
 ///   check-mac FILE ARCH         a signed program for ARCH (arm64 or x64), or exit 1
+///   check-natives FOLDER        every native library of the game there, at its managed package's version
+///   check-picture FILE.png W H  a picture of that size that shows a real scene (hundreds of colours)
 /// </summary>
 public static class Program
 {
@@ -30,12 +32,25 @@ public static class Program
                     Console.WriteLine($"{program}: {info.Architecture}, {(info.Signed ? "signed (ad hoc)" : "NOT signed")}");
                     return info.Architecture == arch && info.Signed ? 0 : 1;
                 }
+                case ["check-natives", var folder]:
+                {
+                    var problems = Checks.NativeLibraries(folder, out var found);
+                    Console.WriteLine($"{folder}: {string.Join(", ", found)}");
+                    foreach (var p in problems) Console.Error.WriteLine($"  problem: {p}");
+                    return problems.Count == 0 ? 0 : 1;
+                }
+                case ["check-picture", var png, var w, var h]:
+                {
+                    var (width, height, colours) = Checks.Picture(png);
+                    Console.WriteLine($"{png}: {width}x{height}, {colours} colours");
+                    return $"{width}" == w && $"{height}" == h && colours >= 300 ? 0 : 1;
+                }
                 default:
-                    Console.Error.WriteLine("usage: Packager icons SVG FOLDER | check-exe FILE.exe | check-mac FILE arm64|x64");
+                    Console.Error.WriteLine("usage: Packager icons SVG FOLDER | check-exe FILE.exe | check-mac FILE arm64|x64 | check-natives FOLDER | check-picture FILE.png W H");
                     return 2;
             }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException or System.Text.Json.JsonException or KeyNotFoundException)
         {
             Console.Error.WriteLine($"Packager: {e.Message}");
             return 1;

@@ -78,10 +78,17 @@ public static class StartupCheck
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnRaylibLog(int level, sbyte* text, sbyte* args)
     {
-        // The text is Raylib's format string; only GLFW's error code is read from its arguments.
+        // The text is Raylib's format string; only GLFW's error code and description are read from its arguments.
         var message = new string(text);
-        var code = message.StartsWith(GlfwError, StringComparison.Ordinal) ? FirstIntArgument(args) : null;
-        if (RaylibFailure(message, code) is { } line) _fatal?.Invoke(line);
+        int? code = null;
+        string? description = null;
+        if (message.StartsWith(GlfwError, StringComparison.Ordinal) && Argument(args, 0) is { } first)
+        {
+            code = (int)first;
+            if (Argument(args, 1) is { } second && second != 0) description = Marshal.PtrToStringUTF8((nint)second);
+        }
+        if (RaylibFailure(message, code) is { } line)
+            _fatal?.Invoke(description is null ? line : $"{line} (GLFW: {description.ReplaceLineEndings(" ")})");
     }
 
     private const string GlfwError = "GLFW: Error: %i";
@@ -108,22 +115,24 @@ public static class StartupCheck
     }
 
     /// <summary>
-    /// The first int of a C va_list as Raylib hands it on. On x64 Linux and Intel Macs the list is the System V
-    /// record (offsets into the saved registers, then the stack); on Windows and Apple silicon it points at
-    /// 8-byte slots. Elsewhere the code is not read and only Raylib's own failure messages count.
+    /// The index-th integer or pointer argument of a C va_list as Raylib hands it on. On x64 Linux and Intel Macs
+    /// the list is the System V record (offsets into the saved registers, then the stack); on Windows and Apple
+    /// silicon it points at 8-byte slots. Elsewhere nothing is read and only Raylib's own failure messages count.
     /// </summary>
-    private static unsafe int? FirstIntArgument(sbyte* args)
+    private static unsafe long? Argument(sbyte* args, int index)
     {
         if (args is null) return null;
         var arch = RuntimeInformation.ProcessArchitecture;
         if (OperatingSystem.IsWindows() && arch == Architecture.X64 || OperatingSystem.IsMacOS() && arch == Architecture.Arm64)
-            return *(int*)args;
+            return *(long*)(args + 8 * index);
         if ((OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) && arch == Architecture.X64)
         {
+            const int SavedRegisters = 48;
             var gpOffset = *(uint*)args;
             var overflow = *(byte**)(args + 8);
             var saved = *(byte**)(args + 16);
-            return gpOffset < 48 ? *(int*)(saved + gpOffset) : *(int*)overflow;
+            var inRegisters = (int)Math.Max(0, (SavedRegisters - (int)gpOffset) / 8);
+            return index < inRegisters ? *(long*)(saved + gpOffset + 8 * index) : *(long*)(overflow + 8 * (index - inRegisters));
         }
         return null;
     }

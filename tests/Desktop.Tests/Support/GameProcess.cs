@@ -66,12 +66,16 @@ public static class GameProcess
         ScreenshotAs(dataDir, scene, after, truck, $"scene{scene:00}.png", extra);
 
     /// <summary>Like <see cref="Screenshot(string, int, double, int, string[])"/>, kept under its own name when asked.</summary>
-    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra)
+    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra) =>
+        ScreenshotAs(dataDir, scene, after, truck, keepAs, _ => { }, extra);
+
+    /// <summary>Like <see cref="ScreenshotAs(string, int, double, int, string, string[])"/>, with the game's environment changed first.</summary>
+    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, Action<IDictionary<string, string?>> env, params string[] extra)
     {
         var file = Path.Combine(dataDir, $"scene{scene}-{after:0.0}-{string.Join("", extra).GetHashCode():x}.png".Replace(',', '.'));
         var args = new List<string> { "--data-dir", dataDir, "--screenshot", file, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--truck", truck.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         args.AddRange(extra);
-        var r = Run(args.ToArray());
+        var r = RunWith(env, args.ToArray());
         Assert.True(r.ExitCode == 0, $"the game ended with {r.ExitCode}:\n{r.StdErr}");
         Assert.True(File.Exists(file), $"no screenshot was saved:\n{r.StdOut}\n{r.StdErr}");
         KeepIfAsked(file, keepAs);
