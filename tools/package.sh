@@ -125,8 +125,10 @@ EOF
     desktop_entry tiny-truck-works > "$tree/tiny-truck-works.desktop"
     cat > "$tree/tiny-truck-works" <<'EOF'
 #!/bin/sh
-# Starts Tiny Truck Works from wherever this folder was unpacked.
-here="$(dirname "$(readlink -f "$0")")"
+# Starts Tiny Truck Works from wherever this folder was unpacked (also through a link to this file).
+self="$0"
+if command -v readlink >/dev/null 2>&1; then self="$(readlink -f "$0")"; fi
+case "$self" in */*) here="${self%/*}" ;; *) here=. ;; esac
 exec "$here/game/TinyTruckWorks" "$@"
 EOF
     cat > "$tree/add-to-menu.sh" <<'EOF'

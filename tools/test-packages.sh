@@ -62,6 +62,19 @@ done
 median="$(printf '%s\n' "${ms[@]}" | sort -n | sed -n 3p)"
 echo "installed game: first frame drawn after ${ms[*]} ms (median $median ms)"
 
+# --- Linux: the .tar.gz, unpacked anywhere, started by its launcher and put into a menu ---------------
+tar -xzf "$dist/tiny-truck-works-$version-linux-x64.tar.gz" -C "$scratch"
+folder="$scratch/tiny-truck-works-$version"
+out="$(env -i HOME="$home" PATH=/nonexistent "$folder/tiny-truck-works" --version)" || fail "the unpacked game's launcher did not run"
+[ "$out" = "Tiny Truck Works $version" ] || fail "the unpacked game says '$out' for --version"
+menu="$scratch/menu data"
+XDG_DATA_HOME="$menu" "$folder/add-to-menu.sh" >/dev/null || fail "add-to-menu.sh failed"
+grep -qxF "Exec=\"$folder/tiny-truck-works\"" "$menu/applications/tiny-truck-works.desktop" || fail "add-to-menu.sh wrote no Exec line for the launcher"
+[ -f "$menu/icons/hicolor/256x256/apps/tiny-truck-works.png" ] || fail "add-to-menu.sh put no icon in the theme"
+if command -v desktop-file-validate >/dev/null 2>&1; then desktop-file-validate "$menu/applications/tiny-truck-works.desktop" || fail "the added menu entry is not valid"; fi
+XDG_DATA_HOME="$menu" "$folder/remove-from-menu.sh" >/dev/null || fail "remove-from-menu.sh failed"
+[ ! -e "$menu/applications/tiny-truck-works.desktop" ] || fail "remove-from-menu.sh left the menu entry"
+
 # --- Windows ----------------------------------------------------------------------------------------
 winzip="$dist/TinyTruckWorks-$version-windows-x64.zip"
 unzip -q "$winzip" -d "$scratch/win"

@@ -48,7 +48,12 @@ public sealed class DesktopHost : IDisposable
         _renderer = new Renderer(options.FontPath, log.Warn);
         if (options.ArtFolder is { } art && Directory.Exists(art)) _renderer.Svg.ParseAhead(Directory.GetFiles(art, "*.svg"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        StartupCheck.QuietRaylib(options.StartupFailed ?? (line => throw new StartupException(line)));
+        StartupCheck.QuietRaylib(options.StartupFailed ?? (line =>
+        {
+            // An exception cannot cross back into Raylib; say it and end here.
+            _log.Warn(line);
+            Environment.Exit(1);
+        }));
         var flags = ConfigFlags.ResizableWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
         // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
