@@ -52,7 +52,7 @@ public static class Program
         }
         catch (StartupException e)
         {
-            log.Error(e.Message);
+            CannotStart(log, e.Message);
             return 1;
         }
         catch (Exception e)
@@ -85,7 +85,7 @@ public static class Program
             Driver = Driver(options),
             StartupFailed = line =>
             {
-                log.Error(line);
+                CannotStart(log, line);
                 Environment.Exit(1);
             },
         };
@@ -103,6 +103,13 @@ public static class Program
             context.Cancel = true;
             desktop.RequestQuit();
         }
+    }
+
+    /// <summary>The one line saying why the game cannot start: terminal, game.log, and a dialog where there is no terminal.</summary>
+    private static void CannotStart(DesktopLog log, string line)
+    {
+        log.Error(line);
+        StartupCheck.Alert(line);
     }
 
     private static int RunHeadless(Options options, string dataDir, DesktopLog log)

@@ -159,6 +159,41 @@ public static class StartupCheck
     {
     }
 
+    /// <summary>
+    /// Shows the line in a dialog where a game is started by a double-click and no terminal shows it: a message
+    /// box on Windows, an alert on a Mac. Linux starts from a menu keep the line in game.log (and the terminal).
+    /// </summary>
+    public static void Alert(string line)
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                const uint ErrorIcon = 0x10;
+                User32.MessageBoxW(0, line, "Tiny Truck Works", ErrorIcon);
+            }
+            else if (OperatingSystem.IsMacOS())
+            {
+                // The line travels as an argument, never as part of the script.
+                var alert = new System.Diagnostics.ProcessStartInfo("/usr/bin/osascript") { UseShellExecute = false };
+                foreach (var a in new[] { "-e", "on run argv", "-e", "display alert \"Tiny Truck Works\" message (item 1 of argv) as critical", "-e", "end run", line })
+                    alert.ArgumentList.Add(a);
+                using var p = System.Diagnostics.Process.Start(alert);
+                p?.WaitForExit();
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or System.ComponentModel.Win32Exception or IOException)
+        {
+            // No dialog to be had: the line is already in the log.
+        }
+    }
+
+    private static class User32
+    {
+        [DllImport("user32.dll", CharSet = CharSet.Unicode)]
+        public static extern int MessageBoxW(nint owner, string text, string caption, uint type);
+    }
+
     private static class X11
     {
         [DllImport("libX11.so.6")]
