@@ -71,3 +71,9 @@ public abstract class Behaviour : Component
             $"{type.Name} has no parameterless method named \"{name}\" to call later. Delayed calls name one of the behaviour's own methods exactly; write nameof(Method) at the call site.");
     }
 }
+
+/// <summary>
+/// Marks a pointer-aware behaviour as scenery: something in the picture that plays back when tapped. Scenery takes a
+/// press only where no other pointer target is under the finger, whatever the sorting orders.
+/// </summary>
+public interface IScenery { }
