@@ -52,16 +52,16 @@ public static class DrillingWorkSceneBuilder
     /// </summary>
     private static void RoadWorks(GameHost host)
     {
-        WorkScenes.Hideaway(host, "prop_tunnel", 5.955f, 1.9f, 1.15f);
+        WorkScenes.Hideaway(host, "prop_tunnel", 5.955f, -0.515f, 1.15f);
         host.Toy("ToyBird", "toy_bird", 5.6f, 4.35f, ToyMotion.FlyAway, "Chirp", 0.9f, WorkScenes.PropOrder + 25);
 
-        WorkScenes.Cones(host, "Cone", -6.2f, 3.6f, -1.05f, 6);
+        WorkScenes.Cones(host, "Cone", -6.2f, 2.8f, -1.05f, 6);
         var lights = host.Toy("ToyTrafficLight", "toy_traffic_light", -6.5f, -2.55f, ToyMotion.Light, "Ding", 1.05f, WorkScenes.PropOrder);
         lights.Child("Lit").Art("toy_traffic_light_lit", WorkScenes.PropOrder + 1);
-        WorkScenes.Prop(host, "Pipes", "prop_pipes", -3.7f, -3.0f, 1f);
-        host.Toy("ToyCat", "toy_cat", -3.55f, -1.75f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 5);
-        WorkScenes.Prop(host, "Sign", "prop_sign", -0.9f, -2.45f, 1.05f);
-        WorkScenes.DuckPond(host, 1.5f, -3.2f);
-        WorkScenes.Prop(host, "Barrier", "prop_barrier", 4.1f, -2.3f, 0.95f);
+        WorkScenes.Prop(host, "Pipes", "prop_pipes", -4.3f, -3.0f, 1f);
+        host.Toy("ToyCat", "toy_cat", -4.15f, -1.75f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 5);
+        WorkScenes.Prop(host, "Sign", "prop_sign", -1.9f, -2.45f, 1.05f);
+        WorkScenes.DuckPond(host, 0.3f, -3.25f);
+        WorkScenes.Prop(host, "Barrier", "prop_barrier", 2.2f, -2.3f, 0.95f);
     }
 }

@@ -57,11 +57,11 @@ public static class LifterWorkSceneBuilder
     private static void QuarryFloor(GameHost host)
     {
         WorkScenes.Hideaway(host, "prop_rock_pile", -6.315f, 0.14f, 1.1f);
-        host.Toy("ToyCat", "toy_cat", -6.55f, 2.35f, ToyMotion.Hop, "Meow", 0.9f, WorkScenes.PropOrder + 25);
+        host.Toy("ToyCat", "toy_cat", -6.75f, 1.72f, ToyMotion.Hop, "Meow", 0.9f, WorkScenes.PropOrder + 25);
 
         WorkScenes.Hut(host, 3.3f, -2.45f);
-        host.Toy("ToyBird", "toy_bird", 4.3f, -0.95f, ToyMotion.FlyAway, "Chirp", 0.85f, WorkScenes.PropOrder + 2);
-        host.Toy("ToyTyres", "prop_tyres", -4.7f, -2.4f, ToyMotion.Hop, "Boing", 1f, WorkScenes.PropOrder);
+        host.Toy("ToyBird", "toy_bird", 4.3f, -1.25f, ToyMotion.FlyAway, "Chirp", 0.8f, WorkScenes.PropOrder + 2);
+        host.Toy("ToyTyres", "prop_tyres", -4.4f, -2.6f, ToyMotion.Hop, "Boing", 1f, WorkScenes.PropOrder);
         WorkScenes.Prop(host, "Sign", "prop_sign", -3.3f, -2.2f, 1f);
         WorkScenes.Cones(host, "Cone", -2.4f, 0.0f, -2.75f, 3);
         WorkScenes.DuckPond(host, -0.7f, -3.9f);
