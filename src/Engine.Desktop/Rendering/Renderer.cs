@@ -33,6 +33,16 @@ public sealed class Renderer : IDisposable
     }
 
     public TextureCache Cache => _cache;
+
+    /// <summary>While the sound is off a small speaker-off sign sits in the top right corner, clear of the game's buttons.</summary>
+    public bool ShowMuted { get; set; }
+
+    public const string MutedArt = "ui_muted";
+
+    /// <summary>Where the muted sign sits on the canvas (its middle) and how big it is, in canvas units.</summary>
+    public static readonly Vector2 MutedSignAt = new(GameHost.CanvasWidth / 2 - 52, GameHost.CanvasHeight / 2 - 52);
+
+    public const float MutedSignSize = 64;
     public SvgRasterizer Svg => _svg;
 
     /// <summary>Maps one space (the world through the camera, or the canvas) to window pixels.</summary>
@@ -58,6 +68,7 @@ public sealed class Renderer : IDisposable
         }
         var canvas = new Mapping(cx, cy, layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight, 0, 0);
         DrawSpace(host, Space.Canvas, canvas, layout);
+        if (ShowMuted) DrawArt(host.Art, MutedArt, canvas.ToWindow(MutedSignAt.X, MutedSignAt.Y), MutedSignSize * canvas.ScaleX, MutedSignSize * canvas.ScaleY, EColor.White);
         Raylib.EndScissorMode();
 
         AdOverlay.Draw(this, host, layout, canvas.ScaleX);

@@ -145,6 +145,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             Raylib.BeginDrawing();
+            Renderer.ShowMuted = _audio?.Muted == true;
             Draw(host, layout);
             if (capture is not null && !Save(capture, host)) failed = true;
             _work.Stop();
