@@ -128,6 +128,14 @@ public sealed class DesktopHost : IDisposable
                 if (n > 0) _log.Debug(string.Create(CultureInfo.InvariantCulture, $"rasterised {n} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms"));
             }
 
+            if (!DrawsNow(host, paused))
+            {
+                // The frame ended in a scene load: show the last picture a moment longer rather than a scene
+                // whose start hooks have not run yet. The next frame starts it and draws it.
+                Raylib.PollInputEvents();
+                continue;
+            }
+
             var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
             if (_options.FixedStep is not null && capture is null && captures.Count > 0)
             {
@@ -137,6 +145,7 @@ public sealed class DesktopHost : IDisposable
             }
 
             Raylib.BeginDrawing();
+            Renderer.ShowMuted = _audio?.Muted == true;
             Draw(host, layout);
             if (capture is not null && !Save(capture, host)) failed = true;
             _work.Stop();
@@ -153,6 +162,12 @@ public sealed class DesktopHost : IDisposable
         _log.Debug("bye");
         return failed ? 1 : 0;
     }
+
+    /// <summary>
+    /// Whether this turn of the loop draws: not right after a scene load, until the scene has started (while
+    /// the window is paused no frame runs, so it keeps drawing what it has).
+    /// </summary>
+    public static bool DrawsNow(GameHost host, bool paused) => paused || !host.SceneStartPending;
 
     private void Draw(GameHost host, ViewLayout layout)
     {
