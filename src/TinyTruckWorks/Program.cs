@@ -76,7 +76,7 @@ public static class Program
             Captures = captures,
             FontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf"),
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
-            IconArt = assets is null ? null : Path.Combine(assets, "art", "truck3_drum.svg"),
+            IconArt = assets is null ? null : Path.Combine(assets, "art", "app_icon.svg"),
             Driver = Driver(options),
         };
         using var desktop = new DesktopHost(desktopOptions, log);
