@@ -51,7 +51,8 @@ public static class MixerWorkSceneBuilder
     /// </summary>
     private static void SiteFront(GameHost host)
     {
-        WorkScenes.Cones(host, "Cone", -5.6f, -1.4f, -1.45f, 3);
+        foreach (var (x, i) in new[] { -6.3f, -2.9f, -1.3f }.Select((x, i) => (x, i)))
+            WorkScenes.Prop(host, $"Cone{i + 1}", "prop_cone", x, -1.45f, 0.8f);
         WorkScenes.Prop(host, "Pipes", "prop_pipes", -4.4f, -2.75f, 0.95f);
         host.Toy("ToyCat", "toy_cat", -4.25f, -1.55f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 5);
         WorkScenes.Hut(host, 3.2f, -2.55f);
