@@ -98,15 +98,20 @@ public class TruckLibraryTests
         Assert.Single(DrumFrames(h, drum, 1.5));
     }
 
-    [Fact]
-    public void The_menu_mixer_turns_its_drum_as_it_waits_on_the_road()
+    // Wherever the mixer drives in and waits (the menu's road, the fuel station, its building site, the paving
+    // road) its drum is seen turning, not just in the library.
+    [Theory]
+    [InlineData(Game.Flow.SceneIndex.MainMenu)]
+    [InlineData(Game.Flow.SceneIndex.Fuel)]
+    [InlineData(Game.Flow.SceneIndex.MixerWork)]
+    [InlineData(Game.Flow.SceneIndex.PavingGame)]
+    public void The_mixers_drum_turns_in_the_scenes_where_it_drives_and_waits(int scene)
     {
-        var h = Game.Tests.Support.TestGame.Start(Game.Flow.SceneIndex.MainMenu);
-        h.RunFor(6);
-        var truck = h.Get("truckMainMenu");
-        Assert.Equal("MainMenuTruckAnimationIdle", truck.Require<Animator>().CurrentState);
-        var seen = DrumFrames(h, Trucks.FindPiece(truck, "Drum")!, 1.6);
-        Assert.True(seen.Count >= 4, $"the drum showed only {string.Join(",", seen)}");
+        var h = Game.Tests.Support.TestGame.Start(scene, truck: 2);
+        h.Step();
+        var drum = Assert.Single(h.Host.Entities, e => e.Name == "Drum" && e.ActiveInHierarchy);
+        var seen = DrumFrames(h, drum, 7);
+        Assert.True(seen.Count >= 7, $"the drum showed only {string.Join(",", seen)}");
     }
 
     [Fact]
