@@ -15,10 +15,10 @@ public static class BulldozerWorkSceneBuilder
     {
         WorkScenes.Place(host, "bg_dirt_site", 1f, 0f);
 
-        // A little smaller than the others, so that where its run ends it is out of view, not stuck at the edge.
-        var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, BuildoserWorking.ArrivalSpot.Y), 0.42f);
-        // Its soft shadow still reached into the view there: the picture sits a little forward in the object.
-        WorkScenes.ShiftPicture(truck, 0.14f);
+        // Where its run ends the game leaves it just short of the edge, so its picture sits a little forward in
+        // the object: out of view at the end, and standing right under the hint on arrival.
+        var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, BuildoserWorking.ArrivalSpot.Y));
+        WorkScenes.ShiftPicture(truck, 0.45f);
 
         // The heap stands in the bulldozer's way; the flattened mud takes its place as the blade goes through.
         var y = BuildoserWorking.ArrivalSpot.Y;
