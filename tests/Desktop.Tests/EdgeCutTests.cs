@@ -27,6 +27,7 @@ public sealed class EdgeCutTests(ITestOutputHelper output)
     /// </summary>
     private static readonly Dictionary<string, string> EdgeArt = new(StringComparer.Ordinal)
     {
+        ["mg_claw_rope"] = "the claw hangs on a rope that runs up out of the picture to the crane's top rail",
     };
 
     private static string? Excused(Entity e, string art) => EdgeArt.TryGetValue(art, out var why) ? why : null;
