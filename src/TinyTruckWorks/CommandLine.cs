@@ -63,7 +63,11 @@ public static class CommandLine
         Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
         """;
 
-    public sealed class UsageException(string message) : Exception(message);
+    /// <summary>The longest time an option in seconds may ask for: one day.</summary>
+    public const double MaxSeconds = 24 * 3600;
+
+    /// <summary>A mistake on the command line. The message is printed as it is, so what the player typed is escaped in it.</summary>
+    public sealed class UsageException(string message) : Exception(Engine.Hosting.LogText.Escape(message));
 
     /// <summary>Parses the arguments; a mistake throws <see cref="UsageException"/> with one helpful line.</summary>
     public static Options Parse(IReadOnlyList<string> args)
@@ -184,8 +188,9 @@ public static class CommandLine
 
     private static double Seconds(string arg, string text, bool allowZero)
     {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || v < 0 || !allowZero && v == 0 || v > 24 * 3600)
-            throw new UsageException($"{arg} wants a number of seconds{(allowZero ? "" : " above 0")}, for example {arg} 5 (not '{text}').");
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || v < 0 || !allowZero && v == 0 || v > MaxSeconds)
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture,
+                $"{arg} wants a number of seconds {(allowZero ? "from 0" : "above 0")} and at most {MaxSeconds:N0} (one day), for example {arg} 5 (not '{text}')."));
         return v;
     }
 }

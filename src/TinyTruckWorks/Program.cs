@@ -53,7 +53,7 @@ public static class Program
         catch (Exception e)
         {
             log.Warn($"The game stopped because of an error: {e}");
-            Console.Error.WriteLine($"TinyTruckWorks: {e.Message} (details in {log.FilePath ?? "the log above"})");
+            Console.Error.WriteLine(LogText.Escape($"TinyTruckWorks: {e.Message} (details in {log.FilePath ?? "the log above"})"));
             return 1;
         }
     }

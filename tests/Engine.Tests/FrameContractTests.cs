@@ -214,6 +214,37 @@ public class PointerAndTriggerTests
         Assert.Equal(new[] { "press", "drag", "drag", "drag", "drag", "drag", "release" }, high!.Calls.Where(c => c is "press" or "drag" or "release"));
     }
 
+    private sealed class SceneryProbe : Behaviour, IScenery
+    {
+        public int Presses;
+        protected internal override void OnPress() => Presses++;
+    }
+
+    [Fact]
+    public void Scenery_takes_a_press_only_where_no_other_target_is_and_a_press_on_nothing_is_told()
+    {
+        Probe? truck = null;
+        SceneryProbe? bird = null;
+        var nothing = new List<Vector3>();
+        var h = TestScenes.Host(host =>
+        {
+            Target(host, "Truck", 0, 1, out truck);
+            var b = host.Obj("Bird", 1.5f);
+            b.Add<Engine.Graphics.Sprite>().SortingOrder = 50; // drawn over the truck
+            b.Add<BoxCollider>().Size = new Vector2(2, 2);
+            bird = b.Add(new SceneryProbe());
+            host.PressedNothing += p => nothing.Add(p);
+        });
+        h.Tap(new Vector2(0.8f, 0)); // both under the finger: the truck wins
+        Assert.Equal(1, truck!.Count("press"));
+        Assert.Equal(0, bird!.Presses);
+        h.Tap(new Vector2(2.2f, 0)); // only the bird
+        Assert.Equal(1, bird.Presses);
+        Assert.Empty(nothing);
+        h.Tap(new Vector2(-5, 3));
+        Assert.Equal(-5, Assert.Single(nothing).X, 3);
+    }
+
     [Fact]
     public void A_disabled_collider_has_no_bounds_contains_no_point_and_gets_no_press()
     {
