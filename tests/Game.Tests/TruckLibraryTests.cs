@@ -49,7 +49,7 @@ public class TruckLibraryTests
     }
 
     /// <summary>Which of the mixer's three drum pictures shows: the frames stack, the highest one shown wins.</summary>
-    private static int DrumFrame(Entity drum)
+    internal static int DrumFrame(Entity drum)
     {
         var shown = 1;
         for (var f = 0; f < Trucks.DrumFrames.Length; f++)
@@ -62,7 +62,7 @@ public class TruckLibraryTests
     }
 
     /// <summary>The frames the drum shows, frame by frame, with repeats folded, over that long.</summary>
-    private static List<int> DrumFrames(HeadlessHost h, Entity drum, double seconds)
+    internal static List<int> DrumFrames(HeadlessHost h, Entity drum, double seconds)
     {
         var seen = new List<int>();
         for (var end = h.Time + seconds; h.Time < end;)

@@ -36,6 +36,15 @@ public static class MixerWorkSceneBuilder
 
         SiteFront(host);
 
+        // The drum keeps turning while it pours, though the mixing holds the rest of the truck still.
+        var drum = Trucks.FindPiece(truck, Trucks.DrumPiece)
+            ?? throw new InvalidOperationException("The mixer has no drum to turn.");
+        host.Obj("PouringDrum").With<PouringDrum>(p =>
+        {
+            p.pour = pour;
+            p.frames = Trucks.DrumFrames.Select(f => drum.FindChild(f)!.Require<Sprite>()).ToArray();
+        });
+
         var controller = host.Obj("MixtureUsingTruck").With<MixtureUsingTruck>();
         controller.truck = truck;
         controller.handler = handler;

@@ -96,4 +96,24 @@ public class WorkSceneLookTests
             Assert.True(view.Holds(drawn), $"{toy.Name} at {drawn} is cut by the edge of the view {view}");
         }
     }
+
+    // The mixing holds the truck's animation still, but a drum that pours keeps turning: the other way round from
+    // its mixing turn, and only while the concrete runs.
+    [Fact]
+    public void The_mixers_drum_turns_back_while_it_pours_and_rests_when_the_pour_stops()
+    {
+        var h = Start(Truck("mixer"));
+        var drum = Trucks.FindPiece(TruckOf(h), Trucks.DrumPiece)!;
+        var pour = Field<Entity>(h, "partic").Require<ParticleEmitter>();
+        TapWhenReady(h);
+        h.RunUntil(() => pour.IsPlaying, 3, "the pour");
+        Assert.False(TruckOf(h).Require<Animator>().Enabled);
+
+        var seen = TruckLibraryTests.DrumFrames(h, drum, 3);
+        Assert.True(seen.Count >= 10, $"the drum showed only {string.Join(",", seen)}");
+        for (var i = 1; i < seen.Count; i++) Assert.Equal((seen[i - 1] + 1) % 3 + 1, seen[i]);
+
+        h.RunUntil(() => !pour.IsPlaying, 12, "the end of the pour");
+        Assert.Single(TruckLibraryTests.DrumFrames(h, drum, 1));
+    }
 }
