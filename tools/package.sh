@@ -37,10 +37,9 @@ rm -rf "$work"
 mkdir -p "$work"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
-# The icon is the window's own (the mixer's drum), drawn by the game's rasteriser at every size.
-icon_svg="assets/art/truck3_drum.svg"
+# The icon is the window's own, drawn by the game's rasteriser at every size.
 icons="$work/icons"
-dotnet run --project tools/Packager -c Release -v q -- icons "$icon_svg" "$icons"
+dotnet run --project tools/Packager -c Release -v q -- icons assets/art "$icons"
 
 publish() { # RID OUTPUT [extra msbuild properties...]
     local rid="$1" out="$2"

@@ -16,6 +16,8 @@ scratch="$(mktemp -d)"
 trap 'rm -rf "$scratch"' EXIT
 failures=0
 fail() { echo "FAIL: $*" >&2; failures=$((failures + 1)); }
+art_count="$(find assets/art -name '*.svg' | wc -l)"
+has_all_art() { [ "$(find "$1" -name '*.svg' | wc -l)" = "$art_count" ] || fail "$2 lacks some of the $art_count pictures"; }
 check() { dotnet run --project tools/Packager -c Release --no-build -v q -- "$@" || fail "Packager $*"; }
 dotnet build tools/Packager -c Release -v q -nologo >/dev/null
 
@@ -36,6 +38,7 @@ for size in 16 22 24 32 48 64 128 256 512; do
         || fail "no ${size}x${size} PNG icon in the hicolor theme"
 done
 check check-natives "$root/opt/tiny-truck-works"
+has_all_art "$root/opt/tiny-truck-works/assets/art" "the .deb"
 
 # The installed game, started as from the menu: a clean environment with no dotnet to be found.
 run_installed() { # DATA_DIR SCREENSHOT
@@ -78,9 +81,10 @@ XDG_DATA_HOME="$menu" "$folder/remove-from-menu.sh" >/dev/null || fail "remove-f
 # --- Windows ----------------------------------------------------------------------------------------
 winzip="$dist/TinyTruckWorks-$version-windows-x64.zip"
 unzip -q "$winzip" -d "$scratch/win"
-for f in TinyTruckWorks.exe raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll assets/art/truck3_drum.svg assets/fonts/ComicNeue-Bold.otf; do
+for f in TinyTruckWorks.exe raylib.dll libSkiaSharp.dll libHarfBuzzSharp.dll assets/fonts/ComicNeue-Bold.otf; do
     [ -f "$scratch/win/TinyTruckWorks/$f" ] || fail "the Windows zip has no TinyTruckWorks/$f"
 done
+has_all_art "$scratch/win/TinyTruckWorks/assets/art" "the Windows zip"
 check check-exe "$scratch/win/TinyTruckWorks/TinyTruckWorks.exe"
 check check-natives "$scratch/win/TinyTruckWorks"
 
@@ -89,13 +93,14 @@ for arch in arm64 x64; do
     maczip="$dist/TinyTruckWorks-$version-macos-$arch.zip"
     unzip -q "$maczip" -d "$scratch/mac-$arch"
     app="$scratch/mac-$arch/Tiny Truck Works.app/Contents"
-    for f in Info.plist Resources/TinyTruckWorks.icns MacOS/TinyTruckWorks MacOS/libraylib.dylib MacOS/libSkiaSharp.dylib MacOS/libHarfBuzzSharp.dylib MacOS/assets/art/truck3_drum.svg; do
+    for f in Info.plist Resources/TinyTruckWorks.icns MacOS/TinyTruckWorks MacOS/libraylib.dylib MacOS/libSkiaSharp.dylib MacOS/libHarfBuzzSharp.dylib MacOS/assets/fonts/ComicNeue-Bold.otf; do
         [ -f "$app/$f" ] || fail "the macOS $arch zip has no Tiny Truck Works.app/Contents/$f"
     done
     [ -x "$app/MacOS/TinyTruckWorks" ] || fail "the macOS $arch program lost its executable bit in the zip"
     grep -q '<key>CFBundleExecutable</key><string>TinyTruckWorks</string>' "$app/Info.plist" || fail "Info.plist ($arch) names no program"
     grep -q '<key>CFBundleIconFile</key><string>TinyTruckWorks</string>' "$app/Info.plist" || fail "Info.plist ($arch) names no icon"
     [ "$(head -c 4 "$app/Resources/TinyTruckWorks.icns")" = "icns" ] || fail "TinyTruckWorks.icns ($arch) is not an icon file"
+    has_all_art "$app/MacOS/assets/art" "the macOS $arch zip"
     check check-mac "$app/MacOS/TinyTruckWorks" "$arch"
     check check-natives "$app/MacOS"
 done

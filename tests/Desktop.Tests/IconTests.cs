@@ -8,7 +8,7 @@ namespace Desktop.Tests;
 /// <summary>The icons the packages carry, read back the way Windows and macOS read them.</summary>
 public sealed class IconTests
 {
-    private static readonly string Svg = Path.Combine(Path.GetDirectoryName(Engine.Hosting.HeadlessHost.FindAssets("art"))!, "art", "truck3_drum.svg");
+    private static readonly string Svg = Icons.WindowIcon(Path.Combine(Path.GetDirectoryName(Engine.Hosting.HeadlessHost.FindAssets("art"))!, "art"));
 
     private static (int W, int H) Decoded(ReadOnlySpan<byte> png)
     {
@@ -54,12 +54,12 @@ public sealed class IconTests
     }
 
     [Fact]
-    public void The_icon_is_the_drum_filling_its_square_with_transparent_corners()
+    public void The_icon_fills_its_square_with_transparent_corners()
     {
         using var svg = new SvgRasterizer(e => throw new InvalidDataException(e));
         using var bitmap = SKBitmap.Decode(Icons.Png(svg, Svg, 64))!;
         Assert.Equal(0, bitmap.GetPixel(0, 0).Alpha);
         Assert.Equal(255, bitmap.GetPixel(32, 32).Alpha);
-        Assert.True(bitmap.GetPixel(32, 4).Alpha > 0, "the drum does not reach the top of its square");
+        Assert.True(bitmap.GetPixel(32, 4).Alpha > 0, "the picture does not reach the top of its square");
     }
 }

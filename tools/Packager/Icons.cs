@@ -88,6 +88,9 @@ public static class Icons
         return bytes;
     }
 
+    /// <summary>The window's own icon picture in an art folder.</summary>
+    public static string WindowIcon(string artFolder) => Path.Combine(artFolder, TinyTruckWorks.BuildSettings.IconArt + ".svg");
+
     /// <summary>Writes icon-SIZE.png for the theme sizes, TinyTruckWorks.ico and TinyTruckWorks.icns into a folder.</summary>
     public static void WriteAll(string svgPath, string folder)
     {

@@ -2,7 +2,7 @@ namespace Packager;
 
 /// <summary>
 /// Helpers for tools/package.sh: draws the icons, and checks the built programs before they are shipped.
-///   icons SVG FOLDER            PNGs for the icon theme, TinyTruckWorks.ico and TinyTruckWorks.icns
+///   icons ART_FOLDER FOLDER     from the window's icon: PNGs for the icon theme, TinyTruckWorks.ico and .icns
 ///   check-exe FILE.exe          a windowed program with an icon, or exit 1
 ///   check-mac FILE ARCH         a signed program for ARCH (arm64 or x64), or exit 1
 ///   check-natives FOLDER        every native library of the game there, at its managed package's version
@@ -16,7 +16,8 @@ public static class Program
         {
             switch (args)
             {
-                case ["icons", var svg, var folder]:
+                case ["icons", var art, var folder]:
+                    var svg = Icons.WindowIcon(art);
                     Icons.WriteAll(svg, folder);
                     Console.WriteLine($"icons drawn from {svg} into {folder}");
                     return 0;
@@ -46,7 +47,7 @@ public static class Program
                     return $"{width}" == w && $"{height}" == h && colours >= 300 ? 0 : 1;
                 }
                 default:
-                    Console.Error.WriteLine("usage: Packager icons SVG FOLDER | check-exe FILE.exe | check-mac FILE arm64|x64 | check-natives FOLDER | check-picture FILE.png W H");
+                    Console.Error.WriteLine("usage: Packager icons ART_FOLDER FOLDER | check-exe FILE.exe | check-mac FILE arm64|x64 | check-natives FOLDER | check-picture FILE.png W H");
                     return 2;
             }
         }

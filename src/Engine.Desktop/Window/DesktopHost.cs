@@ -141,6 +141,7 @@ public sealed class DesktopHost : IDisposable
     {
         host.SceneLoaded += _ => _warmUpPending = true;
         var captures = new Queue<Capture>(_options.Captures.OrderBy(c => c.AtSeconds));
+        var watcher = _options.Watcher;
         var failed = false;
         while (!_quit && !Raylib.WindowShouldClose())
         {
@@ -170,8 +171,18 @@ public sealed class DesktopHost : IDisposable
                 if (n > 0) _log.Debug(string.Create(CultureInfo.InvariantCulture, $"rasterised {n} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms"));
             }
 
+            if (!DrawsNow(host, paused))
+            {
+                // The frame ended in a scene load: show the last picture a moment longer rather than a scene
+                // whose start hooks have not run yet. The next frame starts it and draws it.
+                Raylib.PollInputEvents();
+                continue;
+            }
+
             var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
-            if (_options.FixedStep is not null && capture is null && captures.Count > 0 && !Raylib.IsWindowResized())
+            var watched = watcher?.Wants(host) == true;
+            if (watcher is { Finished: true }) break;
+            if (_options.FixedStep is not null && capture is null && !watched && (captures.Count > 0 || watcher is not null) && !Raylib.IsWindowResized())
             {
                 // Between the frames that are saved there is nothing to look at: keep the window alive, skip drawing.
                 // After a resize one frame is shown all the same, so the driver gives the window its new pixels.
@@ -183,8 +194,10 @@ public sealed class DesktopHost : IDisposable
             // Raylib stretches its drawing by the screen's scale once the window moves or goes fullscreen on a
             // screen above 100 %; the layout already counts in the units of its projection, so undo that.
             Rlgl.LoadIdentity();
+            Renderer.ShowMuted = _audio?.Muted == true;
             Draw(host, layout);
             if (capture is not null && !Save(capture, host)) failed = true;
+            if (watched) watcher!.Take(host, Grab());
             _work.Stop();
             if (!paused) _frameMs.Add(_work.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
@@ -199,6 +212,12 @@ public sealed class DesktopHost : IDisposable
         _log.Debug("bye");
         return failed ? 1 : 0;
     }
+
+    /// <summary>
+    /// Whether this turn of the loop draws: not right after a scene load, until the scene has started (while
+    /// the window is paused no frame runs, so it keeps drawing what it has).
+    /// </summary>
+    public static bool DrawsNow(GameHost host, bool paused) => paused || !host.SceneStartPending;
 
     private void Draw(GameHost host, ViewLayout layout)
     {
@@ -321,6 +340,24 @@ public sealed class DesktopHost : IDisposable
     {
         var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>The picture drawn so far this frame, read back from the window.</summary>
+    private static unsafe RasterImage Grab()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = ScreenImage();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new RasterImage(image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private void ReportFrameTimes()
