@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Scene;
 using Game.MiniGames;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -41,6 +42,7 @@ public static class ClawSceneBuilder
     public static void Build(GameHost host)
     {
         Common.Background(host, "bg_claw");
+        Frame(host);
         host.Obj("PitFloor").At((PitLeft + PitRight) / 2, PitFloor - 0.4f).Box(new Vector2(PitRight - PitLeft, 0.8f));
         host.Obj("PitWallLeft").At(PitLeft - 0.15f, PitFloor + 1.5f).Box(new Vector2(0.3f, 3f));
         host.Obj("PitWallRight").At(PitRight + 0.15f, PitFloor + 1.5f).Box(new Vector2(0.3f, 3f));
@@ -77,6 +79,24 @@ public static class ClawSceneBuilder
         Common.VoicePrompts(host);
         Common.Celebration(host, withGreet: false, x: 2.5f, y: 1.2f);
         Common.Music(host);
+    }
+
+    /// <summary>The machine's frame drawn in front of the claw: the roof the rope runs up into and the left post.</summary>
+    public const int FrameOrder = 46;
+
+    /// <summary>
+    /// The machine's roof over the rail and its left post, in front of the claw: the rope disappears into the roof
+    /// and the carriage, over the drop chute at the left end of the rail, tucks in behind the post. On top and on
+    /// the floor, things to tap that are out of the claw's reach.
+    /// </summary>
+    private static void Frame(GameHost host)
+    {
+        host.Obj("MachineRoof").At(0, 4.35f).Art("mg_claw_roof", FrameOrder, size: new Vector2(15.2f, 1.3f));
+        host.Obj("MachinePost").At(-7.3f, 0.2f).Art("mg_claw_post", FrameOrder, size: new Vector2(0.5f, 7.6f));
+
+        host.Toy("ToyBalloon", "toy_balloon", -5.6f, 4.5f, ToyMotion.Puff, "Pop", scale: 0.75f, order: FrameOrder + 2);
+        host.Toy("ToyBird", "toy_bird", 1.6f, 4.86f, ToyMotion.FlyAway, "Chirp", scale: 0.8f, order: FrameOrder + 2);
+        host.Toy("ToyDuck", "toy_duck", -2.7f, -4.15f, ToyMotion.Hop, "Boing", scale: 0.8f, order: FrameOrder + 2);
     }
 
     private static void BuildCatcher(GameHost host, Scene2 game)
