@@ -94,8 +94,8 @@ public static class ClawSceneBuilder
         host.Obj("MachineRoof").At(0, 4.35f).Art("mg_claw_roof", FrameOrder, size: new Vector2(15.2f, 1.3f));
         host.Obj("MachinePost").At(-7.3f, 0.2f).Art("mg_claw_post", FrameOrder, size: new Vector2(0.5f, 7.6f));
 
-        host.Toy("ToyBalloon", "toy_balloon", -5.6f, 4.5f, ToyMotion.Puff, "Pop", scale: 0.75f, order: FrameOrder + 2);
-        host.Toy("ToyBird", "toy_bird", 1.6f, 4.86f, ToyMotion.FlyAway, "Chirp", scale: 0.8f, order: FrameOrder + 2);
+        host.Toy("ToyBalloon", "toy_balloon", -5.6f, 4.36f, ToyMotion.Puff, "Pop", scale: 0.75f, order: FrameOrder + 2);
+        host.Toy("ToyBird", "toy_bird", 1.6f, 4.66f, ToyMotion.FlyAway, "Chirp", scale: 0.8f, order: FrameOrder + 2);
         host.Toy("ToyDuck", "toy_duck", -2.7f, -4.15f, ToyMotion.Hop, "Boing", scale: 0.8f, order: FrameOrder + 2);
     }
 
