@@ -24,14 +24,19 @@ public static class PavingSceneBuilder
     /// <summary>Where the camera looks first: the mixer's first stop, with the road's right end at the view's edge.</summary>
     public const float CameraStartX = 7.5f;
 
+    public static readonly Vector2 BushSize = new(2.1f, 2.9f);
+
     public static readonly Vector2 MixerStart = new(17.5f, MiniGame4.MixerArrival.Y);
     public static readonly Vector2 BulldozerStart = new(-20.5f, MiniGame4.BulldozerArrival.Y);
 
     /// <summary>The road line the wheels run on, the mixer's; the bulldozer is drawn down onto it too.</summary>
     public static float Ground => MiniGame4.MixerArrival.Y;
 
+    /// <summary>Half the width of the view: the camera shows 15 units across.</summary>
+    public const float HalfView = 7.5f;
+
     /// <summary>Where the bed of the road works begins and ends, and where its stretches meet, left to right.</summary>
-    public static readonly float[] BedEdges = [-11.6f, -2.95f, 2.1f, 9.1f];
+    public static readonly float[] BedEdges = [-11.6f, MiniGame4.BulldozerPans[1] - HalfView, 2.1f, 9.1f];
 
     /// <summary>
     /// The bed's three stretches, left to right, as (middle x, width), each smoothed by one bulldozer drive. The bed
@@ -153,11 +158,13 @@ public static class PavingSceneBuilder
     // mixer's nose once it has driven off, and the bulldozer comes out from behind it.
     private static void Props(GameHost host)
     {
-        host.Obj("Bush").At(-17.35f, Ground + 0.75f).Art("mg_tree", 50, size: new Vector2(2f, 1.9f));
+        // The bush stands at the left edge of the view the camera keeps while the bulldozer comes and works there.
+        var viewLeft = MiniGame4.MixerPans[2] - HalfView;
+        host.Obj("Bush").At(viewLeft + BushSize.X / 2, Ground - 0.25f + BushSize.Y / 2).Art("prop_bush", 50, size: BushSize);
         host.Obj("BarrierLeft").At(-11.55f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
         // The work sign stands in the lane in front of the first pour, at the right edge of the view the camera
         // keeps while the mixer waits at its second stop, so the cement there is seen going behind the sign.
-        host.Obj("WorkSign").At(7.5f - 0.42f, Ground - 0.45f).Art("prop_work_sign", 45, size: new Vector2(0.84f, 1.4f));
+        host.Obj("WorkSign").At(MiniGame4.MixerPans[0] + HalfView - 0.42f, Ground - 0.45f).Art("prop_work_sign", 45, size: new Vector2(0.84f, 1.4f));
         host.Obj("BarrierRight").At(13.8f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
         float[] cones = [-11.8f, -5f, 2f, 9.2f];
         foreach (var (x, i) in cones.Select((x, i) => (x, i)))
