@@ -91,8 +91,8 @@ public static class ClawSceneBuilder
     /// </summary>
     private static void Frame(GameHost host)
     {
-        host.Obj("MachineRoof").At(0, 4.35f).Art("mg_claw_roof", FrameOrder, size: new Vector2(15.2f, 1.3f));
-        host.Obj("MachinePost").At(-7.3f, 0.2f).Art("mg_claw_post", FrameOrder, size: new Vector2(0.5f, 7.6f));
+        host.Obj("MachineRoof").At(0, 4.35f).Art("mg_claw_roof", FrameOrder, size: new Vector2(15f, 1.3f));
+        host.Obj("MachinePost").At(-7.25f, 0.2f).Art("mg_claw_post", FrameOrder, size: new Vector2(0.5f, 7.6f));
 
         host.Toy("ToyBalloon", "toy_balloon", -5.6f, 4.36f, ToyMotion.Puff, "Pop", scale: 0.75f, order: FrameOrder + 2);
         host.Toy("ToyBird", "toy_bird", 1.6f, 4.66f, ToyMotion.FlyAway, "Chirp", scale: 0.8f, order: FrameOrder + 2);

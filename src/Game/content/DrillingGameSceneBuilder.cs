@@ -15,7 +15,7 @@ namespace Game.Content;
 public static class DrillingGameSceneBuilder
 {
     private const int Truck = 1;
-    private const float Scale = 0.5f;
+    private const float Scale = 0.6f;
 
     public static void Build(GameHost host)
     {
@@ -60,13 +60,14 @@ public static class DrillingGameSceneBuilder
     }
 
     /// <summary>The barn at the end of the track: the truck drives off behind it, so it is gone rather than cut in two.</summary>
-    public static readonly Vector2 BarnAt = new(7.5f - 2.95f / 2, 2.45f);
-    public static readonly Vector2 BarnSize = new(2.95f, 3.9f);
+    public static readonly Vector2 BarnAt = new(7.5f - BarnWidth / 2, 0.5f + BarnHeight / 2);
+    public static readonly Vector2 BarnSize = new(BarnWidth, BarnHeight);
+    private const float BarnWidth = 3.25f, BarnHeight = 4.3f;
     public const int BarnOrder = 50;
 
     /// <summary>
     /// The farm around the track: the barn the truck goes home into, hay bales, and things to tap well away from
-    /// the track and the holes: a cloud, a bird on the barn roof, the scarecrow and a flower in the field.
+    /// the track and the holes: a cloud, a bird on the barn roof, the scarecrow and a flower in the field, a duck on the pond.
     /// </summary>
     private static void Farm(GameHost host)
     {
@@ -75,9 +76,10 @@ public static class DrillingGameSceneBuilder
         host.Obj("HayBaleSmall").At(-5.35f, 1.5f).Scaled(0.6f).Art("mg_hay_bale", -71);
 
         host.Toy("ToyCloud", "toy_cloud", -2.2f, 4.1f, ToyMotion.Puff, "Puff", scale: 1.1f);
-        host.Toy("ToyBird", "toy_bird", 5.3f, 4.45f, ToyMotion.FlyAway, "Chirp", scale: 0.9f, order: BarnOrder + 1);
+        host.Toy("ToyBird", "toy_bird", 5.0f, 4.36f, ToyMotion.FlyAway, "Chirp", scale: 0.9f, order: BarnOrder + 1);
         host.Toy("ToyScarecrow", "toy_scarecrow", -4.6f, -2.6f, ToyMotion.Wiggle, "Boing", scale: 1.1f);
-        host.Toy("ToyFlower", "toy_flower", 3.9f, -4.1f, ToyMotion.Wiggle, "Boing", scale: 0.8f);
+        host.Toy("ToyFlower", "toy_flower", 1.9f, -4.1f, ToyMotion.Wiggle, "Boing", scale: 0.8f);
+        host.Toy("ToyDuck", "toy_duck", 4.6f, -2.75f, ToyMotion.Hop, "Boing", scale: 0.8f, burst: ParticlePreset.Drops);
     }
 
     /// <summary>The splash jumps out of the ground, wobbles and settles into a little heap.</summary>

@@ -89,7 +89,7 @@ public static class FallingItemsSceneBuilder
     /// </summary>
     private static void Orchard(GameHost host)
     {
-        host.Obj("Canopy").At(0, (CanopyBottom + 5.1f) / 2).Art("mg_canopy", CanopyOrder, size: new Vector2(15.2f, 5.1f - CanopyBottom));
+        host.Obj("Canopy").At(0, (CanopyBottom + 5f) / 2).Art("mg_canopy", CanopyOrder, size: new Vector2(15f, 5f - CanopyBottom));
         host.Toy("ToyBird", "toy_bird", -6.2f, -0.75f, ToyMotion.FlyAway, "Chirp", scale: 0.9f);
         host.Toy("ToyCat", "toy_cat", 6.35f, -0.05f, ToyMotion.Hop, "Meow", scale: 0.9f);
         host.Toy("ToyFlower", "toy_flower", -5.1f, -4.3f, ToyMotion.Wiggle, "Boing", scale: 0.85f);

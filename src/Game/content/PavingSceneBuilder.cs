@@ -164,7 +164,7 @@ public static class PavingSceneBuilder
         host.Obj("BarrierLeft").At(-11.55f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
         // The work sign stands in the lane in front of the first pour, at the right edge of the view the camera
         // keeps while the mixer waits at its second stop, so the cement there is seen going behind the sign.
-        host.Obj("WorkSign").At(MiniGame4.MixerPans[0] + HalfView - 0.42f, Ground - 0.45f).Art("prop_work_sign", 45, size: new Vector2(0.84f, 1.4f));
+        host.Obj("WorkSign").At(MiniGame4.MixerPans[0] + HalfView - 0.33f, Ground - 0.39f).Art("prop_work_sign", 45, size: new Vector2(0.66f, 1.1f));
         host.Obj("BarrierRight").At(13.8f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
         float[] cones = [-11.8f, -5f, 2f, 9.2f];
         foreach (var (x, i) in cones.Select((x, i) => (x, i)))
