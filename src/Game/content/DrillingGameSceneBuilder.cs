@@ -75,7 +75,7 @@ public static class DrillingGameSceneBuilder
         host.Obj("HayBale").At(-6.3f, 1.55f).Scaled(0.75f).Art("mg_hay_bale", -70);
         host.Obj("HayBaleSmall").At(-5.35f, 1.5f).Scaled(0.6f).Art("mg_hay_bale", -71);
 
-        host.Toy("ToyCloud", "toy_cloud", -2.2f, 4.1f, ToyMotion.Puff, "Puff", scale: 1.1f);
+        host.Toy("ToyCloud", "toy_cloud", -2.2f, 4.35f, ToyMotion.Puff, "Puff", scale: 1f);
         host.Toy("ToyBird", "toy_bird", 5.0f, 4.36f, ToyMotion.FlyAway, "Chirp", scale: 0.9f, order: BarnOrder + 1);
         host.Toy("ToyScarecrow", "toy_scarecrow", -4.6f, -2.6f, ToyMotion.Wiggle, "Boing", scale: 1.1f);
         host.Toy("ToyFlower", "toy_flower", 1.9f, -4.1f, ToyMotion.Wiggle, "Boing", scale: 0.8f);
