@@ -55,7 +55,7 @@ public static class FallingItemsSceneBuilder
         host.Obj("BarTomato").At(BarAt.X - 2.05f, BarAt.Y).Art("mg_tomato", 202, size: new Vector2(0.8f, 0.8f));
         game.FillingBar = fill;
 
-        var popup = host.Ui("PopUp").At(0, 60).Art("ui_popup", 250)
+        var popup = host.Ui("PopUp").At(0, 60).Art("mg_popup", 250)
             .Anim("PopIn", new AnimationClip("PopIn", false,
                 AnimationTrack.Keys("", TrackProperty.Scale, [0f, 0.3f, 0.45f, 0.6f], [0f, 1.1f, 0.95f, 1f], absolute: true)))
             .AnimatorOff();
