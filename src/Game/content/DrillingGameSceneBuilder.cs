@@ -79,7 +79,7 @@ public static class DrillingGameSceneBuilder
         host.Toy("ToyBird", "toy_bird", 5.0f, 4.36f, ToyMotion.FlyAway, "Chirp", scale: 0.9f, order: BarnOrder + 1);
         host.Toy("ToyScarecrow", "toy_scarecrow", -4.6f, -2.6f, ToyMotion.Wiggle, "Boing", scale: 1.1f);
         host.Toy("ToyFlower", "toy_flower", 1.9f, -4.1f, ToyMotion.Wiggle, "Boing", scale: 0.8f);
-        host.Toy("ToyDuck", "toy_duck", 4.6f, -2.75f, ToyMotion.Hop, "Boing", scale: 0.8f, burst: ParticlePreset.Drops);
+        host.Toy("ToyDuck", "toy_duck", 3.7f, -2.15f, ToyMotion.Hop, "Boing", scale: 0.8f, burst: ParticlePreset.Drops);
     }
 
     /// <summary>The splash jumps out of the ground, wobbles and settles into a little heap.</summary>
