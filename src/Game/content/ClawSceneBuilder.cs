@@ -105,7 +105,8 @@ public static class ClawSceneBuilder
         catcher.With<StayOnRail>(r => { r.MinX = Scene2.DropZoneX; r.MaxX = RailRight; });
         // The rope is long enough to reach past the top of the view at the lowest point of a drop.
         catcher.Child("Rope").At(0, 0.3f).Art("mg_claw_rope", 28, size: new Vector2(0.16f, 6f)).Rotated(180);
-        catcher.Child("Carriage").Art("mg_claw_carriage", 31, size: new Vector2(1.4f, 0.84f));
+        // Narrow enough to stay in the picture when the claw stops over the chute, at the very end of the rail.
+        catcher.Child("Carriage").Art("mg_claw_carriage", 31, size: new Vector2(0.92f, 0.6f));
 
         var grip = catcher.Child("ClawChild").At(0, -0.6f).Art("mg_claw_grip", 32, size: new Vector2(0.9f, 0.65f))
             .Box(new Vector2(0.8f, 0.75f), trigger: true, offset: new Vector2(0, -0.175f));
