@@ -160,7 +160,7 @@ public static class PavingSceneBuilder
     {
         // The bush stands at the left edge of the view the camera keeps while the bulldozer comes and works there.
         var viewLeft = MiniGame4.MixerPans[2] - HalfView;
-        host.Obj("Bush").At(viewLeft + BushSize.X / 2, Ground - 0.25f + BushSize.Y / 2).Art("prop_bush", 50, size: BushSize);
+        host.Obj("Bush").At(viewLeft + BushSize.X / 2, Ground - 0.25f + BushSize.Y / 2).Art("prop_hedge", 50, size: BushSize);
         host.Obj("BarrierLeft").At(-11.55f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
         // The work sign stands in the lane in front of the first pour, at the right edge of the view the camera
         // keeps while the mixer waits at its second stop, so the cement there is seen going behind the sign.

@@ -100,7 +100,7 @@ public static class WashSceneBuilder
         host.Toy("ToyDuck", "toy_duck", -5.4f, -3.75f, ToyMotion.Hop, "Boing", scale: 0.75f, burst: ParticlePreset.Bubbles);
         host.Toy("ToyBird", "toy_bird", 5.3f, 3.7f, ToyMotion.FlyAway, "Chirp", scale: 0.95f);
         var light = host.Toy("ToyLight", "toy_traffic_light", 5.55f, 2.45f, ToyMotion.Light, "Ding", scale: 0.8f);
-        light.Child("Lit").At(0, -0.34f).Art("toy_traffic_light_lit", SceneryToys.ToyOrder + 1, size: new Vector2(0.7f, 0.7f));
+        light.Child("Lit").Art("toy_traffic_light_lit", SceneryToys.ToyOrder + 1);
     }
 
     private static SoundSource VoiceOf(GameHost host, string name) =>
@@ -190,7 +190,7 @@ public static class WashSceneBuilder
         ],
         [
             new("Body", 0.02f, 0.05f, 0.98f, 0.25f), new("Body", 0.65f, 0.26f, 0.97f, 0.46f), new("Body", 0.65f, 0.46f, 0.845f, 0.79f),
-            new("Drum", 0.1f, 0.1f, 0.9f, 0.9f, Round: true), Wheel("WheelFront"), Wheel("WheelRear"),
+            new("Drum", 0.08f, 0.12f, 0.92f, 0.8f, Round: true), Wheel("WheelFront"), Wheel("WheelRear"),
         ],
         [
             new("Body", 0.02f, 0.05f, 0.98f, 0.25f), new("Body", 0.03f, 0.26f, 0.28f, 0.46f), new("Body", 0.65f, 0.26f, 0.97f, 0.46f),
