@@ -70,7 +70,9 @@ public static class MainMenuScene
             r.Thickness = 30;
             r.SortingOrder = MenuOrder + 3;
         });
-        rate.Child("HoldHint").At(0, -150).Text("Grown-ups: press and hold", 30, MenuOrder + 3, color: Ink);
+        // The grown-ups' note sits on a little plaque beside the button, on the road, where it reads on any ground.
+        var plaque = rate.Child("HoldPlaque").At(-330, -10).Art("ui_plaque", MenuOrder + 1);
+        plaque.Child("HoldHint").At(0, 4).Text("Grown-ups: press and hold", 36, MenuOrder + 3, wrap: 260, color: Ink);
         var privacy = host.Ui("Privacybtn").At(-655, 405).Art("ui_privacy", MenuOrder).Scaled(0.7f);
 
         var menuButtons = new[] { play, rate, privacy };
