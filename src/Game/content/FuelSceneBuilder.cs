@@ -31,6 +31,9 @@ public static class FuelSceneBuilder
     public static readonly Vector2 NozzleStart = new(FillingOilScene.NozzleGonePoint.X, FillingOilScene.NozzleGonePoint.Y);
     public const float NozzleScale = 0.8f;
 
+    /// <summary>The nozzle's picture turned so that it hangs spout-down in the holster.</summary>
+    public const float HangingAngle = 62f;
+
     /// <summary>The end of the hose on the nozzle's picture (its stub), from the spout's tip, at scale 1.</summary>
     public static readonly Vector2 HoseOnNozzle = new(1.66f, 0.87f);
 
@@ -137,7 +140,8 @@ public static class FuelSceneBuilder
     private static Entity MakeNozzle(GameHost host, Entity hint)
     {
         var nozzle = host.Obj("Nozel").At(NozzleStart).Scaled(NozzleScale);
-        var grip = nozzle.Child("Grip");
+        // Hanging from the first drawn frame on.
+        var grip = nozzle.Child("Grip").Rotated(HangingAngle);
         var body = grip.Child("Body").Art("fuel_nozzle", 70);
         var hoseEnd = body.Child("HoseEnd").At(HoseOnNozzle);
         var size = host.Art.SizeOf("fuel_nozzle", Space.World);
@@ -158,6 +162,7 @@ public static class FuelSceneBuilder
         {
             n.Grip = grip;
             n.Holster = FillingOilScene.NozzleGonePoint;
+            n.HangingAngle = HangingAngle;
         });
         host.Obj("Hose").With<Rope>(r =>
         {
