@@ -93,12 +93,62 @@ public static class AssemblySceneBuilder
             var centre = ArtCentre(host, piece.Art) * MoveAbleItems.ColumnScale;
             var part = container.Child(piece.Name).At(ColumnX - centre.X, topY - slot).Scaled(MoveAbleItems.ColumnScale);
             DrawPiece(host, m, piece, part, PartOrder, Color.White);
-            part.Box(host.Art.SizeOf(piece.Art, Space.World), offset: ArtCentre(host, piece.Art));
+            // The part lies in a tray on its shelf board; a press anywhere on the tray takes the part, so even the
+            // smallest part is a big target for a small finger.
+            var below = TrayBelow(centre.Y);
+            var (boxSize, boxOffset) = PressArea(host, piece.Art, centre.X, below);
+            part.Box(boxSize, offset: boxOffset);
+            Tray(host, part, ColumnX - centre.X, below);
             // A slow breath, each part a little out of step with the others, says "pick me up".
             part.Anim("Waiting", new AnimationClip("Waiting", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.045f, 1.6f, slot * 1.3f)));
             part.With<MoveAbleItems>(p => p.AllowToDrag = true);
         }
         return container;
+    }
+
+    /// <summary>The tray under a waiting part, in world units: it fills the shelf compartment's width.</summary>
+    public static readonly Vector2 TraySize = new(2.2f, 0.84f);
+
+    /// <summary>
+    /// How far the tray's middle lies below the part's point: under the middle of the part's picture as far as the
+    /// shelf compartment (one unit high, the part's point in its middle) lets the tray go.
+    /// </summary>
+    private static float TrayBelow(float pictureAbovePoint)
+    {
+        var room = (1f - TraySize.Y) / 2 - 0.02f;
+        return -Math.Clamp(pictureAbovePoint, -room, room);
+    }
+
+    private const int TrayOrder = PartOrder - 10;
+
+    /// <summary>Each truck's parts have trays of their own: "Truck2PartsDrillTray".</summary>
+    public static string TrayName(Entity part) => part.Parent!.Name + part.Name + "Tray";
+
+    private static void Tray(GameHost host, Entity part, float restX, float below)
+    {
+        var tray = host.Obj(TrayName(part)).At(ColumnX, part.Position.Y - below).Art("shop_tray", TrayOrder, new Color(1, 1, 1, 0), TraySize);
+        tray.With<ShelfTray>(t =>
+        {
+            t.Part = part;
+            t.RestX = restX;
+            t.BelowPart = below;
+            t.RestingOrder = PartOrder + 30;
+        });
+    }
+
+    /// <summary>
+    /// The part's press area in its own units (it is drawn at the column's scale): its picture and its tray together.
+    /// </summary>
+    private static (Vector2 Size, Vector2 Offset) PressArea(GameHost host, string art, float centreX, float below)
+    {
+        var s = MoveAbleItems.ColumnScale;
+        var artSize = host.Art.SizeOf(art, Space.World);
+        var artCentre = ArtCentre(host, art);
+        var trayCentre = new Vector2(centreX / s, -below / s);
+        var traySize = TraySize / s;
+        var min = Vector2.Min(artCentre - artSize / 2, trayCentre - traySize / 2);
+        var max = Vector2.Max(artCentre + artSize / 2, trayCentre + traySize / 2);
+        return (max - min, (min + max) / 2);
     }
 
     /// <summary>
