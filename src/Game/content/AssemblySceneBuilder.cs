@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
+using Game.Scenery;
 using Game.Workshop;
 
 namespace Game.Content;
@@ -71,7 +72,29 @@ public static class AssemblySceneBuilder
 
         foreach (var tool in Tools) controller.AllToolsElement.Add(MakeTool(host, tool, hint));
 
+        Toys(host);
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
+    }
+
+    /// <summary>
+    /// The lamp over the lifter swings, the cat on the drawers hops and the bird on the tool board flies off when
+    /// tapped; all of them are off the way the parts and tools go.
+    /// </summary>
+    private static void Toys(GameHost host)
+    {
+        var lamp = host.Toy("ToyLamp", "toy_lamp", 3.05f, 5.1f, ToyMotion.Swing, "Ding");
+        lamp.Child("Glow").At(0, -3.08f).Art("toy_lamp_glow", SceneryToys.ToyOrder - 1);
+        ShadeOnly(lamp, new Vector2(1.25f, 0.55f), -2.8f);
+        host.Toy("ToyCat", "toy_cat", 6.8f, 0.98f, ToyMotion.Hop, "Meow");
+        host.Toy("ToyBird", "toy_bird", -1.6f, 4.36f, ToyMotion.FlyAway, "Chirp");
+    }
+
+    /// <summary>A hanging lamp takes taps on its shade only, not along its cord.</summary>
+    internal static void ShadeOnly(Entity lamp, Vector2 size, float belowPivot)
+    {
+        var box = lamp.Require<Engine.Physics.BoxCollider>();
+        box.Size = size;
+        box.Offset = new Vector2(0, belowPivot);
     }
 
     // ----- the parts -----
@@ -98,7 +121,7 @@ public static class AssemblySceneBuilder
             var below = TrayBelow(centre.Y);
             var (boxSize, boxOffset) = PressArea(host, piece.Art, centre.X, below);
             part.Box(boxSize, offset: boxOffset);
-            Tray(host, part, ColumnX - centre.X, below);
+            Tray(host, part, ColumnX - centre.X, below, centre.Y);
             // A slow breath, each part a little out of step with the others, says "pick me up".
             part.Anim("Waiting", new AnimationClip("Waiting", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.045f, 1.6f, slot * 1.3f)));
             part.With<MoveAbleItems>(p => p.AllowToDrag = true);
@@ -124,9 +147,16 @@ public static class AssemblySceneBuilder
     /// <summary>Each truck's parts have trays of their own: "Truck2PartsDrillTray".</summary>
     public static string TrayName(Entity part) => part.Parent!.Name + part.Name + "Tray";
 
-    private static void Tray(GameHost host, Entity part, float restX, float below)
+    /// <summary>Parts whose picture is smaller than this (world units, on the shelf) get a spot under them.</summary>
+    private const float SmallPart = 0.6f;
+
+    private static void Tray(GameHost host, Entity part, float restX, float below, float pictureAbove)
     {
         var tray = host.Obj(TrayName(part)).At(ColumnX, part.Position.Y - below).Art("shop_tray", TrayOrder, new Color(1, 1, 1, 0), TraySize);
+        // A part smaller than a child's fingertip gets a bright spot under it on its tray, so it is seen at once.
+        var size = part.Get<Sprite>()!.Size * MoveAbleItems.ColumnScale;
+        if (MathF.Max(size.X, size.Y) < SmallPart)
+            tray.Child("Spot").At(0, pictureAbove + below).Art("shop_tray_spot", TrayOrder + 1, new Color(1, 1, 1, 0));
         tray.With<ShelfTray>(t =>
         {
             t.Part = part;

@@ -3,6 +3,7 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
 using Game.Flow;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -49,6 +50,7 @@ public static class MainMenuScene
         click.Add<ButtonClickSound>();
 
         BuildMenuTruck(host);
+        Toys(host);
 
         var logo = host.Ui("Logo").At(0, 352).Art("ui_logo", MenuOrder).Scaled(0.85f);
         logo.Anim("Breathe", new AnimationClip("Breathe", true,
@@ -118,6 +120,18 @@ public static class MainMenuScene
             foreach (var b in menuButtons) b.SetActive(false);
 
         ExitDialog(host, menuButtons, policy);
+    }
+
+    /// <summary>
+    /// A bird on the tree, a cloud and two flowers in the grass play back when tapped; none lies under the consent
+    /// page or near the grown-ups' buttons.
+    /// </summary>
+    private static void Toys(GameHost host)
+    {
+        host.Toy("ToyBird", "toy_bird", 6.75f, 1.5f, ToyMotion.FlyAway, "Chirp");
+        host.Toy("ToyCloud", "toy_cloud", -5.6f, 2.4f, ToyMotion.Puff, "Puff");
+        host.Toy("ToyFlower", "toy_flower", -3.5f, -4.2f, ToyMotion.Wiggle, "Boing");
+        host.Toy("ToyFlowerSmall", "toy_flower", -1.3f, -4.4f, ToyMotion.Wiggle, "Boing", scale: 0.75f);
     }
 
     private static void BuildMenuTruck(GameHost host)

@@ -4,6 +4,7 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
 using Game.Flow;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -66,6 +67,8 @@ public static class SelectionSceneBuilder
             stars[k] = star;
         }
 
+        Toys(host);
+
         var scene = host.Obj("SelectionController").With<SelectionScene>(s =>
         {
             s.abs = stands;
@@ -98,5 +101,14 @@ public static class SelectionSceneBuilder
             p.panLimitMin = Vector2.Zero;
             p.panLimitMax = Vector2.Zero;
         });
+    }
+
+    /// <summary>The two ceiling lamps swing, the bird on the window flies off and the showroom cat hops when tapped.</summary>
+    private static void Toys(GameHost host)
+    {
+        foreach (var (name, x) in new[] { ("ToyLampLeft", -3.3f), ("ToyLampRight", 3.3f) })
+            AssemblySceneBuilder.ShadeOnly(host.Toy(name, "toy_lamp_small", x, 4.47f, ToyMotion.Swing, "Ding"), new Vector2(0.85f, 0.5f), -0.52f);
+        host.Toy("ToyBird", "toy_bird", 6.2f, 3.72f, ToyMotion.FlyAway, "Chirp");
+        host.Toy("ToyCat", "toy_cat", 5.7f, -3.1f, ToyMotion.Hop, "Meow");
     }
 }

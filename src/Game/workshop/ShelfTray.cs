@@ -20,16 +20,17 @@ public sealed class ShelfTray : Behaviour
     /// <summary>The part's sorting order while it lies on the shelf; a held part draws higher.</summary>
     public int RestingOrder;
 
+    private readonly List<Sprite> _sprites = new();
     private float _fade = 1f;
     private bool _shown;
 
     protected override void OnFrame()
     {
-        var sprite = Entity.Require<Sprite>();
+        if (_sprites.Count == 0) Entity.GetInTree(_sprites, activeOnly: false);
         // The shelf holds the parts of the chosen truck only: the trays of the others stay unseen.
         if (!_shown && !Part.IsDestroyed && !Part.ActiveInHierarchy)
         {
-            sprite.Color = new Color(1, 1, 1, 0);
+            Tint(0);
             return;
         }
         _shown = true;
@@ -37,12 +38,17 @@ public sealed class ShelfTray : Behaviour
         if (!waiting)
         {
             _fade = MathF.Max(0, _fade - 4f * Host.Clock.DeltaTime);
-            sprite.Color = new Color(1, 1, 1, _fade);
+            Tint(_fade);
             return;
         }
-        sprite.Color = Color.White;
+        Tint(1);
         var held = Part.Get<Sprite>() is { } s && s.SortingOrder > RestingOrder;
         var p = Part.Position;
         if (!held && MathF.Abs(p.X - RestX) < 0.01f) Entity.Position = new Vector3(Entity.Position.X, p.Y - BelowPart, 0);
+    }
+
+    private void Tint(float alpha)
+    {
+        foreach (var s in _sprites) s.Color = new Color(1, 1, 1, alpha);
     }
 }
