@@ -176,7 +176,8 @@ public static class MainMenuScene
             27, PolicyOrder + 2, wrap: 760, color: Ink);
         var closeBtns = policy.Child("CloseBtns").At(0, -160);
         var yes = closeBtns.Child("PolicyYes").At(-140, 0).Art("ui_yes", PolicyOrder + 3).Scaled(0.8f);
-        var no = closeBtns.Child("PolicyClose").At(140, 0).Art("ui_close", PolicyOrder + 3).Scaled(1.3f);
+        // The two answers are the same size and weight: a tick and a cross of one kind, neither drawn bigger.
+        var no = closeBtns.Child("PolicyClose").At(140, 0).Art("ui_no", PolicyOrder + 3).Scaled(0.8f);
         return (policy, closeBtns, yes, no);
     }
 
