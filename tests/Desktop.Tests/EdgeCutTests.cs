@@ -28,6 +28,7 @@ public sealed class EdgeCutTests(ITestOutputHelper output)
     private static readonly Dictionary<string, string> EdgeArt = new(StringComparer.Ordinal)
     {
         ["mg_claw_rope"] = "the claw hangs on a rope that runs up out of the picture to the crane's top rail",
+        ["fuel_carwash"] = "the car wash the trucks drive into at the fuel station is a building that runs on past the right edge",
     };
 
     private static string? Excused(Entity e, string art) => EdgeArt.TryGetValue(art, out var why) ? why : null;

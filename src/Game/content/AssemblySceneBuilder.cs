@@ -82,9 +82,9 @@ public static class AssemblySceneBuilder
     /// </summary>
     private static void Toys(GameHost host)
     {
-        var lamp = host.Toy("ToyLamp", "toy_lamp", 3.05f, 5.1f, ToyMotion.Swing, "Ding");
-        lamp.Child("Glow").At(0, -3.08f).Art("toy_lamp_glow", SceneryToys.ToyOrder - 1);
-        ShadeOnly(lamp, new Vector2(1.25f, 0.55f), -2.8f);
+        var lamp = host.Toy("ToyLamp", "toy_lamp", 3.05f, 4.995f, ToyMotion.Swing, "Ding");
+        lamp.Child("Glow").At(0, -2.98f).Art("toy_lamp_glow", SceneryToys.ToyOrder - 1);
+        ShadeOnly(lamp, new Vector2(1.25f, 0.55f), -2.7f);
         host.Toy("ToyCat", "toy_cat", 6.8f, 0.98f, ToyMotion.Hop, "Meow");
         host.Toy("ToyBird", "toy_bird", -1.6f, 4.36f, ToyMotion.FlyAway, "Chirp");
     }
