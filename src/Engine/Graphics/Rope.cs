@@ -23,6 +23,9 @@ public sealed class Rope : Component
     /// <summary>The height (world y) it never hangs below.</summary>
     public float FloorY { get; set; } = float.NegativeInfinity;
 
+    /// <summary>How high above the floor the rope starts to bend onto it.</summary>
+    public const float FloorBend = 0.2f;
+
     /// <summary>Thickness of the fill and of the outline around it, in world units.</summary>
     public float Width { get; set; } = 0.16f;
     public float OutlineWidth { get; set; } = 0.06f;
@@ -64,7 +67,8 @@ public sealed class Rope : Component
             var t = i / (float)(n - 1);
             var u = 1 - t;
             var p = u * u * a + 2 * u * t * control + t * t * b;
-            if (p.Y < FloorY) p.Y = FloorY;
+            // Near the floor the rope bends softly onto it instead of meeting it at a corner.
+            if (p.Y < FloorY + FloorBend) p.Y = FloorY + FloorBend * MathF.Exp((p.Y - FloorY - FloorBend) / FloorBend);
             into[i] = p;
         }
         return n;
