@@ -77,8 +77,9 @@ public static class AssemblySceneBuilder
     }
 
     /// <summary>
-    /// The lamp over the lifter swings, the cat on the drawers hops and the bird on the tool board flies off when
-    /// tapped; all of them are off the way the parts and tools go.
+    /// The lamp over the lifter swings, the cat on the drawers hops, the bird on the tool board flies off, and the
+    /// paint and the box on the shelf's top and lowest boards jump and sway when tapped; all are off the way the parts and
+    /// tools go.
     /// </summary>
     private static void Toys(GameHost host)
     {
@@ -87,6 +88,9 @@ public static class AssemblySceneBuilder
         ShadeOnly(lamp, new Vector2(1.25f, 0.55f), -2.7f);
         host.Toy("ToyCat", "toy_cat", 6.8f, 0.98f, ToyMotion.Hop, "Meow");
         host.Toy("ToyBird", "toy_bird", -1.6f, 4.36f, ToyMotion.FlyAway, "Chirp");
+        // The shelf keeps the workshop's paint on its top board and a box on its lowest, clear of every part.
+        host.Toy("ToyPaint", "toy_paint_cans", -6.42f, 3.45f, ToyMotion.Hop, "Boing", scale: 0.8f);
+        host.Toy("ToyBox", "toy_box", -5.5f, -3.5f, ToyMotion.Wiggle, "Puff");
     }
 
     /// <summary>A hanging lamp takes taps on its shade only, not along its cord.</summary>
