@@ -78,8 +78,8 @@ public static class AssemblySceneBuilder
 
     /// <summary>
     /// The lamp over the lifter swings, the cat on the drawers hops, the bird on the tool board flies off, and the
-    /// paint and the box on the shelf's top and lowest boards jump and sway when tapped; all are off the way the parts and
-    /// tools go.
+    /// paint by the drawers and the box on the shelf's lowest board jump and sway when tapped; all are off the way the
+    /// parts and tools go.
     /// </summary>
     private static void Toys(GameHost host)
     {
@@ -88,8 +88,8 @@ public static class AssemblySceneBuilder
         ShadeOnly(lamp, new Vector2(1.25f, 0.55f), -2.7f);
         host.Toy("ToyCat", "toy_cat", 6.8f, 0.98f, ToyMotion.Hop, "Meow");
         host.Toy("ToyBird", "toy_bird", -1.6f, 4.36f, ToyMotion.FlyAway, "Chirp");
-        // The shelf keeps the workshop's paint on its top board and a box on its lowest, clear of every part.
-        host.Toy("ToyPaint", "toy_paint_cans", -6.42f, 3.45f, ToyMotion.Hop, "Boing", scale: 0.8f);
+        // Paint on the floor by the drawers, and a box on the shelf's lowest board, clear of every part.
+        host.Toy("ToyPaint", "toy_paint_cans", 5.55f, -0.74f, ToyMotion.Hop, "Boing", scale: 0.7f);
         host.Toy("ToyBox", "toy_box", -5.5f, -3.5f, ToyMotion.Wiggle, "Puff");
     }
 

@@ -57,7 +57,7 @@ public class ShopSceneryTests
             var taps = toy.Require<SceneryToy>().Taps;
             h.TapOn(toy.Name);
             h.RunFor(0.1);
-            Assert.Equal(taps + 1, toy.Require<SceneryToy>().Taps);
+            Assert.True(taps + 1 == toy.Require<SceneryToy>().Taps, $"a tap on {toy.Name} in scene {scene} did not reach it");
         }
     }
 }
