@@ -79,7 +79,7 @@ public static class Program
             Watcher = sheet,
             FontPath = fontPath,
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
-            IconArt = assets is null ? null : Path.Combine(assets, "art", "truck3_drum.svg"),
+            IconArt = assets is null ? null : Path.Combine(assets, "art", "app_icon.svg"),
             Driver = sheet is not null ? sheet.Drive : Driver(options),
         };
         using var desktop = new DesktopHost(desktopOptions, log);
