@@ -47,7 +47,7 @@ public static class SelectionSceneBuilder
             var badge = stand.Child("Badge").At(BadgeAt).Art("sel_badge", BadgeOrder);
             var star = badge.Child("Star").At(0, 0.03f).Art("sel_star", BadgeOrder + 1);
             star.Anim("Twinkle", new AnimationClip("Twinkle", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.05f, 1.8f)));
-            var padlock = badge.Child("Lock" + k).At(0, -0.05f).Art("ui_padlock", BadgeOrder + 1).Scaled(0.95f).Hidden();
+            var padlock = badge.Child("Lock" + k).At(0, 0.42f).Art("ui_padlock", BadgeOrder + 1).Scaled(0.85f).Hidden();
             padlock.Anim("Swing", new AnimationClip("Swing", true, AnimationTrack.Wave("", TrackProperty.RotationZ, 6f, 1.6f)));
             var index = k;
             stand.With<ShowroomDisplay>(d =>
