@@ -74,24 +74,43 @@ public static class FuelSceneBuilder
     }
 
     /// <summary>
-    /// One truck, hidden, parked off screen: the lifter (which faces left) waits on the right, the others
-    /// on the left. Its picture, with the tank it carries, is moved inside the truck object so that, when the
-    /// truck stops at its mark, the top of its filler neck is exactly where the neck pops up.
+    /// One truck, hidden, parked off screen on the left: every truck drives in forwards and leaves forwards to the
+    /// right, so the lifter, which faces left everywhere else, is drawn turned round here. Its picture, with the tank
+    /// it carries, is moved inside the truck object so that, when the truck stops at its mark, the top of its filler
+    /// neck is exactly where the neck pops up.
     /// </summary>
     private static Entity MakeTruck(GameHost host, int i)
     {
         var (tankAt, stopX) = FillingOilScene.Arrival[i];
         var filler = Trucks.Model(i).FuelTank;
         var groundY = tankAt.Y - TruckScale * filler.Y;
-        var startX = Trucks.FacesLeft(i) ? stopX + 11f : stopX - 11f;
-        var truck = Trucks.Build(host, i, $"Truck{i + 1}", TruckScale, colliderEnabled: false).At(startX, groundY);
+        var truck = Trucks.Build(host, i, $"Truck{i + 1}", TruckScale, colliderEnabled: false).At(stopX - 11f, groundY);
+        var facing = 1f;
+        if (Trucks.FacesLeft(i))
+        {
+            facing = -1f;
+            truck.Scaled(-TruckScale, TruckScale);
+            TurnWheels(i, truck);
+        }
         TruckTank(host, i, truck, filler);
-        var shift = (tankAt.X - stopX - TruckScale * filler.X) / TruckScale;
+        var shift = (tankAt.X - stopX) / (facing * TruckScale) - filler.X;
         foreach (var child in truck.Children) child.LocalPosition += new Vector3(shift, 0, 0);
         var box = truck.Require<BoxCollider>();
         box.Offset += new Vector2(shift, 0);
         truck.SetActive(false);
         return truck;
+    }
+
+    /// <summary>
+    /// A truck drawn turned round still turns its wheels the way it faces in every other scene; its moving state
+    /// here turns them the other way, so they roll the way it drives.
+    /// </summary>
+    private static void TurnWheels(int i, Entity truck)
+    {
+        var m = Trucks.Model(i);
+        var wheels = m.WheelPieces.Select(w => AnimationTrack.Spin(Trucks.PathOf(i, w), -300f));
+        var bob = AnimationTrack.Wave(Trucks.PathOf(i, m.BodyPiece), TrackProperty.PositionY, 0.035f, 0.32f);
+        truck.Anim(null, new AnimationClip(Trucks.Moving(i), true, wheels.Append(bob).ToArray()));
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ public class FuelStationLookTests
         if (everyFrame is not null) h.Driver = (_, _) => everyFrame(h);
         FillUp(h);
         var t = Fuel(h).TruckList[truck];
-        h.PointTo(Flat(t.Position) + t.Require<BoxCollider>().Offset * t.LossyScale.X);
+        h.PointTo(Flat(t.Position) + t.Require<BoxCollider>().Offset * new Vector2(t.LossyScale.X, t.LossyScale.Y));
         h.Step();
         var next = h.FindAny("NextBtn")!;
         h.RunUntil(() => next.ActiveSelf, 10, "the Next button");
