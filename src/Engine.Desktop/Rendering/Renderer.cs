@@ -167,7 +167,7 @@ public sealed class Renderer : IDisposable
         if (size < 1 || _cache.Art(r.DotArt, info.Path, info.Width, info.Height, size, size) is not { } tex) return;
         var src = new Rectangle(0, 0, tex.Width, tex.Height);
         var tint = Premultiply(colour);
-        var step = MathF.Max(1f, size / 5f);
+        var step = MathF.Max(1.5f, size / 4f);
         var next = 0f;
         var walked = 0f;
         var from = map.ToWindow(_rope[0].X, _rope[0].Y);
