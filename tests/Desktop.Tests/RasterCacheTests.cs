@@ -122,7 +122,7 @@ public sealed class RasterCacheTests
         File.WriteAllText(blocker, "not a folder");
         var dir = GameProcess.DataDir();
         var shot = Path.Combine(dir, "menu.png");
-        var r = GameProcess.RunWith(new Dictionary<string, string> { ["TTW_CACHE_DIR"] = Path.Combine(blocker, "cache") },
+        var r = GameProcess.RunWith(env => env["TTW_CACHE_DIR"] = Path.Combine(blocker, "cache"),
             "--data-dir", dir, "--mute", "--scene", "0", "--screenshot", shot, "--after", "1");
         Assert.True(r.ExitCode == 0, $"the game ended with {r.ExitCode}:\n{r.StdErr}");
         using var picture = SkiaSharp.SKBitmap.Decode(shot);

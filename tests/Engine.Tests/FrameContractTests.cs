@@ -64,6 +64,35 @@ public class FrameContractTests
     }
 
     [Fact]
+    public void A_scene_loaded_at_the_end_of_a_frame_is_marked_unstarted_until_the_next_frame_starts_it()
+    {
+        // The wash builds its mud and lets a start hook bring the truck: a picture drawn between the two
+        // would show mud hanging in the air.
+        var h = new HeadlessHost(host =>
+        {
+            host.RegisterScene(0, "before", g => g.Obj("Loader").Add(new Probe { OnStart = p => p.Host.LoadScene(1) }));
+            host.RegisterScene(1, "wash", g =>
+            {
+                g.Obj("Mud");
+                g.Obj("Washer").Add(new Probe { OnStart = p => p.Host.Obj("Truck") });
+            });
+        }, artFolder: "").Start(0);
+        Assert.True(h.Host.SceneStartPending, "a scene started outside a frame has not run its start hooks either");
+
+        h.Step();
+        Assert.Equal(1, h.Host.CurrentScene);
+        Assert.True(h.Host.SceneStartPending);
+        Assert.NotNull(h.Host.Find("Mud"));
+        Assert.Null(h.Host.Find("Truck"));
+
+        h.Step();
+        Assert.False(h.Host.SceneStartPending);
+        Assert.NotNull(h.Host.Find("Truck"));
+        h.Step();
+        Assert.False(h.Host.SceneStartPending);
+    }
+
+    [Fact]
     public void Find_is_exact_and_sees_only_active_objects_of_the_scene_and_kept_ones()
     {
         var h = TestScenes.Host(host =>
@@ -185,6 +214,37 @@ public class PointerAndTriggerTests
         Assert.Equal(new[] { "press", "drag", "drag", "drag", "drag", "drag", "release" }, high!.Calls.Where(c => c is "press" or "drag" or "release"));
     }
 
+    private sealed class SceneryProbe : Behaviour, IScenery
+    {
+        public int Presses;
+        protected internal override void OnPress() => Presses++;
+    }
+
+    [Fact]
+    public void Scenery_takes_a_press_only_where_no_other_target_is_and_a_press_on_nothing_is_told()
+    {
+        Probe? truck = null;
+        SceneryProbe? bird = null;
+        var nothing = new List<Vector3>();
+        var h = TestScenes.Host(host =>
+        {
+            Target(host, "Truck", 0, 1, out truck);
+            var b = host.Obj("Bird", 1.5f);
+            b.Add<Engine.Graphics.Sprite>().SortingOrder = 50; // drawn over the truck
+            b.Add<BoxCollider>().Size = new Vector2(2, 2);
+            bird = b.Add(new SceneryProbe());
+            host.PressedNothing += p => nothing.Add(p);
+        });
+        h.Tap(new Vector2(0.8f, 0)); // both under the finger: the truck wins
+        Assert.Equal(1, truck!.Count("press"));
+        Assert.Equal(0, bird!.Presses);
+        h.Tap(new Vector2(2.2f, 0)); // only the bird
+        Assert.Equal(1, bird.Presses);
+        Assert.Empty(nothing);
+        h.Tap(new Vector2(-5, 3));
+        Assert.Equal(-5, Assert.Single(nothing).X, 3);
+    }
+
     [Fact]
     public void A_disabled_collider_has_no_bounds_contains_no_point_and_gets_no_press()
     {
@@ -262,6 +322,32 @@ public class PointerAndTriggerTests
         h.RunFor(1);
         Assert.InRange(heavy!.Position.Y, -5.5f, -4.3f);
         Assert.InRange(light!.Position.Y, -1.4f, -1.0f);
+    }
+
+    [Fact]
+    public void A_pointer_only_shape_takes_presses_but_is_no_wall_and_makes_no_trigger_contact()
+    {
+        Probe? ball = null, shelf = null;
+        var h = TestScenes.Host(host =>
+        {
+            var b = host.Obj("Ball", 0, 2);
+            b.Add<RigidBody>();
+            b.Add<CircleCollider>().Radius = 0.3f;
+            var sensor = host.CreateEntity("Sensor", b);
+            var t = sensor.Add<CircleCollider>();
+            t.Radius = 0.3f;
+            t.IsTrigger = true;
+            ball = sensor.Add(new Probe());
+            var s = host.Obj("Shelf", 0, 0);
+            s.Add<BoxCollider>().Size = new Vector2(4, 0.5f);
+            s.Get<BoxCollider>()!.PointerOnly = true;
+            shelf = s.Add(new Probe());
+        });
+        h.Tap(new Vector2(1.5f, 0));
+        Assert.Equal(1, shelf!.Count("press"));
+        h.RunFor(1.2);
+        Assert.True(h.Host.Find("Ball")!.Position.Y < -1, "the ball landed on a shape that only takes presses");
+        Assert.DoesNotContain("enter Shelf", ball!.Calls);
     }
 }
 

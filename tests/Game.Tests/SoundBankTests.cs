@@ -18,6 +18,7 @@ public class SoundBankTests
         ("task1", false), ("task2", false), ("task3", false), ("task4", false),
         ("task5", false), ("task6", false), ("task7", false), ("task8", false),
         ("Fanfare", false), ("Sparkle", false), ("Music", true),
+        ("Chirp", false), ("Boing", false), ("Puff", false), ("Meow", false), ("Ding", false),
     ];
 
     public static TheoryData<string, bool> ExpectedSounds()

@@ -26,9 +26,9 @@ public sealed class Renderer : IDisposable
     private readonly TextureCache _cache;
     private readonly SvgRasterizer _svg;
     private readonly TextRasterizer _text;
-    private readonly List<Item> _items = new();
-    private static readonly Comparison<Item> ByOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial);
+    private readonly List<DrawItem> _items = new();
+    // Drawing happens in points; textures are made for the screen pixels underneath (2 per point on a Retina screen).
+    private ViewLayout _layout = ViewLayout.Fit(1, 1, bannerBand: false);
 
     public Renderer(string? fontPath, Action<string> warn, RasterCache? disk = null)
     {
@@ -38,14 +38,20 @@ public sealed class Renderer : IDisposable
     }
 
     public TextureCache Cache => _cache;
+
+    /// <summary>While the sound is off a small speaker-off sign sits in the top right corner, clear of the game's buttons.</summary>
+    public bool ShowMuted { get; set; }
+
+    public const string MutedArt = "ui_muted";
+
+    /// <summary>Where the muted sign sits on the canvas (its middle) and how big it is, in canvas units.</summary>
+    public static readonly Vector2 MutedSignAt = new(GameHost.CanvasWidth / 2 - 52, GameHost.CanvasHeight / 2 - 52);
+
+    public const float MutedSignSize = 64;
     public SvgRasterizer Svg => _svg;
 
     /// <summary>When set, every draw call of the next frames is also written here (the frame benchmarks replay it).</summary>
     public List<RecordedDraw>? Recording { get; set; }
-
-    private enum Kind : byte { Sprite, Label, Ring, Particles }
-
-    private readonly record struct Item(int Order, long Serial, Kind Kind, Component Target);
 
     /// <summary>Maps one space (the world through the camera, or the canvas) to window pixels.</summary>
     private readonly record struct Mapping(float CentreX, float CentreY, float ScaleX, float ScaleY, float OffsetX, float OffsetY)
@@ -59,6 +65,7 @@ public sealed class Renderer : IDisposable
     public void Draw(GameHost host, ViewLayout layout)
     {
         LastFrameComplete = true;
+        _layout = layout;
         Raylib.ClearBackground(BarColour);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
@@ -74,6 +81,7 @@ public sealed class Renderer : IDisposable
         }
         var canvas = new Mapping(cx, cy, layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight, 0, 0);
         DrawSpace(host, Space.Canvas, canvas, layout);
+        if (ShowMuted) DrawArt(host.Art, MutedArt, canvas.ToWindow(MutedSignAt.X, MutedSignAt.Y), MutedSignSize * canvas.ScaleX, MutedSignSize * canvas.ScaleY, EColor.White);
         Raylib.EndScissorMode();
 
         AdOverlay.Draw(this, host, layout, canvas.ScaleX);
@@ -83,65 +91,45 @@ public sealed class Renderer : IDisposable
 
     private void DrawSpace(GameHost host, Space space, Mapping map, ViewLayout layout)
     {
-        _items.Clear();
-        var c = host.Components;
-        foreach (var s in c.Sprites)
-            if (Visible(s, space) && s.Art.Length > 0 && s.Color.A > 0.001f) _items.Add(new Item(s.SortingOrder, s.Serial, Kind.Sprite, s));
-        foreach (var l in c.Labels)
-            if (Visible(l, space) && l.Text.Length > 0 && l.Color.A > 0.001f) _items.Add(new Item(l.SortingOrder, l.Serial, Kind.Label, l));
-        foreach (var r in c.Rings)
-            if (Visible(r, space)) _items.Add(new Item(r.SortingOrder, r.Serial, Kind.Ring, r));
-        foreach (var e in c.Emitters)
-            if (!e.IsDestroyed && e.Entity.Space == space && e.Entity.ActiveInHierarchy && e.AliveCount > 0)
-                _items.Add(new Item(e.SortingOrder, e.Serial, Kind.Particles, e));
+        DrawList.Collect(host, space, _items);
         if (_items.Count == 0) return;
-        _items.Sort(ByOrder);
         // Text and ring sizes are given in canvas units; in the world 100 of them make one unit.
         var unitScale = space == Space.Canvas ? map.ScaleY : map.ScaleY / 100f;
         foreach (var item in _items)
         {
             switch (item.Kind)
             {
-                case Kind.Sprite: DrawSprite((Sprite)item.Target, host.Art, map, layout); break;
-                case Kind.Label: DrawLabel((Label)item.Target, map, unitScale, space); break;
-                case Kind.Ring: DrawRing((ProgressRing)item.Target, map, unitScale); break;
-                case Kind.Particles: DrawParticles((ParticleEmitter)item.Target, host.Art, map, layout); break;
+                case DrawKind.Sprite: DrawSprite((Sprite)item.Target, host.Art, map, layout); break;
+                case DrawKind.Label: DrawLabel((Label)item.Target, map, unitScale, space); break;
+                case DrawKind.Ring: DrawRing((ProgressRing)item.Target, map, unitScale); break;
+                case DrawKind.Particles: DrawParticles((ParticleEmitter)item.Target, host.Art, map, layout); break;
+                case DrawKind.Rope: DrawRope((Rope)item.Target, host.Art, map); break;
             }
         }
     }
 
-    private static bool Visible(Component c, Space space) =>
-        c.Enabled && !c.IsDestroyed && c.Entity.Space == space && c.Entity.ActiveInHierarchy;
-
     private void DrawSprite(Sprite s, ArtLibrary art, Mapping map, ViewLayout layout)
     {
         if (!art.Has(s.Art)) return;
-        var e = s.Entity;
-        var scale = e.LossyScale;
-        var size = s.Size;
-        var w = size.X * scale.X * map.ScaleX;
-        var h = size.Y * scale.Y * map.ScaleY;
+        var q = SpriteQuad.Of(s);
+        var w = q.Width * map.ScaleX;
+        var h = q.Height * map.ScaleY;
         var colour = s.Color;
-        if (e.Get<Button>() is { } button && button.Enabled)
+        if (s.Entity.Get<Button>() is { } button && button.Enabled)
         {
             if (!button.Interactable) colour = new EColor(colour.R * 0.55f, colour.G * 0.55f, colour.B * 0.55f, colour.A * 0.8f);
             else if (button.IsHeld) { w *= 0.92f; h *= 0.92f; }
         }
-        var flipX = w < 0 ^ s.FlipX;
-        var flipY = h < 0;
-        w = MathF.Abs(w);
-        h = MathF.Abs(h);
         if (w < 0.5f || h < 0.5f) return;
-        var pos = e.Position;
-        var at = map.ToWindow(pos.X, pos.Y);
+        var at = map.ToWindow(q.At.X, q.At.Y);
         var reach = w + h;
         if (at.X + reach < layout.X || at.X - reach > layout.X + layout.Width || at.Y + reach < layout.Y || at.Y - reach > layout.Y + layout.Height) return;
         var info = art.Info(s.Art);
-        if (_cache.Art(s.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
-        var pivot = s.Pivot;
-        var origin = new Vector2((flipX ? 1 - pivot.X : pivot.X) * w, (flipY ? 1 - pivot.Y : pivot.Y) * h);
-        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-        Quad(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -e.EulerAngles.Z, Premultiply(colour));
+        if (_cache.Art(s.Art, info.Path, info.Width, info.Height, layout.ToPixels(w), layout.ToPixels(h)) is not { } tex) return;
+        var pivot = q.Pivot;
+        var origin = new Vector2((q.FlipX ? 1 - pivot.X : pivot.X) * w, (q.FlipY ? 1 - pivot.Y : pivot.Y) * h);
+        var src = new Rectangle(0, 0, q.FlipX ? -tex.Width : tex.Width, q.FlipY ? -tex.Height : tex.Height);
+        Quad(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -q.Degrees, Premultiply(colour));
     }
 
     private void DrawLabel(Label l, Mapping map, float unitScale, Space space)
@@ -152,9 +140,9 @@ public sealed class Renderer : IDisposable
         if (px < 2) return;
         var wrapUnits = space == Space.Canvas ? map.ScaleX : map.ScaleX;
         var wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) * wrapUnits : 0;
-        if (_cache.Text(l.Text, px, wrap, l.Align == TextAlign.Centre) is not { } tex) return;
+        if (_cache.Text(l.Text, _layout.ToPixels(px), _layout.ToPixels(wrap), l.Align == TextAlign.Centre) is not { } tex) return;
         var pos = e.Position;
-        DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width, tex.Height, -e.EulerAngles.Z, l.Color);
+        DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, -e.EulerAngles.Z, l.Color);
     }
 
     private void DrawRing(ProgressRing r, Mapping map, float unitScale)
@@ -170,6 +158,45 @@ public sealed class Renderer : IDisposable
         var value = Math.Clamp(r.Value, 0f, 1f);
         // Raylib measures angles clockwise on screen from the right, so the top is -90.
         if (value > 0) Ring(centre, radius - half, radius + half, -90, -90 + 360 * value, Math.Max(8, (int)(72 * value)), Premultiply(r.Color));
+    }
+
+    private readonly Vector2[] _rope = new Vector2[Rope.MaxPoints];
+
+    /// <summary>A rope as rows of overlapping soft dots: the outline, the fill over it, and a thin highlight along its top.</summary>
+    private void DrawRope(Rope r, ArtLibrary art, Mapping map)
+    {
+        if (!art.Has(r.DotArt)) return;
+        var n = r.Sample(_rope);
+        if (n < 2) return;
+        var info = art.Info(r.DotArt);
+        var fill = r.Width * map.ScaleY;
+        DrawDots(r, info, map, n, fill + 2 * r.OutlineWidth * map.ScaleY, 0, r.OutlineColor);
+        DrawDots(r, info, map, n, fill, 0, r.Color);
+        DrawDots(r, info, map, n, fill * 0.3f, fill * 0.22f, r.HighlightColor);
+    }
+
+    private void DrawDots(Rope r, ArtLibrary.ArtInfo info, Mapping map, int n, float size, float lift, EColor colour)
+    {
+        if (size < 1 || _cache.Art(r.DotArt, info.Path, info.Width, info.Height, size, size) is not { } tex) return;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var tint = Premultiply(colour);
+        var step = MathF.Max(1.5f, size / 4f);
+        var next = 0f;
+        var walked = 0f;
+        var from = map.ToWindow(_rope[0].X, _rope[0].Y);
+        for (var i = 1; i < n; i++)
+        {
+            var to = map.ToWindow(_rope[i].X, _rope[i].Y);
+            var length = Vector2.Distance(from, to);
+            for (; next <= walked + length; next += step)
+            {
+                var p = length > 0 ? Vector2.Lerp(from, to, (next - walked) / length) : from;
+                Quad(tex, src, new Rectangle(p.X, p.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
+            }
+            walked += length;
+            from = to;
+        }
+        Quad(tex, src, new Rectangle(from.X, from.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
     }
 
     private void DrawParticles(ParticleEmitter emitter, ArtLibrary art, Mapping map, ViewLayout layout)
@@ -188,7 +215,7 @@ public sealed class Renderer : IDisposable
             if (w < 0.5f || h < 0.5f) continue;
             var at = map.ToWindow(p.Position.X, p.Position.Y);
             if (at.X + w < layout.X || at.X - w > layout.X + layout.Width || at.Y + h < layout.Y || at.Y - h > layout.Y + layout.Height) continue;
-            if (_cache.Art(style.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
+            if (_cache.Art(style.Art, info.Path, info.Width, info.Height, layout.ToPixels(w), layout.ToPixels(h)) is not { } tex) return;
             var colour = p.Color with { A = p.Color.A * (1 - t) };
             Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
         }
@@ -199,15 +226,15 @@ public sealed class Renderer : IDisposable
     {
         if (!art.Has(name)) return;
         var info = art.Info(name);
-        if (_cache.Art(name, info.Path, info.Width, info.Height, width, height) is not { } tex) return;
+        if (_cache.Art(name, info.Path, info.Width, info.Height, _layout.ToPixels(width), _layout.ToPixels(height)) is not { } tex) return;
         DrawCentred(tex, centre, width, height, 0, colour);
     }
 
     /// <summary>Draws a line of text centred on a window point; for the ad placeholders.</summary>
     internal void DrawText(string text, Vector2 centre, float pixelSize, EColor colour, float wrap = 0)
     {
-        if (_cache.Text(text, pixelSize, wrap, true) is not { } tex) return;
-        DrawCentred(tex, centre, tex.Width, tex.Height, 0, colour);
+        if (_cache.Text(text, _layout.ToPixels(pixelSize), _layout.ToPixels(wrap), true) is not { } tex) return;
+        DrawCentred(tex, centre, tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, 0, colour);
     }
 
     private void DrawCentred(Texture2D tex, Vector2 centre, float w, float h, float rotation, EColor colour) =>
@@ -215,13 +242,13 @@ public sealed class Renderer : IDisposable
 
     private void Quad(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RColor colour)
     {
-        Recording?.Add(new RecordedDraw(DrawKind.Quad, tex, src, dst, origin, rotation, colour));
+        Recording?.Add(new RecordedDraw(RecordedKind.Quad, tex, src, dst, origin, rotation, colour));
         Raylib.DrawTexturePro(tex, src, dst, origin, rotation, colour);
     }
 
     private void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, RColor colour)
     {
-        Recording?.Add(new RecordedDraw(DrawKind.Ring, default, new Rectangle(inner, outer, from, to), default, centre, segments, colour));
+        Recording?.Add(new RecordedDraw(RecordedKind.Ring, default, new Rectangle(inner, outer, from, to), default, centre, segments, colour));
         Raylib.DrawRing(centre, inner, outer, from, to, segments, colour);
     }
 
@@ -248,8 +275,8 @@ public sealed class Renderer : IDisposable
     public PreparedArt PrepareArt(GameHost host, ViewLayout layout)
     {
         _wanted.Clear();
-        var worldScale = host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f;
-        var canvasScale = layout.Height / GameHost.CanvasHeight;
+        var worldScale = layout.ToPixels(host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f);
+        var canvasScale = layout.ToPixels(layout.Height / GameHost.CanvasHeight);
         foreach (var s in host.Components.Sprites)
         {
             if (s.IsDestroyed || s.Art.Length == 0) continue;
@@ -314,19 +341,19 @@ public sealed class Renderer : IDisposable
     }
 }
 
-public enum DrawKind : byte { Quad, Ring }
+public enum RecordedKind : byte { Quad, Ring }
 
 /// <summary>
 /// One draw call as the renderer handed it to Raylib. A quad is a texture from <c>Source</c> to <c>Dest</c>
 /// turned about <c>Origin</c>; a ring keeps its radii and angles in <c>Source</c>, its centre in <c>Origin</c>
 /// and its segment count in <c>Rotation</c>.
 /// </summary>
-public readonly record struct RecordedDraw(DrawKind Kind, Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation, RColor Colour)
+public readonly record struct RecordedDraw(RecordedKind Kind, Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation, RColor Colour)
 {
     /// <summary>Draws the call again, straight through Raylib.</summary>
     public void Replay()
     {
-        if (Kind == DrawKind.Quad) Raylib.DrawTexturePro(Texture, Source, Dest, Origin, Rotation, Colour);
+        if (Kind == RecordedKind.Quad) Raylib.DrawTexturePro(Texture, Source, Dest, Origin, Rotation, Colour);
         else Raylib.DrawRing(Origin, Source.X, Source.Y, Source.Width, Source.Height, (int)Rotation, Colour);
     }
 }

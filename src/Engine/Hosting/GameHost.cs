@@ -103,6 +103,12 @@ public sealed class GameHost
     /// <summary>Raised when any interactable button is clicked, before its own handlers (the click sound).</summary>
     public event Action<Button>? ButtonClicked;
 
+    /// <summary>
+    /// A primary press went down over the view and reached no button and no pointer target (scenery included).
+    /// The world point is given; the press is not held by anything, so nothing gets its drag or release.
+    /// </summary>
+    public event Action<Vector3>? PressedNothing;
+
     // ----- scenes -----
 
     public void RegisterScene(int index, string name, Action<GameHost> build) => _scenes[index] = (name, build);
@@ -118,6 +124,13 @@ public sealed class GameHost
     }
 
     public int? RequestedScene => _requestedScene;
+
+    /// <summary>
+    /// True from a scene load until the next frame has run the new scene's start hooks. The scene's objects
+    /// exist but have not started (a truck that a start hook brings is not there yet), so a picture drawn now
+    /// would flash a half-made scene: the window waits one frame instead.
+    /// </summary>
+    public bool SceneStartPending { get; private set; }
 
     /// <summary>Loads a scene now, outside any frame: for start-up and tests.</summary>
     public void StartWithScene(int index)
@@ -144,6 +157,7 @@ public sealed class GameHost
         MainCamera = cam.Add<Camera>();
         _scenes[index].build(this);
         GoLive(firstNew);
+        SceneStartPending = true;
         SceneLoaded?.Invoke(index);
     }
 
@@ -333,6 +347,7 @@ public sealed class GameHost
         Input.Update(input);
 
         RunStarts();
+        SceneStartPending = false;
         _physicsDebt += dt;
         var steps = 0;
         while (_physicsDebt >= PhysicsWorld.Step - 1e-6f && steps < MaxPhysicsStepsPerFrame)
@@ -414,6 +429,7 @@ public sealed class GameHost
             _pressedButtonDown = false;
             _pressed = _pressedButton is null ? TopmostPointerTarget(PointerWorld()) : null;
             if (_pressed is not null) Tell(_pressed, Hook.Press);
+            else if (_pressedButton is null) PressedNothing?.Invoke(PointerWorld());
             return;
         }
         if (_pressed is null) return;
@@ -498,24 +514,32 @@ public sealed class GameHost
     /// <summary>The object a press at this world point would reach (ignoring buttons), or null.</summary>
     public Entity? PointerTargetAt(Vector3 world) => TopmostPointerTarget(world);
 
+    /// <summary>
+    /// The topmost enabled collider under the point whose object listens to the pointer. Scenery (objects with an
+    /// <see cref="IScenery"/> behaviour) ranks below every other target whatever its sorting order, so a bird drawn
+    /// over a truck never takes the press the truck needs.
+    /// </summary>
     private Entity? TopmostPointerTarget(Vector3 world)
     {
-        Entity? best = null;
-        int bestOrder = int.MinValue;
-        long bestSerial = -1;
+        Entity? best = null, bestScenery = null;
+        int bestOrder = int.MinValue, bestSceneryOrder = int.MinValue;
+        long bestSerial = -1, bestScenerySerial = -1;
         var p = new Vector2(world.X, world.Y);
         foreach (var c in Physics.Colliders)
         {
-            if (!c.ContainsPoint(p) || !HasPointerHandler(c.Entity)) continue;
+            if (!c.ContainsPoint(p) || !HasPointerHandler(c.Entity, out var scenery)) continue;
             var order = SortingOrderOf(c.Entity);
-            if (best is null || order > bestOrder || order == bestOrder && c.Entity.Serial > bestSerial)
+            if (scenery)
             {
-                best = c.Entity;
-                bestOrder = order;
-                bestSerial = c.Entity.Serial;
+                if (bestScenery is null || order > bestSceneryOrder || order == bestSceneryOrder && c.Entity.Serial > bestScenerySerial)
+                    (bestScenery, bestSceneryOrder, bestScenerySerial) = (c.Entity, order, c.Entity.Serial);
+            }
+            else if (best is null || order > bestOrder || order == bestOrder && c.Entity.Serial > bestSerial)
+            {
+                (best, bestOrder, bestSerial) = (c.Entity, order, c.Entity.Serial);
             }
         }
-        return best;
+        return best ?? bestScenery;
     }
 
     private static int SortingOrderOf(Entity e)
@@ -527,11 +551,19 @@ public sealed class GameHost
         return best == int.MinValue ? 0 : best;
     }
 
-    private bool HasPointerHandler(Entity e)
+    /// <summary>Whether the object has an enabled pointer-aware behaviour; scenery when every such behaviour is scenery.</summary>
+    private bool HasPointerHandler(Entity e, out bool scenery)
     {
+        var any = false;
+        scenery = true;
         foreach (var comp in e.Components)
-            if (comp is Behaviour b && b.IsActiveAndEnabled && IsPointerAware(b.GetType())) return true;
-        return false;
+        {
+            if (comp is not Behaviour b || !b.IsActiveAndEnabled || !IsPointerAware(b.GetType())) continue;
+            any = true;
+            if (b is not IScenery) scenery = false;
+        }
+        if (!any) scenery = false;
+        return any;
     }
 
     private bool IsPointerAware(Type t)

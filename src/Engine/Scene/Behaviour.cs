@@ -13,6 +13,14 @@ public abstract class Behaviour : Component
 {
     internal bool Started;
 
+    /// <summary>A copy is a new object: it gets its own created and scene-start calls, whatever the original had.</summary>
+    internal override Component CloneRaw()
+    {
+        var copy = (Behaviour)base.CloneRaw();
+        copy.Started = false;
+        return copy;
+    }
+
     /// <summary>When the object is instantiated, before any scene start: the builder has set every field by then.</summary>
     protected internal virtual void OnCreated() { }
 
@@ -71,3 +79,9 @@ public abstract class Behaviour : Component
             $"{type.Name} has no parameterless method named \"{name}\" to call later. Delayed calls name one of the behaviour's own methods exactly; write nameof(Method) at the call site.");
     }
 }
+
+/// <summary>
+/// Marks a pointer-aware behaviour as scenery: something in the picture that plays back when tapped. Scenery takes a
+/// press only where no other pointer target is under the finger, whatever the sorting orders.
+/// </summary>
+public interface IScenery { }

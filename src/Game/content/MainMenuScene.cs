@@ -3,6 +3,7 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
 using Game.Flow;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -49,6 +50,7 @@ public static class MainMenuScene
         click.Add<ButtonClickSound>();
 
         BuildMenuTruck(host);
+        Toys(host);
 
         var logo = host.Ui("Logo").At(0, 352).Art("ui_logo", MenuOrder).Scaled(0.85f);
         logo.Anim("Breathe", new AnimationClip("Breathe", true,
@@ -70,7 +72,9 @@ public static class MainMenuScene
             r.Thickness = 30;
             r.SortingOrder = MenuOrder + 3;
         });
-        rate.Child("HoldHint").At(0, -150).Text("Grown-ups: press and hold", 30, MenuOrder + 3, color: Ink);
+        // The grown-ups' note sits on a little plaque beside the button, on the road, where it reads on any ground.
+        var plaque = rate.Child("HoldPlaque").At(-330, -10).Art("ui_plaque", MenuOrder + 1);
+        plaque.Child("HoldHint").At(0, 4).Text("Grown-ups: press and hold", 36, MenuOrder + 3, wrap: 260, color: Ink);
         var privacy = host.Ui("Privacybtn").At(-655, 405).Art("ui_privacy", MenuOrder).Scaled(0.7f);
 
         var menuButtons = new[] { play, rate, privacy };
@@ -118,6 +122,18 @@ public static class MainMenuScene
         ExitDialog(host, menuButtons, policy);
     }
 
+    /// <summary>
+    /// A bird on the tree, a cloud and two flowers in the grass play back when tapped; none lies under the consent
+    /// page or near the grown-ups' buttons.
+    /// </summary>
+    private static void Toys(GameHost host)
+    {
+        host.Toy("ToyBird", "toy_bird", 6.75f, 1.5f, ToyMotion.FlyAway, "Chirp");
+        host.Toy("ToyCloud", "toy_cloud", -5.6f, 2.4f, ToyMotion.Puff, "Puff");
+        host.Toy("ToyFlower", "toy_flower", -3.5f, -4.2f, ToyMotion.Wiggle, "Boing");
+        host.Toy("ToyFlowerSmall", "toy_flower", -1.3f, -4.4f, ToyMotion.Wiggle, "Boing", scale: 0.75f);
+    }
+
     private static void BuildMenuTruck(GameHost host)
     {
         var k = MenuTruck;
@@ -128,11 +144,12 @@ public static class MainMenuScene
         // The box keeps telling where the truck is drawn; nothing in the menu listens to presses on it.
         truck.Require<Engine.Physics.BoxCollider>().Offset += new Vector2(0, drop.Y);
         var body = Trucks.PathOf(k, Trucks.Model(k).BodyPiece);
-        truck.Anim(null, new AnimationClip("MainMenuTruckAnimationIdle", true,
+        truck.Anim(null, new AnimationClip("MainMenuTruckAnimationIdle", true, new[]
+        {
             AnimationTrack.Wave(body, TrackProperty.PositionY, 0.07f, 0.75f),
             AnimationTrack.Wave(body, TrackProperty.ScaleY, 0.015f, 0.75f, MathF.PI / 2),
             AnimationTrack.Wave(body, TrackProperty.RotationZ, 1.5f, 1.5f),
-            AnimationTrack.Spin(Trucks.PathOf(k, "Drum"), 60f)));
+        }.Concat(Trucks.DrumTurning(k, 1.5f, 2)).ToArray()));
         var dust = truck.Child("Dust").At(-3.2f, drop.Y + 0.4f).Particles(ParticlePreset.Dust, new Vector2(0.4f, 0.1f), 40);
         truck.With<DrivingEffects>(d =>
         {
@@ -160,7 +177,8 @@ public static class MainMenuScene
             27, PolicyOrder + 2, wrap: 760, color: Ink);
         var closeBtns = policy.Child("CloseBtns").At(0, -160);
         var yes = closeBtns.Child("PolicyYes").At(-140, 0).Art("ui_yes", PolicyOrder + 3).Scaled(0.8f);
-        var no = closeBtns.Child("PolicyClose").At(140, 0).Art("ui_close", PolicyOrder + 3).Scaled(1.3f);
+        // The two answers are the same size and weight: a tick and a cross of one kind, neither drawn bigger.
+        var no = closeBtns.Child("PolicyClose").At(140, 0).Art("ui_no", PolicyOrder + 3).Scaled(0.8f);
         return (policy, closeBtns, yes, no);
     }
 

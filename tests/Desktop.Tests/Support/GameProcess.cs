@@ -29,26 +29,39 @@ public static class GameProcess
     /// <summary>Where the games the tests start keep their rasterised art: one folder for the whole test run, not the user's.</summary>
     public static readonly string CacheDir = Path.Combine(Path.GetTempPath(), "ttw-desktop-tests", "raster-cache-" + Environment.ProcessId);
 
-    public static Result Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+    public static Result Run(params string[] args) => RunAs([], TimeSpan.FromMinutes(3), args);
 
-    /// <summary>Runs the game with extra environment variables (they win over the test run's own choices).</summary>
-    public static Result RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    /// <summary>Runs the game with its environment changed first (a variable set to null is removed).</summary>
+    public static Result RunWith(Action<IDictionary<string, string?>> environment, params string[] args) =>
+        RunAs([], TimeSpan.FromMinutes(3), args, environment);
+
+    /// <summary>Runs the game through a launcher (<paramref name="launcher"/>, such as a change of user), ended if it outlives the guard.</summary>
+    public static Result RunAs(IReadOnlyList<string> launcher, TimeSpan guard, params string[] args) => RunAs(launcher, guard, args, _ => { });
+
+    private static Result RunAs(IReadOnlyList<string> launcher, TimeSpan guard, string[] args, Action<IDictionary<string, string?>> environment)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.Environment["TTW_CACHE_DIR"] = CacheDir;
-        foreach (var (name, value) in environment) start.Environment[name] = value;
+        // A game started as another user keeps its pictures in that user's own cache folder.
+        if (launcher.Count == 0) start.Environment["TTW_CACHE_DIR"] = CacheDir;
+        environment(start.Environment);
+        if (launcher.Count > 0)
+        {
+            foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add(dotnet);
+        }
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        // A guard against a hung window only; nothing here measures speed.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        // A guard against a hung game only; nothing here measures speed.
+        if (!p.WaitForExit(guard))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"The game did not end: TinyTruckWorks {string.Join(' ', args)}\n{stderr.Result}");
@@ -70,12 +83,16 @@ public static class GameProcess
         ScreenshotAs(dataDir, scene, after, truck, $"scene{scene:00}.png", extra);
 
     /// <summary>Like <see cref="Screenshot(string, int, double, int, string[])"/>, kept under its own name when asked.</summary>
-    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra)
+    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra) =>
+        ScreenshotAs(dataDir, scene, after, truck, keepAs, _ => { }, extra);
+
+    /// <summary>Like <see cref="ScreenshotAs(string, int, double, int, string, string[])"/>, with the game's environment changed first.</summary>
+    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, Action<IDictionary<string, string?>> env, params string[] extra)
     {
         var file = Path.Combine(dataDir, $"scene{scene}-{after:0.0}-{string.Join("", extra).GetHashCode():x}.png".Replace(',', '.'));
         var args = new List<string> { "--data-dir", dataDir, "--screenshot", file, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--truck", truck.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         args.AddRange(extra);
-        var r = Run(args.ToArray());
+        var r = RunWith(env, args.ToArray());
         Assert.True(r.ExitCode == 0, $"the game ended with {r.ExitCode}:\n{r.StdErr}");
         Assert.True(File.Exists(file), $"no screenshot was saved:\n{r.StdOut}\n{r.StdErr}");
         KeepIfAsked(file, keepAs);

@@ -48,6 +48,11 @@ public static class SoundBank
         new("task8", false, 0.7f, () => UiSounds.Task(8)),
         new("Fanfare", false, 0.75f, UiSounds.Fanfare),
         new("Sparkle", false, 0.65f, UiSounds.Sparkle),
+        new("Chirp", false, 0.5f, ScenerySounds.Chirp),
+        new("Boing", false, 0.6f, ScenerySounds.Boing),
+        new("Puff", false, 0.55f, ScenerySounds.Puff),
+        new("Meow", false, 0.55f, ScenerySounds.Meow),
+        new("Ding", false, 0.55f, ScenerySounds.Ding),
         new("Music", true, 0.35f, MusicTune.Build),
     ];
 
