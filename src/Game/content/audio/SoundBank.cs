@@ -53,6 +53,14 @@ public static class SoundBank
         new("Puff", false, 0.55f, ScenerySounds.Puff),
         new("Meow", false, 0.55f, ScenerySounds.Meow),
         new("Ding", false, 0.55f, ScenerySounds.Ding),
+        new("Tap", false, 0.6f, AnswerSounds.Tap),
+        new("Lift", false, 0.6f, AnswerSounds.Lift),
+        new("Honk", false, 0.6f, AnswerSounds.Honk),
+        new("Rev", false, 0.6f, AnswerSounds.Rev),
+        new("Twinkle", false, 0.5f, AnswerSounds.Twinkle),
+        new("Bump", false, 0.65f, AnswerSounds.Bump),
+        new("Chime", false, 0.6f, AnswerSounds.Chime),
+        new("CarEngine", true, 0.5f, AnswerSounds.CarEngine),
         new("Music", true, 0.35f, MusicTune.Build),
     ];
 

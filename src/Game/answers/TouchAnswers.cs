@@ -1,0 +1,355 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Physics;
+using Engine.Scene;
+using Engine.UI;
+using Game.Content;
+using Game.Flow;
+
+namespace Game.Answers;
+
+/// <summary>
+/// The game's answer to every finger, in one place for every scene: a tick the moment a button goes down (the window
+/// draws a held button smaller), a bloop, a drop shadow and a little wobble for anything taken up, a honk and a
+/// hop of a truck the moment it takes a tap, and a twinkle of stars (bubbles in the wash) where a press reaches
+/// nothing. These play beside what the objects themselves do and change none of it: every motion here is a small
+/// offset that comes back exactly to where it started, and it steps aside as soon as the game moves the object itself.
+/// </summary>
+public sealed class TouchAnswers : Behaviour
+{
+    public const string ObjectName = "TouchAnswers";
+
+    /// <summary>How far a taken-up object tilts, in degrees, and how long it wobbles.</summary>
+    public const float WobbleDegrees = 5f;
+    public const float WobbleSeconds = 0.36f;
+
+    /// <summary>How high a tapped truck hops, in world units, and for how long.</summary>
+    public const float HopHeight = 0.14f;
+    public const float HopSeconds = 0.26f;
+
+    public SoundSource TapVoice = null!, LiftVoice = null!, HonkVoice = null!, TwinkleVoice = null!;
+    public ParticleEmitter Sparkle = null!;
+    public Sprite Shadow = null!;
+
+    private Entity? _held;
+    private Entity? _wobbling;
+    private float _wobbleRest, _wobbleWritten;
+    private double _wobbleStart;
+    private Entity? _hopping;
+    private float _hopRest, _hopWritten;
+    private double _hopStart;
+    private Entity? _tappedTruck;
+    private readonly List<Sprite> _sprites = new();
+
+    /// <summary>Adds the answers to the scene just built; registered once with the host for every scene.</summary>
+    public static void AddTo(GameHost host)
+    {
+        var root = host.Obj(ObjectName);
+        SoundSource Voice(string name, string clip, float volume) =>
+            root.Child(name).Sound(clip, volume: volume).Require<SoundSource>();
+        var answers = root.Add<TouchAnswers>();
+        answers.TapVoice = Voice("AnswerTap", "Tap", 0.7f);
+        answers.LiftVoice = Voice("AnswerLift", "Lift", 0.7f);
+        answers.HonkVoice = Voice("AnswerHonk", "Honk", 0.7f);
+        answers.TwinkleVoice = Voice("AnswerTwinkle", "Twinkle", 0.5f);
+        var bubbles = host.CurrentScene == SceneIndex.Wash;
+        answers.Sparkle = root.Child("AnswerSparkle")
+            .Particles(bubbles ? ParticlePreset.Bubbles : ParticlePreset.Stars, new Vector2(0.15f, 0.15f), Common.EffectOrder, 0.6f)
+            .Require<ParticleEmitter>();
+        answers.Shadow = root.Child("LiftShadow").Art("shadow", 0, new Color(0, 0, 0, 0.28f)).Require<Sprite>();
+        answers.Shadow.Enabled = false;
+        root.Add<StuckNudge>();
+    }
+
+    protected override void OnCreated()
+    {
+        Host.ButtonPressed += ButtonDown;
+        Host.PressedNothing += Nothing;
+        Host.PressReached += Reached;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Host.ButtonPressed -= ButtonDown;
+        Host.PressedNothing -= Nothing;
+        Host.PressReached -= Reached;
+    }
+
+    private void ButtonDown(Button b)
+    {
+        if (!Entity.ActiveInHierarchy || IsVeil(b)) return;
+        TapVoice.PlayOneShot(TapVoice.Clip);
+    }
+
+    /// <summary>A dark veil over the whole canvas only shields what lies under it; a press on it is a press on nothing.</summary>
+    public static bool IsVeil(Button b) => b.HitSize.X >= GameHost.CanvasWidth && b.HitSize.Y >= GameHost.CanvasHeight;
+
+    private void Nothing(Vector3 world)
+    {
+        if (!Entity.ActiveInHierarchy) return;
+        var p = new Vector2(world.X, world.Y);
+        if (TruckAt(p) is { } truck)
+        {
+            // A truck's tap box takes no routed press: its scene tests the pointer every frame. Answer it here,
+            // before that test switches the box off.
+            _tappedTruck = truck;
+            TruckTapped(truck);
+            return;
+        }
+        if (LeverAt(p) is { } lever)
+        {
+            TapVoice.PlayOneShot(TapVoice.Clip);
+            StartWobble(lever);
+            return;
+        }
+        if (OverTaskObject(Host, p)) return;
+        Sparkle.Entity.Position = world;
+        Sparkle.Play();
+        TwinkleVoice.PlayOneShot(TwinkleVoice.Clip);
+    }
+
+    private Entity? TruckAt(Vector2 p)
+    {
+        foreach (var c in Host.Physics.Colliders)
+            if (c is BoxCollider && !c.IsTrigger && c.ContainsPoint(p) && IsTruck(c.Entity) && !IsScenery(c.Entity)) return c.Entity;
+        return null;
+    }
+
+    /// <summary>The claw crane's lever, which its game reads from the pointer itself.</summary>
+    private Entity? LeverAt(Vector2 p)
+    {
+        foreach (var b in Host.Components.Behaviours)
+            if (b is MiniGames.Scene2 { IsActiveAndEnabled: true } claw && claw.Handle.Get<Collider>() is { } c && c.ContainsPoint(p)) return claw.Handle;
+        return null;
+    }
+
+    /// <summary>
+    /// Whether a point lies on something of the task that reads the pointer itself (a truck waiting for its tap, the
+    /// claw's lever): any enabled solid collider that is not scenery. Such a press is answered by the task, not sparkled.
+    /// </summary>
+    public static bool OverTaskObject(GameHost host, Vector2 p)
+    {
+        foreach (var c in host.Physics.Colliders)
+        {
+            if (c.IsTrigger || !c.ContainsPoint(p) || IsScenery(c.Entity)) continue;
+            return true;
+        }
+        return false;
+    }
+
+    private static bool IsScenery(Entity e)
+    {
+        foreach (var comp in e.Components)
+            if (comp is IScenery) return true;
+        return false;
+    }
+
+    /// <summary>A truck of the library: its animator knows the trucks' states.</summary>
+    public static bool IsTruck(Entity e)
+    {
+        if (e.Get<Animator>() is not { } a) return false;
+        foreach (var s in a.States)
+            if (s.StartsWith("Truck", StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Host.Input;
+        if (input.PointerHeld) WatchTruckTap();
+        else _tappedTruck = null;
+        if (!input.PointerHeld) _held = null;
+        FollowWithShadow();
+        Wobble();
+        Hop();
+    }
+
+    // ----- objects taken up -----
+
+    /// <summary>Scenery answers for itself; everything else the finger reaches gets a bloop (taken up) or a tick, and a wobble.</summary>
+    private void Reached(Entity target)
+    {
+        if (!Entity.ActiveInHierarchy || IsScenery(target)) return;
+        if (CanBeCarried(target))
+        {
+            _held = target;
+            LiftVoice.PlayOneShot(LiftVoice.Clip);
+        }
+        else TapVoice.PlayOneShot(TapVoice.Clip);
+        StartWobble(target);
+    }
+
+    /// <summary>Whether the press took the object up to carry it (a part, a tool, the nozzle, a wash tool, the catch truck).</summary>
+    private static bool CanBeCarried(Entity e)
+    {
+        foreach (var comp in e.Components)
+        {
+            switch (comp)
+            {
+                case Workshop.DragAndPlace d when d.IsActiveAndEnabled: return d.AllowToDrag;
+                case Wash.WashToolDrag w when w.IsActiveAndEnabled: return w.AllowToDrag;
+                case MiniGames.Drag6 m when m.IsActiveAndEnabled: return true;
+            }
+        }
+        return false;
+    }
+
+    private void FollowWithShadow()
+    {
+        if (_held is null || _held.IsDestroyed || !_held.ActiveInHierarchy || !CanBeCarried(_held))
+        {
+            _held = null;
+            Shadow.Enabled = false;
+            return;
+        }
+        var sprite = LowestSprite(_held);
+        if (sprite is null)
+        {
+            Shadow.Enabled = false;
+            return;
+        }
+        // The shadow is the object's own outline, dark and a little below and to the side, just under it.
+        Shadow.Enabled = true;
+        Shadow.Art = sprite.Art;
+        Shadow.Size = sprite.Size;
+        Shadow.FlipX = sprite.FlipX;
+        Shadow.SortingOrder = sprite.SortingOrder - 1;
+        var se = Shadow.Entity;
+        se.Position = sprite.Entity.Position + new Vector3(0.08f, -0.14f, 0);
+        se.RotationZ = sprite.Entity.EulerAngles.Z;
+        se.LocalScale = sprite.Entity.LossyScale;
+    }
+
+    private Sprite? LowestSprite(Entity e)
+    {
+        _sprites.Clear();
+        e.GetInTree(_sprites, activeOnly: true);
+        Sprite? best = null;
+        foreach (var s in _sprites)
+            if (s.Enabled && s.Art.Length > 0 && (best is null || s.SortingOrder < best.SortingOrder)) best = s;
+        return best;
+    }
+
+    // A small tilt back and forth that fades out; it gives way at once to a turn the game itself makes.
+    private void StartWobble(Entity e)
+    {
+        if (e.Get<RigidBody>() is not null) return;
+        if (_wobbling is not null) EndWobble();
+        _wobbling = e;
+        _wobbleRest = e.LocalEulerAngles.Z;
+        _wobbleWritten = _wobbleRest;
+        _wobbleStart = Host.Clock.Time;
+    }
+
+    private void Wobble()
+    {
+        if (_wobbling is not { } e) return;
+        var t = (float)(Host.Clock.Time - _wobbleStart);
+        if (e.IsDestroyed || !SameAngle(e.LocalEulerAngles.Z, _wobbleWritten))
+        {
+            // The game turns it itself; if that came before the wobble could show, a puff of stars shows the press.
+            if (t < 0.1f && !e.IsDestroyed) Burst(e.Position);
+            _wobbling = null;
+            return;
+        }
+        if (t >= WobbleSeconds)
+        {
+            EndWobble();
+            return;
+        }
+        var x = t / WobbleSeconds;
+        _wobbleWritten = _wobbleRest + WobbleDegrees * MathF.Sin(x * 3 * MathF.PI + MathF.PI / 2 * 0.4f) * (1 - x);
+        SetAngle(e, _wobbleWritten);
+    }
+
+    private void EndWobble()
+    {
+        if (_wobbling is { IsDestroyed: false } e && SameAngle(e.LocalEulerAngles.Z, _wobbleWritten)) SetAngle(e, _wobbleRest);
+        _wobbling = null;
+    }
+
+    /// <summary>Angles read back may come in another turn (-3 as 357), so compare them around the circle.</summary>
+    private static bool SameAngle(float a, float b)
+    {
+        var d = MathF.Abs((a - b) % 360f);
+        return MathF.Min(d, 360f - d) < 1e-3f;
+    }
+
+    private static void SetAngle(Entity e, float z)
+    {
+        var a = e.LocalEulerAngles;
+        e.LocalEulerAngles = new Vector3(a.X, a.Y, z);
+    }
+
+    // ----- trucks that take taps -----
+
+    /// <summary>
+    /// The work scenes, the assembly and the wash test the pointer against a truck's tap box every frame themselves; a
+    /// held finger on a truck whose box is on is a tap the truck takes, so it honks and hops there and then.
+    /// </summary>
+    private void WatchTruckTap()
+    {
+        var p = Host.PointerWorld();
+        var flat = new Vector2(p.X, p.Y);
+        foreach (var c in Host.Physics.Colliders)
+        {
+            if (c is not BoxCollider || c.IsTrigger || !c.ContainsPoint(flat) || !IsTruck(c.Entity)) continue;
+            if (c.Entity == _tappedTruck) return;
+            _tappedTruck = c.Entity;
+            TruckTapped(c.Entity);
+            return;
+        }
+    }
+
+    private void TruckTapped(Entity truck)
+    {
+        HonkVoice.PlayOneShot(HonkVoice.Clip);
+        if (_hopping is not null) EndHop();
+        _hopping = truck;
+        _hopRest = truck.Position.Y;
+        _hopWritten = _hopRest;
+        _hopStart = Host.Clock.Time;
+        Hop();
+    }
+
+    private void Hop()
+    {
+        if (_hopping is not { } e) return;
+        if (e.IsDestroyed || e.Position.Y != _hopWritten)
+        {
+            // Something else moves this truck (a drive, its own dance): a puff of stars at the truck shows the tap instead.
+            if (Host.Clock.Time - _hopStart < HopSeconds && !e.IsDestroyed) Burst(e.Position);
+            _hopping = null;
+            return;
+        }
+        var t = (float)(Host.Clock.Time - _hopStart);
+        if (t >= HopSeconds)
+        {
+            EndHop();
+            return;
+        }
+        var x = t / HopSeconds;
+        _hopWritten = _hopRest + HopHeight * MathF.Max(MathF.Sin(MathF.PI * x), 0.25f);
+        SetY(e, _hopWritten);
+    }
+
+    private void Burst(Vector3 at)
+    {
+        Sparkle.Entity.Position = at + new Vector3(0, 0.5f, 0);
+        Sparkle.Play();
+    }
+
+    private void EndHop()
+    {
+        if (_hopping is { IsDestroyed: false } e && e.Position.Y == _hopWritten) SetY(e, _hopRest);
+        _hopping = null;
+    }
+
+    private static void SetY(Entity e, float y)
+    {
+        var p = e.Position;
+        e.Position = new Vector3(p.X, y, p.Z);
+    }
+}
