@@ -13,7 +13,7 @@ namespace Game.Answers;
 /// <summary>
 /// The game's answer to every finger, in one place for every scene: a tick the moment a button goes down (the window
 /// draws a held button smaller), a bloop, a drop shadow and a little wobble for anything taken up, a honk and a
-/// hop of a truck the moment it takes a tap, and a twinkle of stars (bubbles in the wash) where a press reaches
+/// puff of stars on a truck the moment it takes a tap (the truck itself stays exactly where its scene puts it), and a twinkle of stars (bubbles in the wash) where a press reaches
 /// nothing. These play beside what the objects themselves do and change none of it: every motion here is a small
 /// offset that comes back exactly to where it started, and it steps aside as soon as the game moves the object itself.
 /// </summary>
@@ -25,9 +25,10 @@ public sealed class TouchAnswers : Behaviour
     public const float WobbleDegrees = 5f;
     public const float WobbleSeconds = 0.36f;
 
-    /// <summary>How high a tapped truck hops, in world units, and for how long.</summary>
-    public const float HopHeight = 0.14f;
-    public const float HopSeconds = 0.26f;
+    /// <summary>The sound objects of the answers, so a test of what the game itself plays can leave them out.</summary>
+    public static readonly string[] Voices = ["AnswerTap", "AnswerLift", "AnswerHonk", "AnswerTwinkle", "NudgeVoice"];
+
+    public static bool IsAnswerVoice(string soundObject) => Array.IndexOf(Voices, soundObject) >= 0;
 
     public SoundSource TapVoice = null!, LiftVoice = null!, HonkVoice = null!, TwinkleVoice = null!;
     public ParticleEmitter Sparkle = null!;
@@ -37,9 +38,6 @@ public sealed class TouchAnswers : Behaviour
     private Entity? _wobbling;
     private float _wobbleRest, _wobbleWritten;
     private double _wobbleStart;
-    private Entity? _hopping;
-    private float _hopRest, _hopWritten;
-    private double _hopStart;
     private Entity? _tappedTruck;
     private readonly List<Sprite> _sprites = new();
 
@@ -163,7 +161,6 @@ public sealed class TouchAnswers : Behaviour
         if (!input.PointerHeld) _held = null;
         FollowWithShadow();
         Wobble();
-        Hop();
     }
 
     // ----- objects taken up -----
@@ -287,7 +284,7 @@ public sealed class TouchAnswers : Behaviour
 
     /// <summary>
     /// The work scenes, the assembly and the wash test the pointer against a truck's tap box every frame themselves; a
-    /// held finger on a truck whose box is on is a tap the truck takes, so it honks and hops there and then.
+    /// held finger on a truck whose box is on is a tap the truck takes, so it honks and a puff of stars rises there and then.
     /// </summary>
     private void WatchTruckTap()
     {
@@ -306,50 +303,12 @@ public sealed class TouchAnswers : Behaviour
     private void TruckTapped(Entity truck)
     {
         HonkVoice.PlayOneShot(HonkVoice.Clip);
-        if (_hopping is not null) EndHop();
-        _hopping = truck;
-        _hopRest = truck.Position.Y;
-        _hopWritten = _hopRest;
-        _hopStart = Host.Clock.Time;
-        Hop();
-    }
-
-    private void Hop()
-    {
-        if (_hopping is not { } e) return;
-        if (e.IsDestroyed || e.Position.Y != _hopWritten)
-        {
-            // Something else moves this truck (a drive, its own dance): a puff of stars at the truck shows the tap instead.
-            if (Host.Clock.Time - _hopStart < HopSeconds && !e.IsDestroyed) Burst(e.Position);
-            _hopping = null;
-            return;
-        }
-        var t = (float)(Host.Clock.Time - _hopStart);
-        if (t >= HopSeconds)
-        {
-            EndHop();
-            return;
-        }
-        var x = t / HopSeconds;
-        _hopWritten = _hopRest + HopHeight * MathF.Max(MathF.Sin(MathF.PI * x), 0.25f);
-        SetY(e, _hopWritten);
+        Burst(Host.PointerWorld());
     }
 
     private void Burst(Vector3 at)
     {
-        Sparkle.Entity.Position = at + new Vector3(0, 0.5f, 0);
+        Sparkle.Entity.Position = at with { Z = 0 };
         Sparkle.Play();
-    }
-
-    private void EndHop()
-    {
-        if (_hopping is { IsDestroyed: false } e && e.Position.Y == _hopWritten) SetY(e, _hopRest);
-        _hopping = null;
-    }
-
-    private static void SetY(Entity e, float y)
-    {
-        var p = e.Position;
-        e.Position = new Vector3(p.X, y, p.Z);
     }
 }
