@@ -28,11 +28,10 @@ public sealed class StuckNudge : Behaviour
 {
     public const float IdleSeconds = 8f;
     public const float ShowSeconds = 2.6f;
-    private const float LookEvery = 0.25f;
 
     private Entity _hand = null!;
     private SoundSource _voice = null!;
-    private double _lastPress, _wantedSince, _lastNudge = double.NegativeInfinity, _nextLook, _shownAt = double.NegativeInfinity;
+    private double _lastPress, _wantedSince, _lastNudge = double.NegativeInfinity, _shownAt = double.NegativeInfinity;
     private Wanted? _wanted;
     private Wanted _showing;
     private readonly List<Sprite> _sprites = new();
@@ -62,15 +61,11 @@ public sealed class StuckNudge : Behaviour
             _lastPress = now;
             Hide();
         }
-        if (now >= _nextLook)
-        {
-            _nextLook = now + LookEvery;
-            var wanted = NudgeWants.Find(Host);
-            if (wanted is null || _wanted is null || wanted.Value.Cue != _wanted.Value.Cue || wanted.Value.Target != _wanted.Value.Target)
-                _wantedSince = now;
-            _wanted = wanted;
-            if (wanted is null) Hide();
-        }
+        var wanted = NudgeWants.Find(Host);
+        if (wanted is null || _wanted is null || wanted.Value.Cue != _wanted.Value.Cue || wanted.Value.Target != _wanted.Value.Target)
+            _wantedSince = now;
+        _wanted = wanted;
+        if (wanted is null) Hide();
         if (_wanted is { } w && now - Math.Max(Math.Max(_lastPress, _wantedSince), _lastNudge) >= IdleSeconds - 1e-6) Give(w, now);
         Animate(now);
     }

@@ -125,15 +125,24 @@ public sealed class TouchAnswers : Behaviour
 
     /// <summary>
     /// Whether a point lies on something of the task that reads the pointer itself (a truck waiting for its tap, the
-    /// claw's lever): any enabled solid collider that is not scenery. Such a press is answered by the task, not sparkled.
+    /// claw's lever): any enabled solid collider of something drawn that is not scenery. Such a press is answered by the task, not sparkled.
     /// </summary>
     public static bool OverTaskObject(GameHost host, Vector2 p)
     {
         foreach (var c in host.Physics.Colliders)
         {
-            if (c.IsTrigger || !c.ContainsPoint(p) || IsScenery(c.Entity)) continue;
+            if (c.IsTrigger || !c.ContainsPoint(p) || IsScenery(c.Entity) || !Draws(c.Entity)) continue;
             return true;
         }
+        return false;
+    }
+
+    // An invisible kerb or wall is no task object: a press on the garden behind it still twinkles.
+    private static bool Draws(Entity e)
+    {
+        if (e.Get<Sprite>() is { Enabled: true }) return true;
+        foreach (var c in e.Children)
+            if (c.ActiveInHierarchy && c.Get<Sprite>() is { Enabled: true }) return true;
         return false;
     }
 
