@@ -64,6 +64,15 @@ public static class SoundBank
         new("Music", true, 0.35f, MusicTune.Build),
     ];
 
+    /// <summary>
+    /// Every made sound is brought to one loudness (gated, see <see cref="Dsp.GatedLoudness"/>) so none stands out:
+    /// the answers and machines a little under the recorded voices (about -15 dBFS), the music well under them all.
+    /// No sample is raised past the ceiling, so nothing clips.
+    /// </summary>
+    public const double SoundLoudness = -20, MusicLoudness = -27;
+
+    public const float Ceiling = 0.95f;
+
     private static readonly string[] NameList = Array.ConvertAll(Recipes, r => r.Name);
 
     public static IReadOnlyList<string> Names => NameList;
@@ -79,6 +88,7 @@ public static class SoundBank
         else
             Dsp.FadeEdges(samples, 0.002, 0.008);
         Dsp.Normalize(samples, recipe.Peak);
+        Dsp.MatchLoudness(samples, recipe.Name == "Music" ? MusicLoudness : SoundLoudness, Ceiling);
         return new SynthSound(recipe.Name, samples, SampleRate, recipe.Loop);
     }
 
