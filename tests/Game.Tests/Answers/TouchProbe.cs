@@ -53,9 +53,12 @@ public static class TouchProbe
         return new[] { SceneIndex.MainMenu, SceneIndex.Selection, SceneIndex.Assembly, SceneIndex.Fuel, work, mini, SceneIndex.Wash };
     }
 
-    public static List<PressAnswer> Measure(int scene, int truck)
+    public static List<PressAnswer> Measure(int scene, int truck) => Measure(scene, truck, new List<string>());
+
+    /// <param name="sceneryOverTask">Filled with every moment a toy lay under a finger meant for a truck or the lever.</param>
+    public static List<PressAnswer> Measure(int scene, int truck, List<string> sceneryOverTask)
     {
-        var (frames, states) = Record(scene, truck);
+        var (frames, states) = Record(scene, truck, sceneryOverTask);
         var results = new List<PressAnswer>();
         foreach (var (frame, targets) in states)
         {
@@ -71,7 +74,7 @@ public static class TouchProbe
 
     // ----- the bot's run -----
 
-    private static (List<InputFrame>, List<(int, List<PressTarget>)>) Record(int scene, int truck)
+    private static (List<InputFrame>, List<(int, List<PressTarget>)>) Record(int scene, int truck, List<string> sceneryOverTask)
     {
         var h = TestGame.Start(scene, truck: truck);
         var bot = new AutoPlayer();
@@ -85,7 +88,11 @@ public static class TouchProbe
             {
                 var targets = Targets(g);
                 var key = string.Join("|", targets.Select(t => t.Name + "/" + t.Kind));
-                if (key != lastKey && targets.Count > 0) states.Add((frames.Count, targets));
+                if (key != lastKey && targets.Count > 0)
+                {
+                    states.Add((frames.Count, targets));
+                    foreach (var toy in SceneryOverTask(g)) sceneryOverTask.Add($"{toy} in scene {scene}, truck {truck}, at {g.Clock.Time:0.00} s");
+                }
                 lastKey = key;
             }
             bot.Drive(g, input);
@@ -233,6 +240,28 @@ public static class TouchProbe
             list.Add(new PressTarget(c.Entity.Name, kind, false, p));
         }
         return list;
+    }
+
+    /// <summary>
+    /// Trucks and the lever read the pointer themselves, so the engine cannot rank them above scenery: a toy under any
+    /// point of their tap area would play on a press the task needs.
+    /// </summary>
+    private static IEnumerable<string> SceneryOverTask(GameHost g)
+    {
+        foreach (var c in g.Physics.Colliders)
+        {
+            if (!c.IsLive || Kind(g, c) is not ("truck" or "lever")) continue;
+            var b = c.Bounds;
+            for (var fx = 0.05f; fx < 1; fx += 0.1f)
+            for (var fy = 0.05f; fy < 1; fy += 0.1f)
+            {
+                var p = new Vector2(b.Min.X + b.Size.X * fx, b.Min.Y + b.Size.Y * fy);
+                if (!c.ContainsPoint(p) || g.PointerTargetAt(new Vector3(p, 0)) is not { } t || !t.Components.Any(x => x is IScenery)) continue;
+                yield return $"{t.Name} over {c.Entity.Name}";
+                goto next;
+            }
+            next: ;
+        }
     }
 
     private static string? Kind(GameHost g, Collider c)
