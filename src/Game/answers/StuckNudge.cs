@@ -200,7 +200,7 @@ public static class NudgeWants
             var e = a.Entity;
             if (!e.ActiveInHierarchy || !TouchAnswers.IsTruck(e)) continue;
             if (h.Tweens.IsTweening(e)) return true;
-            if (e.Get<RigidBody>() is { } rb && rb.Velocity.LengthSquared() > 0.01f) return true;
+        if (e.Get<RigidBody>() is { } rb && rb.Velocity.LengthSquared() > 0.01f) return true;
         }
         return false;
     }
@@ -209,8 +209,9 @@ public static class NudgeWants
     private static Vector3? WaitingTruck(Engine.Hosting.GameHost h)
     {
         var cam = h.MainCamera;
-        foreach (var c in h.Physics.Colliders)
+        for (var i = 0; i < h.Physics.Colliders.Count; i++)
         {
+            var c = h.Physics.Colliders[i];
             if (c is not BoxCollider || c.IsTrigger || !c.IsLive || !TouchAnswers.IsTruck(c.Entity)) continue;
             if (c.Entity.Get<Drag6>() is not null) continue;
             var p = c.Bounds.Centre;

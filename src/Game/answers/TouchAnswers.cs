@@ -110,8 +110,11 @@ public sealed class TouchAnswers : Behaviour
 
     private Entity? TruckAt(Vector2 p)
     {
-        foreach (var c in Host.Physics.Colliders)
+        for (var i = 0; i < Host.Physics.Colliders.Count; i++)
+        {
+            var c = Host.Physics.Colliders[i];
             if (c is BoxCollider && !c.IsTrigger && c.ContainsPoint(p) && IsTruck(c.Entity) && !IsScenery(c.Entity)) return c.Entity;
+        }
         return null;
     }
 
@@ -129,8 +132,9 @@ public sealed class TouchAnswers : Behaviour
     /// </summary>
     public static bool OverTaskObject(GameHost host, Vector2 p)
     {
-        foreach (var c in host.Physics.Colliders)
+        for (var i = 0; i < host.Physics.Colliders.Count; i++)
         {
+            var c = host.Physics.Colliders[i];
             if (c.IsTrigger || !c.ContainsPoint(p) || IsScenery(c.Entity) || !Draws(c.Entity)) continue;
             return true;
         }
@@ -141,15 +145,21 @@ public sealed class TouchAnswers : Behaviour
     private static bool Draws(Entity e)
     {
         if (e.Get<Sprite>() is { Enabled: true }) return true;
-        foreach (var c in e.Children)
+        for (var i = 0; i < e.Children.Count; i++)
+        {
+            var c = e.Children[i];
             if (c.ActiveInHierarchy && c.Get<Sprite>() is { Enabled: true }) return true;
+        }
         return false;
     }
 
     private static bool IsScenery(Entity e)
     {
-        foreach (var comp in e.Components)
+        for (var i = 0; i < e.Components.Count; i++)
+        {
+            var comp = e.Components[i];
             if (comp is IScenery) return true;
+        }
         return false;
     }
 
@@ -157,7 +167,9 @@ public sealed class TouchAnswers : Behaviour
     public static bool IsTruck(Entity e)
     {
         if (e.Get<Animator>() is not { } a) return false;
-        foreach (var s in a.States)
+        // The animator's states are its clips' names; the typed key collection walks them without allocating.
+        if (a.States is not Dictionary<string, AnimationClip>.KeyCollection states) return false;
+        foreach (var s in states)
             if (s.StartsWith("Truck", StringComparison.Ordinal)) return true;
         return false;
     }
@@ -190,8 +202,9 @@ public sealed class TouchAnswers : Behaviour
     /// <summary>Whether the press took the object up to carry it (a part, a tool, the nozzle, a wash tool, the catch truck).</summary>
     private static bool CanBeCarried(Entity e)
     {
-        foreach (var comp in e.Components)
+        for (var i = 0; i < e.Components.Count; i++)
         {
+            var comp = e.Components[i];
             switch (comp)
             {
                 case Workshop.DragAndPlace d when d.IsActiveAndEnabled: return d.AllowToDrag;
@@ -299,8 +312,9 @@ public sealed class TouchAnswers : Behaviour
     {
         var p = Host.PointerWorld();
         var flat = new Vector2(p.X, p.Y);
-        foreach (var c in Host.Physics.Colliders)
+        for (var i = 0; i < Host.Physics.Colliders.Count; i++)
         {
+            var c = Host.Physics.Colliders[i];
             if (c is not BoxCollider || c.IsTrigger || !c.ContainsPoint(flat) || !IsTruck(c.Entity)) continue;
             if (c.Entity == _tappedTruck) return;
             _tappedTruck = c.Entity;

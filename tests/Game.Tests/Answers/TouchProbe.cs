@@ -53,19 +53,18 @@ public static class TouchProbe
         return new[] { SceneIndex.MainMenu, SceneIndex.Selection, SceneIndex.Assembly, SceneIndex.Fuel, work, mini, SceneIndex.Wash };
     }
 
-    public static List<PressAnswer> Measure(int scene, int truck) => Measure(scene, truck, new List<string>());
-
     /// <param name="sceneryOverTask">Filled with every moment a toy lay under a finger meant for a truck or the lever.</param>
-    public static List<PressAnswer> Measure(int scene, int truck, List<string> sceneryOverTask)
+    /// <param name="quick">A quick tap (down for one frame, then up) instead of a press that stays down.</param>
+    public static List<PressAnswer> Measure(int scene, int truck, List<string> sceneryOverTask, bool quick = false)
     {
         var (frames, states) = Record(scene, truck, sceneryOverTask);
         var results = new List<PressAnswer>();
         foreach (var (frame, targets) in states)
         {
-            var alone = Replay(scene, truck, frames, frame, null);
+            var alone = Replay(scene, truck, frames, frame, null, quick);
             foreach (var t in targets)
             {
-                var pressed = Replay(scene, truck, frames, frame, t);
+                var pressed = Replay(scene, truck, frames, frame, t, quick);
                 results.Add(Compare(scene, truck, t, alone, pressed));
             }
         }
@@ -104,7 +103,7 @@ public static class TouchProbe
 
     private sealed record Run(double PressTime, List<double[]> Sights, List<PlayedSound> Sounds);
 
-    private static Run Replay(int scene, int truck, List<InputFrame> frames, int at, PressTarget? press)
+    private static Run Replay(int scene, int truck, List<InputFrame> frames, int at, PressTarget? press, bool quick)
     {
         var h = TestGame.Start(scene, truck: truck);
         var i = 0;
@@ -119,7 +118,7 @@ public static class TouchProbe
             else
             {
                 if (i == at) pressPoint = press is null ? input.PointerPosition : ScreenPoint(g, press);
-                input.PointerHeld = press is not null;
+                input.PointerHeld = press is not null && (!quick || i == at);
                 input.PointerPosition = pressPoint;
             }
             i++;
