@@ -59,6 +59,49 @@ public class NudgeAndAnswerTests
         for (var i = 1; i < nudges.Count; i++) Assert.True(nudges[i].Time - nudges[i - 1].Time >= 8 - 1e-6, "two nudges less than 8 s apart");
     }
 
+    /// <summary>
+    /// Each work truck, tapped only after it has waited 12 s each time: every nudge comes while the truck waits for a
+    /// tap (its box on, not driving), 8 s or more after it became ready and after the last press, and 8 s or more
+    /// after the nudge before; none during a drive or a work pass.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Work.WorkKit.Names), MemberType = typeof(Work.WorkKit))]
+    public void A_work_truck_is_nudged_only_while_it_waits_for_a_tap(string name)
+    {
+        var t = Work.WorkKit.Truck(name);
+        var h = TestGame.Start(t.Scene, truck: t.Truck);
+        var truck = Work.WorkKit.TruckOf(h).Require<BoxCollider>();
+        var nudges = Nudge(h).Given;
+        double readySince = double.NaN, lastPress = 0;
+        var seen = 0;
+        var taps = 0;
+        while (taps < t.Taps && h.Time < 200)
+        {
+            h.Step();
+            var ready = truck.IsLive && !TruckBusy(h);
+            if (!ready) readySince = double.NaN;
+            else if (double.IsNaN(readySince)) readySince = h.Time;
+            if (nudges.Count > seen)
+            {
+                seen = nudges.Count;
+                var at = nudges[^1].Time;
+                Assert.True(ready, $"{name}: a nudge at {at:0.00} s while the truck drives or works");
+                Assert.Equal(NudgeCues.TapTruck, nudges[^1].What.Cue);
+                Assert.True(at - readySince >= 8 - 0.025, $"{name}: a nudge {at - readySince:0.00} s after the truck became ready");
+                Assert.True(at - lastPress >= 8 - 1e-6, $"{name}: a nudge {at - lastPress:0.00} s after the last press");
+                if (seen > 1) Assert.True(at - nudges[^2].Time >= 8 - 1e-6, $"{name}: two nudges {at - nudges[^2].Time:0.00} s apart");
+            }
+            if (ready && h.Time - readySince >= 12)
+            {
+                h.TapOn(Work.WorkKit.TruckOf(h).Name);
+                lastPress = h.Time;
+                taps++;
+            }
+        }
+        Assert.Equal(t.Taps, taps);
+        Assert.True(nudges.Count >= t.Taps, $"{name}: {nudges.Count} nudges for {t.Taps} waits of 12 s");
+    }
+
     [Fact]
     public void A_press_puts_the_nudge_off_for_another_8_s()
     {
