@@ -28,8 +28,10 @@ public sealed class StuckNudge : Behaviour
 {
     public const float IdleSeconds = 8f;
     public const float ShowSeconds = 2.6f;
+    private static readonly Vector3 Beside = new(0.8f, -0.2f, 0);
 
-    private Entity _hand = null!;
+    /// <summary>The nudge's own hand, on the canvas so it shows over buttons and the world alike.</summary>
+    public Entity Hand = null!;
     private SoundSource _voice = null!;
     private double _lastPress, _wantedSince, _lastNudge = double.NegativeInfinity, _shownAt = double.NegativeInfinity;
     private Wanted? _wanted;
@@ -43,8 +45,6 @@ public sealed class StuckNudge : Behaviour
 
     protected override void OnCreated()
     {
-        _hand = Entity.Child("NudgeHand").Art("hand_pointer", Common.HintOrder + 1).Scaled(0.6f);
-        _hand.SetActive(false);
         _voice = Entity.Child("NudgeVoice").Sound("", volume: 1f).Require<SoundSource>();
     }
 
@@ -74,11 +74,14 @@ public sealed class StuckNudge : Behaviour
     {
         _lastNudge = now;
         _shownAt = now;
+        // Where the scene's own hint hand already points, the nudge's hand taps just beside it, so two hands never sit on one another.
+        if (w.Gesture == Gesture.Tap && Find("Indication") is { } hint && Vector3.Distance(hint.Position, w.From) < 0.9f)
+            w = w with { From = w.From + Beside, To = w.To + Beside };
         _showing = w;
         Given.Add((now, w));
         _voice.Clip = w.Cue;
         _voice.Play();
-        _hand.SetActive(true);
+        Hand.SetActive(true);
         Animate(now);
     }
 
@@ -86,17 +89,17 @@ public sealed class StuckNudge : Behaviour
     {
         if (!Showing) return;
         _shownAt = double.NegativeInfinity;
-        _hand.SetActive(false);
+        Hand.SetActive(false);
     }
 
     /// <summary>A tap: the hand presses down on the spot three times. A drag: it slides from the thing to its place, twice.</summary>
     private void Animate(double now)
     {
-        if (!_hand.ActiveSelf) return;
+        if (!Hand.ActiveSelf) return;
         var t = (float)(now - _shownAt);
         if (t >= ShowSeconds)
         {
-            _hand.SetActive(false);
+            Hand.SetActive(false);
             return;
         }
         var w = _showing;
@@ -116,9 +119,11 @@ public sealed class StuckNudge : Behaviour
             press = phase > 0.1f && phase < 0.85f ? 1 : 0;
             at = Vector3.Lerp(w.From, w.To, move) + new Vector3(0, 0.2f * (1 - press), 0);
         }
-        _hand.Position = at;
+        var screen = Host.MainCamera.WorldToScreen(at);
+        var canvas = Host.ScreenToCanvas(screen);
+        Hand.Position = new Vector3(canvas.X, canvas.Y, 0);
         var s = 0.6f * (1 - 0.1f * press);
-        _hand.LocalScale = new Vector3(s, s, 1);
+        Hand.LocalScale = new Vector3(s, s, 1);
     }
 }
 

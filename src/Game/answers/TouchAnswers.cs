@@ -58,7 +58,8 @@ public sealed class TouchAnswers : Behaviour
             .Require<ParticleEmitter>();
         answers.Shadow = root.Child("LiftShadow").Art("shadow", 0, new Color(0, 0, 0, 0.28f)).Require<Sprite>();
         answers.Shadow.Enabled = false;
-        root.Add<StuckNudge>();
+        var hand = host.Ui("NudgeHand").Art("hand_pointer", 1000).Scaled(0.6f).Hidden();
+        root.Add<StuckNudge>().Hand = hand;
     }
 
     protected override void OnCreated()
