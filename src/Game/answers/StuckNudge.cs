@@ -173,14 +173,32 @@ public static class NudgeWants
         foreach (var b in h.Components.Behaviours)
         {
             if (b is not Scene2 claw || !b.IsActiveAndEnabled || claw.isMovingHorizontal) continue;
-            if (Button(h, "MoveDown") is { } drop && claw.movemnetOfHandling) return Tap(h, NudgeCues.PressDrop, drop);
+            // Over a toy the claw wants dropping; anywhere else the lever wants pulling towards the nearest toy.
+            var toy = NearestToy(h, claw);
+            var dx = toy is { } x ? x - claw.Catcher.Position.X : 0;
+            if (Button(h, "MoveDown") is { } drop && toy is not null && MathF.Abs(dx) < 0.3f) return Tap(h, NudgeCues.PressDrop, drop);
             var lever = claw.Handle.Position;
-            return new Wanted(NudgeCues.PullLever, Gesture.Drag, lever, lever + new Vector3(1.4f, 0, 0), "Handle");
+            return new Wanted(NudgeCues.PullLever, Gesture.Drag, lever, lever + new Vector3(dx < 0 ? -1.4f : 1.4f, 0, 0), "Handle");
         }
         if (Button(h, "Up") is { } pedal) return Tap(h, NudgeCues.DriveCar, pedal);
         if (Button(h, "play") is { } play && !h.Tweens.IsTweening(play)) return Tap(h, NudgeCues.PressPlay, play);
         if (Button(h, "SelectionBtn") is { } select) return Tap(h, NudgeCues.PickTruck, select);
         return null;
+    }
+
+    private static float? NearestToy(Engine.Hosting.GameHost h, Scene2 claw)
+    {
+        float? best = null;
+        var cx = claw.Catcher.Position.X;
+        var entities = h.Entities;
+        for (var i = 0; i < entities.Count; i++)
+        {
+            var e = entities[i];
+            if (e.Tag != "tomato" || !e.ActiveInHierarchy || e.IsDestroyed || e.Parent == claw.ClawChild) continue;
+            if (e.Position.X < Scene2.DropZoneX + 2.5f) continue; // already delivered
+            if (best is null || MathF.Abs(e.Position.X - cx) < MathF.Abs(best.Value - cx)) best = e.Position.X;
+        }
+        return best;
     }
 
     private static Wanted Tap(Engine.Hosting.GameHost h, string cue, Entity canvasObject)
