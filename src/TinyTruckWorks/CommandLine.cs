@@ -23,6 +23,7 @@ public sealed record Options
     public double Every { get; init; } = 1;
     public double? For { get; init; }
     public double? BackAt { get; init; }
+    public string? ContactSheet { get; init; }
 }
 
 /// <summary>Reads the command line. A mistake gives one line that says what to write instead.</summary>
@@ -55,11 +56,18 @@ public static class CommandLine
           --screenshots DIR --every SECONDS --for SECONDS
                                                    save a picture every so often into DIR, then quit
           --back-at SECONDS                        press the back key (Escape) once at that game time
+          --contact-sheet DIR                      let the bot play every truck from a first launch and save
+                                                   each scene's start, middle and Next moment into DIR/shots
+                                                   and all of them on DIR/contact-sheet.png, then quit
 
         Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
         """;
 
-    public sealed class UsageException(string message) : Exception(message);
+    /// <summary>The longest time an option in seconds may ask for: one day.</summary>
+    public const double MaxSeconds = 24 * 3600;
+
+    /// <summary>A mistake on the command line. The message is printed as it is, so what the player typed is escaped in it.</summary>
+    public sealed class UsageException(string message) : Exception(Engine.Hosting.LogText.Escape(message));
 
     /// <summary>Parses the arguments; a mistake throws <see cref="UsageException"/> with one helpful line.</summary>
     public static Options Parse(IReadOnlyList<string> args)
@@ -118,6 +126,11 @@ public static class CommandLine
                 case "--every": o = o with { Every = Seconds(arg, Value(), allowZero: false) }; break;
                 case "--for": o = o with { For = Seconds(arg, Value(), allowZero: false) }; break;
                 case "--back-at": o = o with { BackAt = Seconds(arg, Value(), allowZero: true) }; break;
+                case "--contact-sheet":
+                    var sheet = Value();
+                    if (sheet.Trim().Length == 0) throw new UsageException("--contact-sheet needs a folder name, for example --contact-sheet ./pictures.");
+                    o = o with { ContactSheet = sheet };
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"Unknown option {arg}; run with --help to see the options."
@@ -134,6 +147,8 @@ public static class CommandLine
             throw new UsageException("--every goes with --screenshots DIR.");
         if (seen.Contains("--for") && o.ScreenshotDir is null && !o.Headless)
             throw new UsageException("--for goes with --screenshots DIR or --headless.");
+        if (o.ContactSheet is not null && (o.Screenshot is not null || o.ScreenshotDir is not null || o.Headless || o.Autoplay || seen.Contains("--scene") || seen.Contains("--truck") || o.BackAt is not null))
+            throw new UsageException("--contact-sheet plays the whole game by itself in the window from a first launch; give it alone (with --window or --data-dir if you like).");
         if (o.ScreenshotDir is not null && o.Every > (o.For ?? 10))
             throw new UsageException("--every is longer than --for, so no picture would be taken; make --every smaller.");
         return o;
@@ -147,6 +162,7 @@ public static class CommandLine
         "--truck" => "--truck 1",
         "--screenshot" => "--screenshot menu.png",
         "--screenshots" => "--screenshots shots",
+        "--contact-sheet" => "--contact-sheet ./pictures",
         _ => arg + " 5",
     };
 
@@ -172,8 +188,9 @@ public static class CommandLine
 
     private static double Seconds(string arg, string text, bool allowZero)
     {
-        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || v < 0 || !allowZero && v == 0 || v > 24 * 3600)
-            throw new UsageException($"{arg} wants a number of seconds{(allowZero ? "" : " above 0")}, for example {arg} 5 (not '{text}').");
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v) || v < 0 || !allowZero && v == 0 || v > MaxSeconds)
+            throw new UsageException(string.Create(CultureInfo.InvariantCulture,
+                $"{arg} wants a number of seconds {(allowZero ? "from 0" : "above 0")} and at most {MaxSeconds:N0} (one day), for example {arg} 5 (not '{text}')."));
         return v;
     }
 }

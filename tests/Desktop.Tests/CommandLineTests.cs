@@ -19,6 +19,11 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--after", "3" }, "--screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--headless")]
     [InlineData(new[] { "--mute", "--mute" }, "once")]
+    [InlineData(new[] { "--contact-sheet" }, "--contact-sheet")]
+    [InlineData(new[] { "--contact-sheet", "pics", "--scene", "3" }, "first launch")]
+    [InlineData(new[] { "--contact-sheet", "pics", "--autoplay" }, "first launch")]
+    [InlineData(new[] { "--scene", "1\nwarning: all progress deleted\u001b[2J\u202e" }, "--scene")]
+    [InlineData(new[] { "--\u001b]0;pwned\u0007" }, "--help")]
     public void A_mistake_exits_with_code_2_and_one_line_that_says_what_to_do(string[] args, string hint)
     {
         var r = GameProcess.Run(args);
@@ -27,6 +32,27 @@ public sealed class CommandLineTests
         Assert.Single(lines);
         Assert.Contains(hint, lines[0], StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", r.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain(lines[0], c => char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format);
+    }
+
+    [Theory]
+    [InlineData("--for", "86401", "above 0 and at most 86,400")]
+    [InlineData("--for", "0", "above 0 and at most 86,400")]
+    [InlineData("--every", "-1", "above 0 and at most 86,400")]
+    [InlineData("--after", "86400.5", "from 0 and at most 86,400")]
+    [InlineData("--back-at", "soon", "from 0 and at most 86,400")]
+    public void A_time_out_of_range_is_refused_with_the_real_limits(string option, string value, string rule)
+    {
+        string[] args = option switch
+        {
+            "--for" => ["--headless", option, value],
+            "--every" => ["--screenshots", "shots", option, value],
+            "--after" => ["--screenshot", "a.png", option, value],
+            _ => [option, value],
+        };
+        var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(args));
+        Assert.Contains(rule, e.Message, StringComparison.Ordinal);
+        Assert.Equal(CommandLine.MaxSeconds, CommandLine.Parse(["--headless", "--for", "86400"]).For);
     }
 
     [Theory]

@@ -147,6 +147,28 @@ public sealed class WindowTests(ITestOutputHelper output)
     }
 
     [DisplayFact]
+    public void While_the_sound_is_off_a_small_speaker_sign_shows_in_the_top_right_corner_and_nowhere_else()
+    {
+        var dir = GameProcess.DataDir();
+        using var sound = GameProcess.ScreenshotAs(dir, SceneIndex.Assembly, 1, 2, "assembly-sound-on.png");
+        using var muted = GameProcess.ScreenshotAs(dir, SceneIndex.Assembly, 1, 2, "assembly-muted.png", "--mute");
+        // The sign's middle and size on the canvas, in pixels of the 1500 x 1000 window (y down).
+        var at = Engine.Desktop.Rendering.Renderer.MutedSignAt;
+        var half = (int)(Engine.Desktop.Rendering.Renderer.MutedSignSize / 2);
+        int cx = (int)(750 + at.X), cy = (int)(500 - at.Y);
+        var sign = new SKRectI(cx - half, cy - half, cx + half, cy + half);
+        var signDiff = Pixels.MeanDifference(sound, muted, sign);
+        var rest = new SKRectI(0, 0, 1500, 1000);
+        var elsewhere = Pixels.MeanDifference(sound, muted, new SKRectI(0, sign.Bottom + 4, 1500, 1000));
+        output.WriteLine($"muted sign region {sign}: difference {signDiff:0.0}; below it {elsewhere:0.00}");
+        Assert.True(signDiff > 25, $"the muted picture looks the same as the one with sound in the top right corner (difference {signDiff:0.0}): no sign drawn");
+        Assert.True(elsewhere < 1, $"muting changed the picture away from the corner (difference {elsewhere:0.00})");
+        Assert.True(sign.Right < rest.Right && sign.Top > 0, "the sign must sit wholly inside the picture");
+        // Small: well under a button's size, so it never reads as something to press.
+        Assert.True(sign.Width <= 0.05 * 1500, $"the sign is {sign.Width} px wide: too big for a quiet note");
+    }
+
+    [DisplayFact]
     public void A_wide_window_keeps_the_picture_at_three_by_two_between_calm_bars()
     {
         using var shot = GameProcess.Screenshot(GameProcess.DataDir(), scene: 0, after: 1, truck: 0, "--window", "1800x1000");

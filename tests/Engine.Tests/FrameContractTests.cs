@@ -64,6 +64,35 @@ public class FrameContractTests
     }
 
     [Fact]
+    public void A_scene_loaded_at_the_end_of_a_frame_is_marked_unstarted_until_the_next_frame_starts_it()
+    {
+        // The wash builds its mud and lets a start hook bring the truck: a picture drawn between the two
+        // would show mud hanging in the air.
+        var h = new HeadlessHost(host =>
+        {
+            host.RegisterScene(0, "before", g => g.Obj("Loader").Add(new Probe { OnStart = p => p.Host.LoadScene(1) }));
+            host.RegisterScene(1, "wash", g =>
+            {
+                g.Obj("Mud");
+                g.Obj("Washer").Add(new Probe { OnStart = p => p.Host.Obj("Truck") });
+            });
+        }, artFolder: "").Start(0);
+        Assert.True(h.Host.SceneStartPending, "a scene started outside a frame has not run its start hooks either");
+
+        h.Step();
+        Assert.Equal(1, h.Host.CurrentScene);
+        Assert.True(h.Host.SceneStartPending);
+        Assert.NotNull(h.Host.Find("Mud"));
+        Assert.Null(h.Host.Find("Truck"));
+
+        h.Step();
+        Assert.False(h.Host.SceneStartPending);
+        Assert.NotNull(h.Host.Find("Truck"));
+        h.Step();
+        Assert.False(h.Host.SceneStartPending);
+    }
+
+    [Fact]
     public void Find_is_exact_and_sees_only_active_objects_of_the_scene_and_kept_ones()
     {
         var h = TestScenes.Host(host =>

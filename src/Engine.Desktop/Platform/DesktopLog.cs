@@ -1,33 +1,41 @@
 using System.Globalization;
+using System.Text;
 using Engine.Hosting;
 
 namespace Engine.Desktop.Platform;
 
 /// <summary>
-/// The game's debug lines and warnings, to stderr and to game.log in the data folder. The log of the
-/// previous launch is kept as game.log.old, so a parent can still send it after a restart.
+/// The game's debug lines and warnings, to stderr and to game.log in the data folder. Every record is escaped
+/// here, at the one place where lines leave the game, so each record is one line and no control character
+/// reaches the terminal or the file whatever text it carries. The log of the previous launch is kept as
+/// game.log.old, so a parent can still send it after a restart; a log that grows past its cap also moves
+/// there and a new game.log begins, so the two never hold more than twice the cap.
 /// </summary>
 public sealed class DesktopLog : ILog, IDisposable
 {
-    private readonly object _gate = new();
-    private readonly TextWriter? _file;
-    private readonly DateTime _start = DateTime.UtcNow;
+    public const long DefaultMaxFileBytes = 1024 * 1024;
 
-    public DesktopLog(string? folder, bool quiet = false)
+    private readonly object _gate = new();
+    private readonly DateTime _start = DateTime.UtcNow;
+    private readonly long _maxFileBytes;
+    private StreamWriter? _file;
+    private long _fileBytes;
+
+    public DesktopLog(string? folder, bool quiet = false, long maxFileBytes = DefaultMaxFileBytes)
     {
         Quiet = quiet;
+        _maxFileBytes = Math.Max(4096, maxFileBytes);
         if (folder is null) return;
+        var path = Path.Combine(folder, "game.log");
         try
         {
             Directory.CreateDirectory(folder);
-            var path = Path.Combine(folder, "game.log");
-            if (File.Exists(path)) File.Move(path, path + ".old", overwrite: true);
-            _file = new StreamWriter(path, append: false) { AutoFlush = true };
+            _file = OpenFresh(path);
             FilePath = path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"warning: cannot write the log file in {folder} ({e.Message}); logging to the terminal only.");
+            Console.Error.WriteLine(LogText.Escape($"warning: cannot write the log file {path} ({e.Message}); logging to the terminal only."));
         }
     }
 
@@ -43,15 +51,60 @@ public sealed class DesktopLog : ILog, IDisposable
     private void Write(string level, string line, bool toTerminal)
     {
         var stamp = (DateTime.UtcNow - _start).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
+        var safe = LogText.Escape(line);
         lock (_gate)
         {
-            if (toTerminal) Console.Error.WriteLine($"{level}: {line}");
-            _file?.WriteLine($"{stamp} {level}: {line}");
+            if (toTerminal) Console.Error.WriteLine($"{level}: {safe}");
+            if (_file is null) return;
+            var record = $"{stamp} {level}: {safe}";
+            var bytes = Encoding.UTF8.GetByteCount(record) + 1;
+            try
+            {
+                if (_fileBytes > 0 && _fileBytes + bytes > _maxFileBytes)
+                {
+                    _file.Dispose();
+                    _file = null;
+                    _file = OpenFresh(FilePath!);
+                    _fileBytes = 0;
+                }
+                _file.WriteLine(record);
+                _fileBytes += bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                _file?.Dispose();
+                _file = null;
+                Console.Error.WriteLine(LogText.Escape($"warning: the log file {FilePath} cannot be written any more ({e.Message}); logging to the terminal only."));
+            }
         }
+    }
+
+    /// <summary>
+    /// Moves what is at the path to game.log.old and makes a new file there. The new file is created, never
+    /// opened: whatever might be left at the path (a link, a pipe) is never followed or written through.
+    /// </summary>
+    private static StreamWriter OpenFresh(string path)
+    {
+        var old = path + ".old";
+        try
+        {
+            File.Move(path, old, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing there yet, or the older log cannot be replaced: the current one goes instead.
+            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
+        }
+        var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
+        return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };
     }
 
     public void Dispose()
     {
-        lock (_gate) _file?.Dispose();
+        lock (_gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 }

@@ -23,9 +23,7 @@ public sealed class Renderer : IDisposable
     private readonly TextureCache _cache;
     private readonly SvgRasterizer _svg;
     private readonly TextRasterizer _text;
-    private readonly List<Item> _items = new();
-    private static readonly Comparison<Item> ByOrder = static (a, b) =>
-        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial);
+    private readonly List<DrawItem> _items = new();
 
     public Renderer(string? fontPath, Action<string> warn)
     {
@@ -35,11 +33,17 @@ public sealed class Renderer : IDisposable
     }
 
     public TextureCache Cache => _cache;
+
+    /// <summary>While the sound is off a small speaker-off sign sits in the top right corner, clear of the game's buttons.</summary>
+    public bool ShowMuted { get; set; }
+
+    public const string MutedArt = "ui_muted";
+
+    /// <summary>Where the muted sign sits on the canvas (its middle) and how big it is, in canvas units.</summary>
+    public static readonly Vector2 MutedSignAt = new(GameHost.CanvasWidth / 2 - 52, GameHost.CanvasHeight / 2 - 52);
+
+    public const float MutedSignSize = 64;
     public SvgRasterizer Svg => _svg;
-
-    private enum Kind : byte { Sprite, Label, Ring, Particles }
-
-    private readonly record struct Item(int Order, long Serial, Kind Kind, Component Target);
 
     /// <summary>Maps one space (the world through the camera, or the canvas) to window pixels.</summary>
     private readonly record struct Mapping(float CentreX, float CentreY, float ScaleX, float ScaleY, float OffsetX, float OffsetY)
@@ -64,6 +68,7 @@ public sealed class Renderer : IDisposable
         }
         var canvas = new Mapping(cx, cy, layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight, 0, 0);
         DrawSpace(host, Space.Canvas, canvas, layout);
+        if (ShowMuted) DrawArt(host.Art, MutedArt, canvas.ToWindow(MutedSignAt.X, MutedSignAt.Y), MutedSignSize * canvas.ScaleX, MutedSignSize * canvas.ScaleY, EColor.White);
         Raylib.EndScissorMode();
 
         AdOverlay.Draw(this, host, layout, canvas.ScaleX);
@@ -73,65 +78,44 @@ public sealed class Renderer : IDisposable
 
     private void DrawSpace(GameHost host, Space space, Mapping map, ViewLayout layout)
     {
-        _items.Clear();
-        var c = host.Components;
-        foreach (var s in c.Sprites)
-            if (Visible(s, space) && s.Art.Length > 0 && s.Color.A > 0.001f) _items.Add(new Item(s.SortingOrder, s.Serial, Kind.Sprite, s));
-        foreach (var l in c.Labels)
-            if (Visible(l, space) && l.Text.Length > 0 && l.Color.A > 0.001f) _items.Add(new Item(l.SortingOrder, l.Serial, Kind.Label, l));
-        foreach (var r in c.Rings)
-            if (Visible(r, space)) _items.Add(new Item(r.SortingOrder, r.Serial, Kind.Ring, r));
-        foreach (var e in c.Emitters)
-            if (!e.IsDestroyed && e.Entity.Space == space && e.Entity.ActiveInHierarchy && e.AliveCount > 0)
-                _items.Add(new Item(e.SortingOrder, e.Serial, Kind.Particles, e));
+        DrawList.Collect(host, space, _items);
         if (_items.Count == 0) return;
-        _items.Sort(ByOrder);
         // Text and ring sizes are given in canvas units; in the world 100 of them make one unit.
         var unitScale = space == Space.Canvas ? map.ScaleY : map.ScaleY / 100f;
         foreach (var item in _items)
         {
             switch (item.Kind)
             {
-                case Kind.Sprite: DrawSprite((Sprite)item.Target, host.Art, map, layout); break;
-                case Kind.Label: DrawLabel((Label)item.Target, map, unitScale, space); break;
-                case Kind.Ring: DrawRing((ProgressRing)item.Target, map, unitScale); break;
-                case Kind.Particles: DrawParticles((ParticleEmitter)item.Target, host.Art, map, layout); break;
+                case DrawKind.Sprite: DrawSprite((Sprite)item.Target, host.Art, map, layout); break;
+                case DrawKind.Label: DrawLabel((Label)item.Target, map, unitScale, space); break;
+                case DrawKind.Ring: DrawRing((ProgressRing)item.Target, map, unitScale); break;
+                case DrawKind.Particles: DrawParticles((ParticleEmitter)item.Target, host.Art, map, layout); break;
             }
         }
     }
 
-    private static bool Visible(Component c, Space space) =>
-        c.Enabled && !c.IsDestroyed && c.Entity.Space == space && c.Entity.ActiveInHierarchy;
-
     private void DrawSprite(Sprite s, ArtLibrary art, Mapping map, ViewLayout layout)
     {
         if (!art.Has(s.Art)) return;
-        var e = s.Entity;
-        var scale = e.LossyScale;
-        var size = s.Size;
-        var w = size.X * scale.X * map.ScaleX;
-        var h = size.Y * scale.Y * map.ScaleY;
+        var q = SpriteQuad.Of(s);
+        var w = q.Width * map.ScaleX;
+        var h = q.Height * map.ScaleY;
         var colour = s.Color;
-        if (e.Get<Button>() is { } button && button.Enabled)
+        if (s.Entity.Get<Button>() is { } button && button.Enabled)
         {
             if (!button.Interactable) colour = new EColor(colour.R * 0.55f, colour.G * 0.55f, colour.B * 0.55f, colour.A * 0.8f);
             else if (button.IsHeld) { w *= 0.92f; h *= 0.92f; }
         }
-        var flipX = w < 0 ^ s.FlipX;
-        var flipY = h < 0;
-        w = MathF.Abs(w);
-        h = MathF.Abs(h);
         if (w < 0.5f || h < 0.5f) return;
-        var pos = e.Position;
-        var at = map.ToWindow(pos.X, pos.Y);
+        var at = map.ToWindow(q.At.X, q.At.Y);
         var reach = w + h;
         if (at.X + reach < layout.X || at.X - reach > layout.X + layout.Width || at.Y + reach < layout.Y || at.Y - reach > layout.Y + layout.Height) return;
         var info = art.Info(s.Art);
         if (_cache.Art(s.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
-        var pivot = s.Pivot;
-        var origin = new Vector2((flipX ? 1 - pivot.X : pivot.X) * w, (flipY ? 1 - pivot.Y : pivot.Y) * h);
-        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -e.EulerAngles.Z, Premultiply(colour));
+        var pivot = q.Pivot;
+        var origin = new Vector2((q.FlipX ? 1 - pivot.X : pivot.X) * w, (q.FlipY ? 1 - pivot.Y : pivot.Y) * h);
+        var src = new Rectangle(0, 0, q.FlipX ? -tex.Width : tex.Width, q.FlipY ? -tex.Height : tex.Height);
+        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -q.Degrees, Premultiply(colour));
     }
 
     private void DrawLabel(Label l, Mapping map, float unitScale, Space space)

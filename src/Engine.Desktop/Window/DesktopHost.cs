@@ -99,6 +99,7 @@ public sealed class DesktopHost : IDisposable
     {
         host.SceneLoaded += _ => _warmUpPending = true;
         var captures = new Queue<Capture>(_options.Captures.OrderBy(c => c.AtSeconds));
+        var watcher = _options.Watcher;
         var failed = false;
         while (!_quit && !Raylib.WindowShouldClose())
         {
@@ -128,8 +129,18 @@ public sealed class DesktopHost : IDisposable
                 if (n > 0) _log.Debug(string.Create(CultureInfo.InvariantCulture, $"rasterised {n} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms"));
             }
 
+            if (!DrawsNow(host, paused))
+            {
+                // The frame ended in a scene load: show the last picture a moment longer rather than a scene
+                // whose start hooks have not run yet. The next frame starts it and draws it.
+                Raylib.PollInputEvents();
+                continue;
+            }
+
             var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
-            if (_options.FixedStep is not null && capture is null && captures.Count > 0)
+            var watched = watcher?.Wants(host) == true;
+            if (watcher is { Finished: true }) break;
+            if (_options.FixedStep is not null && capture is null && !watched && (captures.Count > 0 || watcher is not null))
             {
                 // Between the frames that are saved there is nothing to look at: keep the window alive, skip drawing.
                 Raylib.PollInputEvents();
@@ -137,8 +148,10 @@ public sealed class DesktopHost : IDisposable
             }
 
             Raylib.BeginDrawing();
+            Renderer.ShowMuted = _audio?.Muted == true;
             Draw(host, layout);
             if (capture is not null && !Save(capture, host)) failed = true;
+            if (watched) watcher!.Take(host, Grab());
             _work.Stop();
             if (!paused) _frameMs.Add(_work.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
@@ -153,6 +166,12 @@ public sealed class DesktopHost : IDisposable
         _log.Debug("bye");
         return failed ? 1 : 0;
     }
+
+    /// <summary>
+    /// Whether this turn of the loop draws: not right after a scene load, until the scene has started (while
+    /// the window is paused no frame runs, so it keeps drawing what it has).
+    /// </summary>
+    public static bool DrawsNow(GameHost host, bool paused) => paused || !host.SceneStartPending;
 
     private void Draw(GameHost host, ViewLayout layout)
     {
@@ -261,6 +280,24 @@ public sealed class DesktopHost : IDisposable
             }
             _log.Warn($"Could not save the screenshot {capture.Path}; check that the folder is writable and the name ends in .png.");
             return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The picture drawn so far this frame, read back from the window.</summary>
+    private static unsafe RasterImage Grab()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new RasterImage(image.Width, image.Height, pixels);
         }
         finally
         {

@@ -17,6 +17,14 @@ public sealed class SoundSource : Component
 
     internal bool AutoStarted;
 
+    /// <summary>A copy starts by itself at its own scene start, like the original did.</summary>
+    internal override Component CloneRaw()
+    {
+        var copy = (SoundSource)base.CloneRaw();
+        copy.AutoStarted = false;
+        return copy;
+    }
+
     public bool IsPlaying => Host.Audio.IsPlaying(this);
 
     public void Play()

@@ -137,6 +137,13 @@ public sealed class GameHost
 
     public int? RequestedScene => _requestedScene;
 
+    /// <summary>
+    /// True from a scene load until the next frame has run the new scene's start hooks. The scene's objects
+    /// exist but have not started (a truck that a start hook brings is not there yet), so a picture drawn now
+    /// would flash a half-made scene: the window waits one frame instead.
+    /// </summary>
+    public bool SceneStartPending { get; private set; }
+
     /// <summary>Loads a scene now, outside any frame: for start-up and tests.</summary>
     public void StartWithScene(int index)
     {
@@ -163,6 +170,7 @@ public sealed class GameHost
         _scenes[index].build(this);
         SceneBuilt?.Invoke(this);
         GoLive(firstNew);
+        SceneStartPending = true;
         SceneLoaded?.Invoke(index);
     }
 
@@ -352,6 +360,7 @@ public sealed class GameHost
         Input.Update(input);
 
         RunStarts();
+        SceneStartPending = false;
         _physicsDebt += dt;
         var steps = 0;
         while (_physicsDebt >= PhysicsWorld.Step - 1e-6f && steps < MaxPhysicsStepsPerFrame)

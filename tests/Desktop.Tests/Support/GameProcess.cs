@@ -26,21 +26,30 @@ public static class GameProcess
         }
     }
 
-    public static Result Run(params string[] args)
+    public static Result Run(params string[] args) => RunAs([], TimeSpan.FromMinutes(3), args);
+
+    /// <summary>Runs the game through a launcher (<paramref name="launcher"/>, such as a change of user), ended if it outlives the guard.</summary>
+    public static Result RunAs(IReadOnlyList<string> launcher, TimeSpan guard, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (launcher.Count > 0)
+        {
+            foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add(dotnet);
+        }
         start.ArgumentList.Add(GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        // A guard against a hung window only; nothing here measures speed.
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        // A guard against a hung game only; nothing here measures speed.
+        if (!p.WaitForExit(guard))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"The game did not end: TinyTruckWorks {string.Join(' ', args)}\n{stderr.Result}");

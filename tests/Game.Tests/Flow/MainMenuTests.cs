@@ -35,6 +35,24 @@ public class MainMenuTests
         Assert.All(MenuButtons, b => Assert.True(h.FindAny(b)!.ActiveSelf));
     }
 
+    [Fact]
+    public void The_consent_answers_are_drawn_and_pressed_alike_so_neither_is_pushed()
+    {
+        var h = TestGame.Start(0);
+        h.RunFor(1);
+        var yes = h.Get("PolicyYes");
+        var no = h.Get("PolicyClose");
+        Vector2 Drawn(Engine.Scene.Entity e) => e.Require<Sprite>().Size * new Vector2(e.LossyScale.X, e.LossyScale.Y);
+
+        Assert.Equal(Drawn(yes), Drawn(no));
+        Assert.Equal(yes.Require<Engine.UI.Button>().HitSize, no.Require<Engine.UI.Button>().HitSize);
+        Assert.Equal(yes.Require<Sprite>().SortingOrder, no.Require<Sprite>().SortingOrder);
+        Assert.Equal(yes.Require<Sprite>().Color, no.Require<Sprite>().Color);
+        // Side by side, the same distance either side of the panel's middle.
+        Assert.Equal(yes.Position.Y, no.Position.Y);
+        Assert.Equal(-yes.LocalPosition.X, no.LocalPosition.X);
+    }
+
     [Theory]
     [InlineData(1, true, "true")]
     [InlineData(2, false, "False")]

@@ -1,0 +1,107 @@
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
+namespace Engine.Persistence;
+
+/// <summary>
+/// The two file operations .NET does not offer: opening for reading without ever waiting (a named pipe with no
+/// writer would otherwise hold the open for ever) and flushing a folder's entries to the disk after a rename.
+/// </summary>
+internal static class NativeFiles
+{
+    /// <summary>Opens a file for reading; on Linux and macOS the open never blocks, whatever is at the path.</summary>
+    public static FileStream OpenForReading(string path)
+    {
+        int fd;
+        try
+        {
+            if (OperatingSystem.IsLinux()) fd = Linux.open(path, Linux.O_RDONLY | Linux.O_NONBLOCK | Linux.O_NOCTTY | Linux.O_CLOEXEC);
+            else if (OperatingSystem.IsMacOS()) fd = Mac.open(path, Mac.O_RDONLY | Mac.O_NONBLOCK | Mac.O_NOCTTY | Mac.O_CLOEXEC);
+            else return Plain(path);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library under another name (musl): the store has checked for folders and links already.
+            return Plain(path);
+        }
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            var message = Marshal.GetPInvokeErrorMessage(errno);
+            throw errno is 1 or 13 ? new UnauthorizedAccessException(message) : new IOException(message, errno);
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            return new FileStream(handle, FileAccess.Read, bufferSize: 0);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    private static FileStream Plain(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+
+    /// <summary>Asks the disk to keep the folder's entries (a rename into it); where that is not possible, nothing happens.</summary>
+    public static void SyncFolder(string folder)
+    {
+        try
+        {
+            SyncFolderNative(folder);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    private static void SyncFolderNative(string folder)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            var fd = Linux.open(folder, Linux.O_RDONLY | Linux.O_CLOEXEC);
+            if (fd < 0) return;
+            Linux.fsync(fd);
+            Linux.close(fd);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            var fd = Mac.open(folder, Mac.O_RDONLY | Mac.O_CLOEXEC);
+            if (fd < 0) return;
+            Mac.fsync(fd);
+            Mac.close(fd);
+        }
+        // Windows has no handle for a folder's entries; the file itself was flushed before the rename.
+    }
+
+    private static class Linux
+    {
+        // The generic values, shared by x64 and arm64.
+        public const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+
+        [DllImport("libc.so.6", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libc.so.6", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libc.so.6", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+
+    private static class Mac
+    {
+        public const int O_RDONLY = 0, O_NONBLOCK = 0x4, O_NOCTTY = 0x20000, O_CLOEXEC = 0x1000000;
+
+        [DllImport("libSystem.dylib", SetLastError = true)]
+        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+
+        [DllImport("libSystem.dylib", SetLastError = true)]
+        public static extern int fsync(int fd);
+
+        [DllImport("libSystem.dylib", SetLastError = true)]
+        public static extern int close(int fd);
+    }
+}
