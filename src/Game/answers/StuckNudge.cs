@@ -137,7 +137,8 @@ public static class NudgeWants
 {
     public static Wanted? Find(Engine.Hosting.GameHost h)
     {
-        if (h.Ads.InterstitialOpen || h.Find("Policy") is not null || h.Find("ExitPopBg") is not null) return null;
+        // The consent panel and the exit dialog are the grown-ups' (shown while their buttons are).
+        if (h.Ads.InterstitialOpen || Shown(h, "PolicyYes") is not null || Shown(h, "ExitYes") is not null) return null;
         if ((Button(h, "NextBtn") ?? Button(h, "Next")) is { } next) return Tap(h, NudgeCues.TapArrow, next);
         if (TruckUnderWay(h)) return null;
         if (WaitingTruck(h) is { } truck) return new Wanted(NudgeCues.TapTruck, Gesture.Tap, truck, truck, "truck");
@@ -145,7 +146,8 @@ public static class NudgeWants
         MoveAbleItems? part = null;
         foreach (var b in h.Components.Behaviours)
         {
-            if (!b.IsActiveAndEnabled || h.Tweens.IsTweening(b.Entity) || b.Entity.Get<Collider>() is not { IsLive: true }) continue;
+            if (b is not (MoveAbleItems or ToolsDrag or UniversalUse or ItemToMoveSpecificPoint or WashToolDrag or Drag6)) continue;
+            if (!b.IsActiveAndEnabled || b.Entity.Get<Collider>() is not { IsLive: true } || h.Tweens.IsTweening(b.Entity)) continue;
             switch (b)
             {
                 case MoveAbleItems m when m.AllowToDrag && m.PositionToMoveObjectSecond is not null:
@@ -158,8 +160,7 @@ public static class NudgeWants
                 case ItemToMoveSpecificPoint n when n.AllowToDrag:
                     return new Wanted(NudgeCues.DragNozzle, Gesture.Drag, Centre(n.Entity), n.PositionToMoveObjectSecond, n.Entity.Name);
                 case WashToolDrag w when w.AllowToDrag:
-                    var truckAt = h.Find("bg")?.Get<CleaningScene>()?.truck?.Position ?? Vector3.Zero;
-                    return new Wanted(NudgeCues.WashTruck, Gesture.Drag, Centre(w.Entity), truckAt, w.Entity.Name);
+                    return new Wanted(NudgeCues.WashTruck, Gesture.Drag, Centre(w.Entity), WashedTruck(h), w.Entity.Name);
                 case Drag6 d when d.Entity.Name == "bucketfront" && Flow.GameManager.Instance.p1:
                     var from = Centre(d.Entity);
                     return new Wanted(NudgeCues.CatchTomatoes, Gesture.Drag, from, from + new Vector3(from.X > 0 ? -2.5f : 2.5f, 0, 0), d.Entity.Name);
@@ -186,6 +187,14 @@ public static class NudgeWants
         return null;
     }
 
+    private static Vector3 WashedTruck(Engine.Hosting.GameHost h)
+    {
+        var behaviours = h.Components.Behaviours;
+        for (var i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is CleaningScene { IsActiveAndEnabled: true, truck: { } truck }) return truck.Position;
+        return Vector3.Zero;
+    }
+
     private static float? NearestToy(Engine.Hosting.GameHost h, Scene2 claw)
     {
         float? best = null;
@@ -209,7 +218,16 @@ public static class NudgeWants
     }
 
     private static Entity? Button(Engine.Hosting.GameHost h, string name) =>
-        h.Find(name) is { } e && e.Get<Button>() is { Interactable: true, IsActiveAndEnabled: true } ? e : null;
+        Shown(h, name) is { Interactable: true } b ? b.Entity : null;
+
+    // The few buttons of a scene are quicker to look through than all its objects, every frame.
+    private static Button? Shown(Engine.Hosting.GameHost h, string name)
+    {
+        var buttons = h.Components.Buttons;
+        for (var i = 0; i < buttons.Count; i++)
+            if (buttons[i] is { IsActiveAndEnabled: true, IsDestroyed: false } b && b.Entity.Name == name) return b;
+        return null;
+    }
 
     private static Vector3 Centre(Entity e) =>
         e.Get<Collider>() is { IsLive: true } c ? new Vector3(c.Bounds.Centre, 0) : e.Position with { Z = 0 };
@@ -219,11 +237,11 @@ public static class NudgeWants
     {
         foreach (var a in h.Components.Animators)
         {
-            if (!a.IsActiveAndEnabled && !a.Entity.ActiveInHierarchy) continue;
             var e = a.Entity;
-            if (!e.ActiveInHierarchy || !TouchAnswers.IsTruck(e)) continue;
-            if (h.Tweens.IsTweening(e)) return true;
-        if (e.Get<RigidBody>() is { } rb && rb.Velocity.LengthSquared() > 0.01f) return true;
+            if (!e.ActiveInHierarchy) continue;
+            // Moving first, the truck test after: most animated things in a scene are not trucks and stand still.
+            var moving = e.Get<RigidBody>() is { } rb && rb.Velocity.LengthSquared() > 0.01f;
+            if ((moving || h.Tweens.IsTweening(e)) && TouchAnswers.IsTruck(e)) return true;
         }
         return false;
     }
