@@ -24,6 +24,8 @@ public sealed class Renderer : IDisposable
     private readonly SvgRasterizer _svg;
     private readonly TextRasterizer _text;
     private readonly List<DrawItem> _items = new();
+    // Drawing happens in points; textures are made for the screen pixels underneath (2 per point on a Retina screen).
+    private ViewLayout _layout = ViewLayout.Fit(1, 1, bannerBand: false);
 
     public Renderer(string? fontPath, Action<string> warn)
     {
@@ -53,6 +55,7 @@ public sealed class Renderer : IDisposable
 
     public void Draw(GameHost host, ViewLayout layout)
     {
+        _layout = layout;
         Raylib.ClearBackground(BarColour);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
@@ -90,6 +93,7 @@ public sealed class Renderer : IDisposable
                 case DrawKind.Label: DrawLabel((Label)item.Target, map, unitScale, space); break;
                 case DrawKind.Ring: DrawRing((ProgressRing)item.Target, map, unitScale); break;
                 case DrawKind.Particles: DrawParticles((ParticleEmitter)item.Target, host.Art, map, layout); break;
+                case DrawKind.Rope: DrawRope((Rope)item.Target, host.Art, map); break;
             }
         }
     }
@@ -111,7 +115,7 @@ public sealed class Renderer : IDisposable
         var reach = w + h;
         if (at.X + reach < layout.X || at.X - reach > layout.X + layout.Width || at.Y + reach < layout.Y || at.Y - reach > layout.Y + layout.Height) return;
         var info = art.Info(s.Art);
-        if (_cache.Art(s.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
+        if (_cache.Art(s.Art, info.Path, info.Width, info.Height, layout.ToPixels(w), layout.ToPixels(h)) is not { } tex) return;
         var pivot = q.Pivot;
         var origin = new Vector2((q.FlipX ? 1 - pivot.X : pivot.X) * w, (q.FlipY ? 1 - pivot.Y : pivot.Y) * h);
         var src = new Rectangle(0, 0, q.FlipX ? -tex.Width : tex.Width, q.FlipY ? -tex.Height : tex.Height);
@@ -126,9 +130,9 @@ public sealed class Renderer : IDisposable
         if (px < 2) return;
         var wrapUnits = space == Space.Canvas ? map.ScaleX : map.ScaleX;
         var wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) * wrapUnits : 0;
-        if (_cache.Text(l.Text, px, wrap, l.Align == TextAlign.Centre) is not { } tex) return;
+        if (_cache.Text(l.Text, _layout.ToPixels(px), _layout.ToPixels(wrap), l.Align == TextAlign.Centre) is not { } tex) return;
         var pos = e.Position;
-        DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width, tex.Height, -e.EulerAngles.Z, l.Color);
+        DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, -e.EulerAngles.Z, l.Color);
     }
 
     private static void DrawRing(ProgressRing r, Mapping map, float unitScale)
@@ -144,6 +148,45 @@ public sealed class Renderer : IDisposable
         var value = Math.Clamp(r.Value, 0f, 1f);
         // Raylib measures angles clockwise on screen from the right, so the top is -90.
         if (value > 0) Raylib.DrawRing(centre, radius - half, radius + half, -90, -90 + 360 * value, Math.Max(8, (int)(72 * value)), Premultiply(r.Color));
+    }
+
+    private readonly Vector2[] _rope = new Vector2[Rope.MaxPoints];
+
+    /// <summary>A rope as rows of overlapping soft dots: the outline, the fill over it, and a thin highlight along its top.</summary>
+    private void DrawRope(Rope r, ArtLibrary art, Mapping map)
+    {
+        if (!art.Has(r.DotArt)) return;
+        var n = r.Sample(_rope);
+        if (n < 2) return;
+        var info = art.Info(r.DotArt);
+        var fill = r.Width * map.ScaleY;
+        DrawDots(r, info, map, n, fill + 2 * r.OutlineWidth * map.ScaleY, 0, r.OutlineColor);
+        DrawDots(r, info, map, n, fill, 0, r.Color);
+        DrawDots(r, info, map, n, fill * 0.3f, fill * 0.22f, r.HighlightColor);
+    }
+
+    private void DrawDots(Rope r, ArtLibrary.ArtInfo info, Mapping map, int n, float size, float lift, EColor colour)
+    {
+        if (size < 1 || _cache.Art(r.DotArt, info.Path, info.Width, info.Height, size, size) is not { } tex) return;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var tint = Premultiply(colour);
+        var step = MathF.Max(1.5f, size / 4f);
+        var next = 0f;
+        var walked = 0f;
+        var from = map.ToWindow(_rope[0].X, _rope[0].Y);
+        for (var i = 1; i < n; i++)
+        {
+            var to = map.ToWindow(_rope[i].X, _rope[i].Y);
+            var length = Vector2.Distance(from, to);
+            for (; next <= walked + length; next += step)
+            {
+                var p = length > 0 ? Vector2.Lerp(from, to, (next - walked) / length) : from;
+                Raylib.DrawTexturePro(tex, src, new Rectangle(p.X, p.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
+            }
+            walked += length;
+            from = to;
+        }
+        Raylib.DrawTexturePro(tex, src, new Rectangle(from.X, from.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
     }
 
     private void DrawParticles(ParticleEmitter emitter, ArtLibrary art, Mapping map, ViewLayout layout)
@@ -162,7 +205,7 @@ public sealed class Renderer : IDisposable
             if (w < 0.5f || h < 0.5f) continue;
             var at = map.ToWindow(p.Position.X, p.Position.Y);
             if (at.X + w < layout.X || at.X - w > layout.X + layout.Width || at.Y + h < layout.Y || at.Y - h > layout.Y + layout.Height) continue;
-            if (_cache.Art(style.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
+            if (_cache.Art(style.Art, info.Path, info.Width, info.Height, layout.ToPixels(w), layout.ToPixels(h)) is not { } tex) return;
             var colour = p.Color with { A = p.Color.A * (1 - t) };
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
         }
@@ -173,15 +216,15 @@ public sealed class Renderer : IDisposable
     {
         if (!art.Has(name)) return;
         var info = art.Info(name);
-        if (_cache.Art(name, info.Path, info.Width, info.Height, width, height) is not { } tex) return;
+        if (_cache.Art(name, info.Path, info.Width, info.Height, _layout.ToPixels(width), _layout.ToPixels(height)) is not { } tex) return;
         DrawCentred(tex, centre, width, height, 0, colour);
     }
 
     /// <summary>Draws a line of text centred on a window point; for the ad placeholders.</summary>
     internal void DrawText(string text, Vector2 centre, float pixelSize, EColor colour, float wrap = 0)
     {
-        if (_cache.Text(text, pixelSize, wrap, true) is not { } tex) return;
-        DrawCentred(tex, centre, tex.Width, tex.Height, 0, colour);
+        if (_cache.Text(text, _layout.ToPixels(pixelSize), _layout.ToPixels(wrap), true) is not { } tex) return;
+        DrawCentred(tex, centre, tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, 0, colour);
     }
 
     private static void DrawCentred(Texture2D tex, Vector2 centre, float w, float h, float rotation, EColor colour) =>
@@ -202,8 +245,8 @@ public sealed class Renderer : IDisposable
     public int WarmUp(GameHost host, ViewLayout layout)
     {
         var wanted = new Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)>(StringComparer.Ordinal);
-        var worldScale = host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f;
-        var canvasScale = layout.Height / GameHost.CanvasHeight;
+        var worldScale = layout.ToPixels(host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f);
+        var canvasScale = layout.ToPixels(layout.Height / GameHost.CanvasHeight);
         void Want(string name, float w, float h)
         {
             if (!host.Art.Has(name)) return;
