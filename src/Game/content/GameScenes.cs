@@ -15,6 +15,8 @@ public static class GameScenes
         WorkScenes.Register(host);
         WashScene.Register(host);
         MiniGameScenes.Register(host);
+        // What every scene shares, added after its builder: the answers to every touch and the stuck nudge.
+        host.SceneBuilt += Answers.TouchAnswers.AddTo;
     }
 
     // Until a scene is built, its Next follows the scene table.
