@@ -153,8 +153,11 @@ public sealed class RasterCacheTests
             host.LoadScene(SceneIndex.Wash);
             host.Frame(1 / 60f, new InputSnapshot());
             var made = renderer.WarmUp(host, layout);
-            var washArt = host.Components.Sprites.Where(s => !s.IsDestroyed && host.Art.Has(s.Art)).Select(s => s.Art).ToHashSet();
-            var onlyMenu = menuArt.Except(washArt).Except(["ui_close"]).ToArray();
+            var c = host.Components;
+            var washArt = c.Sprites.Where(s => !s.IsDestroyed && host.Art.Has(s.Art)).Select(s => s.Art).ToHashSet();
+            // What else the wash draws from pictures: particle shapes and rope dots (and the ad card's close button).
+            var washUses = washArt.Concat(c.Emitters.Select(e => e.Style.Art)).Concat(c.Ropes.Select(r => r.DotArt)).Append("ui_close");
+            var onlyMenu = menuArt.Except(washUses).ToArray();
             Assert.NotEmpty(onlyMenu);
             Assert.True(made.Released >= onlyMenu.Length, $"let go of {made.Released} textures; the menu alone used {onlyMenu.Length}");
             Assert.Empty(renderer.Cache.ArtNames.Intersect(onlyMenu));

@@ -261,7 +261,7 @@ public sealed class Renderer : IDisposable
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>
-    /// Makes ready every piece of art the loaded scene shows (sprites and particle shapes) at the size it is
+    /// Makes ready every piece of art the loaded scene shows (sprites, particle shapes, rope dots) at the size it is
     /// drawn: read from the disk cache or rasterised, on worker threads, so the first frames of a scene do not
     /// stutter; uploads happen here, on the main thread. Then the textures this scene does not use and the
     /// parsed pictures are let go.
@@ -290,6 +290,13 @@ public sealed class Renderer : IDisposable
             var k = e.Entity.Space == Space.Canvas ? canvasScale : worldScale;
             var size = (e.Style.Size + e.Style.SizeJitter) * e.ScaleFactor * Math.Max(1, e.Style.GrowTo) * k;
             Want(host.Art, e.Style.Art, size, size);
+        }
+        foreach (var r in host.Components.Ropes)
+        {
+            if (r.IsDestroyed || r.DotArt.Length == 0) continue;
+            // The outline's dots are the largest drawn from the rope's one picture.
+            var size = (r.Width + 2 * r.OutlineWidth) * (r.Entity.Space == Space.Canvas ? canvasScale : worldScale);
+            Want(host.Art, r.DotArt, size, size);
         }
         var keep = new HashSet<string>(_wanted.Keys, StringComparer.Ordinal);
         // The ad card's close button may show over any scene.
