@@ -43,7 +43,7 @@ public static class DrawList
 
 /// <summary>
 /// Where a sprite's picture lands in its space (world or canvas units): its pivot point, its size, whether it
-/// is mirrored and how far it is turned.
+/// is mirrored and how far it is turned, with the draw-only looks of it and the objects above it applied.
 /// </summary>
 public readonly record struct SpriteQuad(Vector2 At, float Width, float Height, bool FlipX, bool FlipY, Vector2 Pivot, float Degrees)
 {
@@ -54,7 +54,11 @@ public readonly record struct SpriteQuad(Vector2 At, float Width, float Height, 
         var w = s.Size.X * scale.X;
         var h = s.Size.Y * scale.Y;
         var p = e.Position;
-        return new SpriteQuad(new Vector2(p.X, p.Y), MathF.Abs(w), MathF.Abs(h), w < 0 ^ s.FlipX, h < 0, s.Pivot, e.EulerAngles.Z);
+        var at = new Vector2(p.X, p.Y);
+        // A bounce or a pop is drawn only: the object itself stays where the game put it.
+        var look = Vector2.One;
+        Look.Apply(e, ref at, ref look);
+        return new SpriteQuad(at, MathF.Abs(w * look.X), MathF.Abs(h * look.Y), w < 0 ^ s.FlipX, h < 0, s.Pivot, e.EulerAngles.Z);
     }
 
     /// <summary>A point of the picture (fractions from its left and its top) in the sprite's space.</summary>

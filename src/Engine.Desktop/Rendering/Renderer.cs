@@ -132,6 +132,13 @@ public sealed class Renderer : IDisposable
         Quad(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -q.Degrees, Premultiply(colour));
     }
 
+    /// <summary>Where an object is drawn: its position with the draw-only looks of it and the objects above it.</summary>
+    private static Vector2 Drawn(Entity e)
+    {
+        var p = e.Position;
+        return Look.Point(e, new Vector2(p.X, p.Y));
+    }
+
     private void DrawLabel(Label l, Mapping map, float unitScale, Space space)
     {
         var e = l.Entity;
@@ -141,7 +148,7 @@ public sealed class Renderer : IDisposable
         var wrapUnits = space == Space.Canvas ? map.ScaleX : map.ScaleX;
         var wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) * wrapUnits : 0;
         if (_cache.Text(l.Text, _layout.ToPixels(px), _layout.ToPixels(wrap), l.Align == TextAlign.Centre) is not { } tex) return;
-        var pos = e.Position;
+        var pos = Drawn(e);
         DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, -e.EulerAngles.Z, l.Color);
     }
 
@@ -152,7 +159,7 @@ public sealed class Renderer : IDisposable
         var radius = r.Radius * s;
         var half = r.Thickness * s / 2;
         if (radius < 1) return;
-        var pos = e.Position;
+        var pos = Drawn(e);
         var centre = map.ToWindow(pos.X, pos.Y);
         Ring(centre, radius - half, radius + half, 0, 360, 72, Premultiply(new EColor(1, 1, 1, 0.45f * r.Color.A)));
         var value = Math.Clamp(r.Value, 0f, 1f);
@@ -168,6 +175,8 @@ public sealed class Renderer : IDisposable
         if (!art.Has(r.DotArt)) return;
         var n = r.Sample(_rope);
         if (n < 2) return;
+        if (Look.Any(r.Entity))
+            for (var i = 0; i < n; i++) _rope[i] = Look.Point(r.Entity, _rope[i]);
         var info = art.Info(r.DotArt);
         var fill = r.Width * map.ScaleY;
         DrawDots(r, info, map, n, fill + 2 * r.OutlineWidth * map.ScaleY, 0, r.OutlineColor);

@@ -129,6 +129,30 @@ public sealed class Entity
         set => EulerAngles = EulerAngles with { Z = value };
     }
 
+    // ----- look (drawing only) -----
+
+    /// <summary>
+    /// How the object and everything under it is drawn away from where it is: moved by this much (in its space's
+    /// units and axes). Only the picture moves: positions, colliders, tweens and look-ups never see it.
+    /// </summary>
+    public Vector2 LookOffset { get; set; }
+
+    /// <summary>How much wider and taller the object and everything under it is drawn, about <see cref="LookPivot"/>. Drawing only.</summary>
+    public Vector2 LookScale { get; set; } = Vector2.One;
+
+    /// <summary>The point the look's squash keeps still, from the object's position (in its space's units), e.g. its wheels.</summary>
+    public Vector2 LookPivot { get; set; }
+
+    /// <summary>Whether the object is drawn anywhere but where it is.</summary>
+    public bool HasLook => LookOffset != Vector2.Zero || LookScale != Vector2.One;
+
+    /// <summary>Puts the picture back exactly where the object is.</summary>
+    public void ClearLook()
+    {
+        LookOffset = Vector2.Zero;
+        LookScale = Vector2.One;
+    }
+
     /// <summary>Product of the scales down the tree.</summary>
     public Vector3 LossyScale => Parent is null ? _localScale : _localScale * Parent.LossyScale;
 

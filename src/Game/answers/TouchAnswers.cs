@@ -12,10 +12,11 @@ namespace Game.Answers;
 
 /// <summary>
 /// The game's answer to every finger, in one place for every scene: a tick the moment a button goes down (the window
-/// draws a held button smaller), a bloop, a drop shadow and a little wobble for anything taken up, a honk and a
-/// puff of stars on a truck the moment it takes a tap (the truck itself stays exactly where its scene puts it), and a twinkle of stars (bubbles in the wash) where a press reaches
-/// nothing. These play beside what the objects themselves do and change none of it: every motion here is a small
-/// offset that comes back exactly to where it started, and it steps aside as soon as the game moves the object itself.
+/// draws a held button smaller), a bloop, a drop shadow, a little wobble and a drawn pop for anything taken up, a honk,
+/// a puff of stars and a hop on a truck the moment it takes a tap, and a twinkle of stars (bubbles in the wash) where a
+/// press reaches nothing. These play beside what the objects themselves do and change none of it: the hop and the pop
+/// are drawn only (the objects' positions, scales, boxes and tweens stay exactly where the scene puts them), and the
+/// wobble is a small turn that comes back exactly to where it started and steps aside as soon as the game turns the object itself.
 /// </summary>
 public sealed class TouchAnswers : Behaviour
 {
@@ -24,6 +25,16 @@ public sealed class TouchAnswers : Behaviour
     /// <summary>How far a taken-up object tilts, in degrees, and how long it wobbles.</summary>
     public const float WobbleDegrees = 5f;
     public const float WobbleSeconds = 0.36f;
+
+    /// <summary>A tapped truck's hop, drawn only: how high (world units), how long up and back, then how long it squashes on landing.</summary>
+    public const float HopHeight = 0.2f;
+    public const float HopAirSeconds = 0.22f;
+    public const float HopLandSeconds = 0.12f;
+    public const float HopSeconds = HopAirSeconds + HopLandSeconds;
+
+    /// <summary>How much bigger a taken-up object is drawn at the top of its pop, and how long the pop lasts.</summary>
+    public const float PopGrow = 0.08f;
+    public const float PopSeconds = 0.2f;
 
     /// <summary>The sound objects of the answers, so a test of what the game itself plays can leave them out.</summary>
     public static readonly string[] Voices = ["AnswerTap", "AnswerLift", "AnswerHonk", "AnswerTwinkle", "NudgeVoice"];
@@ -39,6 +50,8 @@ public sealed class TouchAnswers : Behaviour
     private float _wobbleRest, _wobbleWritten;
     private double _wobbleStart;
     private Entity? _tappedTruck;
+    private Entity? _hopping, _popping;
+    private double _hopStart, _popStart;
     private readonly List<Sprite> _sprites = new();
 
     /// <summary>Adds the answers to the scene just built; registered once with the host for every scene.</summary>
@@ -183,6 +196,8 @@ public sealed class TouchAnswers : Behaviour
         if (!input.PointerHeld) _held = null;
         FollowWithShadow();
         Wobble();
+        Hop();
+        Pop();
     }
 
     // ----- objects taken up -----
@@ -195,6 +210,7 @@ public sealed class TouchAnswers : Behaviour
         {
             _held = target;
             LiftVoice.PlayOneShot(LiftVoice.Clip);
+            StartPop(target);
         }
         else TapVoice.PlayOneShot(TapVoice.Clip);
         StartWobble(target);
@@ -328,6 +344,95 @@ public sealed class TouchAnswers : Behaviour
     {
         HonkVoice.PlayOneShot(HonkVoice.Clip);
         Burst(Host.PointerWorld());
+        StartHop(truck);
+    }
+
+    // ----- drawn-only motion: a truck's hop, a taken-up object's pop -----
+
+    private void StartHop(Entity truck)
+    {
+        if (_hopping is { IsDestroyed: false } before) before.ClearLook();
+        _hopping = truck;
+        _hopStart = Host.Clock.Time;
+        // It squashes about its wheels: the bottom of its tap box.
+        var bottom = truck.Get<BoxCollider>() is { } box && !box.Bounds.IsEmpty ? box.Bounds.Min.Y : truck.Position.Y;
+        truck.LookPivot = new Vector2(0, bottom - truck.Position.Y);
+        // It starts to spring up in the very frame it takes the tap.
+        ShowHop(truck, 0);
+    }
+
+    private void Hop()
+    {
+        if (_hopping is not { } e) return;
+        var t = (float)(Host.Clock.Time - _hopStart);
+        if (e.IsDestroyed || t >= HopSeconds)
+        {
+            e.ClearLook();
+            _hopping = null;
+            return;
+        }
+        ShowHop(e, t);
+    }
+
+    /// <summary>The hop at a moment: stretched as it springs, up and back in an arc, then a squash on landing, then at rest.</summary>
+    public static (Vector2 Offset, Vector2 Scale) HopAt(float t)
+    {
+        if (t < HopAirSeconds)
+        {
+            var x = t / HopAirSeconds;
+            var stretch = 0.05f * (1 - x);
+            return (new Vector2(0, HopHeight * MathF.Sin(MathF.PI * x)), new Vector2(1 - stretch * 0.6f, 1 + stretch));
+        }
+        if (t < HopSeconds)
+        {
+            var squash = MathF.Sin(MathF.PI * (t - HopAirSeconds) / HopLandSeconds);
+            return (Vector2.Zero, new Vector2(1 + 0.06f * squash, 1 - 0.09f * squash));
+        }
+        return (Vector2.Zero, Vector2.One);
+    }
+
+    private static void ShowHop(Entity e, float t)
+    {
+        var (offset, scale) = HopAt(t);
+        e.LookOffset = offset;
+        e.LookScale = scale;
+    }
+
+    // Drawn bigger only: the scales the game gives its parts stay as they are.
+    private void StartPop(Entity e)
+    {
+        if (_popping is { IsDestroyed: false } before && before != e) before.ClearLook();
+        _popping = e;
+        _popStart = Host.Clock.Time;
+        e.LookPivot = Vector2.Zero;
+        ShowPop(e, 0);
+    }
+
+    private void Pop()
+    {
+        if (_popping is not { } e) return;
+        var t = (float)(Host.Clock.Time - _popStart);
+        if (e.IsDestroyed || t >= PopSeconds)
+        {
+            e.ClearLook();
+            _popping = null;
+            return;
+        }
+        ShowPop(e, t);
+    }
+
+    /// <summary>How much bigger a taken-up object is drawn at a moment of its pop: already a little in the frame it is taken up, quickly up, gently back.</summary>
+    public static float PopAt(float t)
+    {
+        if (t >= PopSeconds) return 1;
+        var x = t / PopSeconds;
+        return 1 + PopGrow * MathF.Sin(MathF.PI * (0.2f + 0.8f * MathF.Sqrt(x)));
+    }
+
+    private static void ShowPop(Entity e, float t)
+    {
+        var grow = PopAt(t);
+        e.LookScale = new Vector2(grow, grow);
     }
 
     private void Burst(Vector3 at)
