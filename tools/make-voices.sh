@@ -1,51 +1,87 @@
 #!/usr/bin/env bash
 # Records the eight praise prompts (greet1..greet8) that the game plays after each finished
-# step. Needs espeak-ng (the voice) and sox (trimming, level, format). Safe to run again: it
-# overwrites assets/audio/greet*.wav with fresh takes.
+# step, in every language the game speaks. English lives in assets/audio/, every other
+# language in assets/audio/<code>/ under the same file names; the game falls back to English
+# for a file a language lacks (a test makes sure none lacks one).
+#
+# Voices, picked per language as the friendliest that Debian ships with a licence that lets
+# the game ship the recordings (see docs/voices.md):
+#   en     Festival, cmu_us_slt_arctic_hts (festvox-us-slt-hts, BSD-style licence)
+#   it     Festival, lp_diphone (festvox-italp16k, a woman's voice, GPL)
+#   de fr es pt-BR   espeak-ng with its female variant (GPL); Debian ships no Festival voice
+#          for them and its MBROLA voices are not in its free archive (their licence forbids
+#          commercial use)
+#
+# Needs festival, festvox-us-slt-hts, festvox-italp16k, espeak-ng and sox:
+#   sudo apt-get install festival festvox-us-slt-hts festvox-italp16k espeak-ng sox
+# Safe to run again: it overwrites the recordings with fresh takes. `make-voices.sh de fr`
+# records only those languages.
 set -euo pipefail
 
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
-out="$repo/assets/audio"
+audio="$repo/assets/audio"
 
 missing=()
 command -v espeak-ng >/dev/null 2>&1 || missing+=("espeak-ng")
 command -v sox >/dev/null 2>&1 || missing+=("sox")
+command -v text2wave >/dev/null 2>&1 || missing+=("festival")
+[[ -d /usr/share/festival/voices/us/cmu_us_slt_arctic_hts ]] || missing+=("festvox-us-slt-hts")
+[[ -d /usr/share/festival/voices/italian/lp_diphone ]] || missing+=("festvox-italp16k")
 if ((${#missing[@]})); then
     echo "make-voices: missing ${missing[*]}." >&2
     echo "Install it first, e.g. on Debian/Ubuntu: sudo apt-get install ${missing[*]}" >&2
     exit 1
 fi
 
-# A friendly, slightly higher and slower voice for small children.
-voice="${VOICE:-en-us+f3}"
-speed="${SPEED:-140}"
-pitch="${PITCH:-70}"
+# The phrases, eight per language, in the order greet1..greet8.
+declare -A phrases
+phrases[en]="Hooray!|Well done!|Great job!|Super!|You did it!|Awesome!|Fantastic!|Yay, good work!"
+phrases[de]="Hurra!|Gut gemacht!|Toll gemacht!|Super!|Du hast es geschafft!|Klasse!|Fantastisch!|Juhu, prima!"
+phrases[fr]="Hourra !|Bien joué !|Bravo !|Super !|Tu as réussi !|Génial !|Fantastique !|Youpi, bon travail !"
+phrases[es]="¡Hurra!|¡Muy bien!|¡Buen trabajo!|¡Súper!|¡Lo lograste!|¡Genial!|¡Fantástico!|¡Bien, buen trabajo!"
+phrases[it]="Evviva!|Ben fatto!|Ottimo lavoro!|Super!|Ce l'hai fatta!|Grande!|Fantastico!|Sì, bravissimo!"
+phrases[pt-BR]="Oba!|Muito bem!|Bom trabalho!|Show!|Você conseguiu!|Incrível!|Fantástico!|Eba, mandou bem!"
 
-phrases=(
-    "Hooray!"
-    "Well done!"
-    "Great job!"
-    "Super!"
-    "You did it!"
-    "Awesome!"
-    "Fantastic!"
-    "Yay, good work!"
-)
+# espeak-ng voice per language: a female variant, a little higher and slower for small children.
+declare -A espeak
+espeak[de]="de+f3"
+espeak[fr]="fr-fr+f3"
+espeak[es]="es+f3"
+espeak[pt-BR]="pt-br+f3"
 
-mkdir -p "$out"
+languages=("$@")
+((${#languages[@]})) || languages=(en de fr es it pt-BR)
+
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
-for i in "${!phrases[@]}"; do
-    n=$((i + 1))
-    raw="$work/raw$n.wav"
-    trimmed="$work/trimmed$n.wav"
-    espeak-ng -v "$voice" -s "$speed" -p "$pitch" -w "$raw" "${phrases[$i]}"
-    # Trim the silence at both ends and take off rumble; then, with the length known, add tiny
-    # fades and a breath of silence, bring the level to -1 dBFS and store small: mono,
-    # 22050 Hz, 16 bit.
-    sox -R "$raw" "$trimmed" silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse highpass 90
-    sox -R "$trimmed" -r 22050 -c 1 -b 16 "$out/greet$n.wav" fade t 0.005 0 0.02 pad 0.03 0.05 norm -1
-    length="$(sox --i -D "$out/greet$n.wav")"
-    printf 'greet%d.wav  %-18s %.2f s\n' "$n" "\"${phrases[$i]}\"" "$length"
+speak() { # speak LANG TEXT OUT.wav
+    local lang="$1" text="$2" out="$3"
+    case "$lang" in
+        en) printf '%s\n' "$text" > "$work/text.txt"
+            text2wave -eval "(voice_cmu_us_slt_arctic_hts)" -o "$out" "$work/text.txt" ;;
+        it) printf '%s\n' "$text" | iconv -f UTF-8 -t ISO-8859-1 > "$work/text.txt"
+            text2wave -eval "(voice_lp_diphone)" -o "$out" "$work/text.txt" ;;
+        *)  espeak-ng -v "${espeak[$lang]}" -s "${SPEED:-140}" -p "${PITCH:-65}" -w "$out" "$text" ;;
+    esac
+}
+
+for lang in "${languages[@]}"; do
+    [[ -n "${phrases[$lang]:-}" ]] || { echo "make-voices: no phrases for '$lang'" >&2; exit 2; }
+    if [[ "$lang" == en ]]; then out="$audio"; else out="$audio/$lang"; fi
+    mkdir -p "$out"
+    IFS='|' read -r -a list <<< "${phrases[$lang]}"
+    for i in "${!list[@]}"; do
+        n=$((i + 1))
+        raw="$work/raw.wav"
+        trimmed="$work/trimmed.wav"
+        speak "$lang" "${list[$i]}" "$raw"
+        # Trim the silence at both ends and take off rumble; then, with the length known, add tiny
+        # fades and a breath of silence, bring the level to -1 dBFS and store small: mono,
+        # 22050 Hz, 16 bit.
+        sox -R "$raw" "$trimmed" silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse highpass 90
+        sox -R "$trimmed" -r 22050 -c 1 -b 16 "$out/greet$n.wav" fade t 0.005 0 0.02 pad 0.03 0.05 norm -1
+        length="$(sox --i -D "$out/greet$n.wav")"
+        printf '%-6s greet%d.wav  %-26s %.2f s\n' "$lang" "$n" "\"${list[$i]}\"" "$length"
+    done
 done

@@ -23,6 +23,8 @@ public sealed record Options
     public double Every { get; init; } = 1;
     public double? For { get; init; }
     public double? BackAt { get; init; }
+    public string? Lang { get; init; }
+    public string? Show { get; init; }
 }
 
 /// <summary>Reads the command line. A mistake gives one line that says what to write instead.</summary>
@@ -55,6 +57,10 @@ public static class CommandLine
           --screenshots DIR --every SECONDS --for SECONDS
                                                    save a picture every so often into DIR, then quit
           --back-at SECONDS                        press the back key (Escape) once at that game time
+          --lang CODE                              speak and write in that language (en, de, fr, es, it, pt-BR),
+                                                   whatever the computer's language or the parents' corner says
+          --show corner|goodnight                  open the parents' corner over the menu, or show the
+                                                   goodnight picture, at once
 
         Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
         """;
@@ -122,6 +128,18 @@ public static class CommandLine
                 case "--every": o = o with { Every = Seconds(arg, Value(), allowZero: false) }; break;
                 case "--for": o = o with { For = Seconds(arg, Value(), allowZero: false) }; break;
                 case "--back-at": o = o with { BackAt = Seconds(arg, Value(), allowZero: true) }; break;
+                case "--lang":
+                    var code = Value();
+                    if (Game.Parents.Languages.FromCode(code) is not { } language)
+                        throw new UsageException($"--lang wants one of {string.Join(", ", Game.Parents.Languages.All.Select(l => l.Code))}, not '{code}'.");
+                    o = o with { Lang = language.Code };
+                    break;
+                case "--show":
+                    var what = Value();
+                    if (what is not ("corner" or "goodnight"))
+                        throw new UsageException($"--show wants corner or goodnight, not '{what}'.");
+                    o = o with { Show = what };
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"Unknown option {arg}; run with --help to see the options."
@@ -151,6 +169,8 @@ public static class CommandLine
         "--truck" => "--truck 1",
         "--screenshot" => "--screenshot menu.png",
         "--screenshots" => "--screenshots shots",
+        "--lang" => "--lang de",
+        "--show" => "--show corner",
         _ => arg + " 5",
     };
 

@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace Game.Parents;
+
+/// <summary>A language the game speaks: its code (the voice folder's name), its own name, and the number it is saved as.</summary>
+public sealed record Language(string Code, string OwnName, int Id);
+
+/// <summary>The languages of the voices and of the grown-up texts.</summary>
+public static class Languages
+{
+    public static readonly Language English = new("en", "English", 1);
+    public static readonly Language German = new("de", "Deutsch", 2);
+    public static readonly Language French = new("fr", "Français", 3);
+    public static readonly Language Spanish = new("es", "Español", 4);
+    public static readonly Language Italian = new("it", "Italiano", 5);
+    public static readonly Language Portuguese = new("pt-BR", "Português", 6);
+
+    /// <summary>In the order the parents' corner shows them. The saved numbers never change; a new language gets a new one.</summary>
+    public static readonly IReadOnlyList<Language> All = new[] { English, German, French, Spanish, Italian, Portuguese };
+
+    public static Language? ById(int id) => All.FirstOrDefault(l => l.Id == id);
+
+    /// <summary>
+    /// A language named by a code as people write it ("de", "pt-BR", "pt_br", "fr-CA", "es_MX.UTF-8"); any
+    /// Portuguese is the Brazilian one, the only one the game speaks. Null when the game does not speak it.
+    /// </summary>
+    public static Language? FromCode(string? code)
+    {
+        if (string.IsNullOrWhiteSpace(code)) return null;
+        var main = code.Trim().Split('.', '@')[0].Replace('_', '-');
+        var two = main.Split('-')[0].ToLowerInvariant();
+        return All.FirstOrDefault(l => l.Code.Split('-')[0] == two);
+    }
+
+    /// <summary>The computer's own language when the game speaks it, else English.</summary>
+    public static Language FromCulture(CultureInfo culture)
+    {
+        for (var c = culture; !string.IsNullOrEmpty(c.Name); c = c.Parent)
+            if (FromCode(c.Name) is { } l) return l;
+        return English;
+    }
+}
