@@ -159,8 +159,8 @@ public static class ParentsCornerScene
     {
         const float x = -330, width = 480;
         Say(page.Child(name + "Heading").At(x, y + 55), key, 38);
-        var bar = page.Child(name + "Slider").At(x, y - 10);
-        bar.Child("Frame").Art("ui_bar_frame", Order + 2, size: new Vector2(width + 40, 64));
+        // The frame is the bar's own picture, so the bar takes the finger above the page's veil.
+        var bar = page.Child(name + "Slider").At(x, y - 10).Art("ui_bar_frame", Order + 2, size: new Vector2(width + 40, 64));
         var fill = bar.Child("Fill").Art("ui_bar_fill", Order + 3, size: new Vector2(width, 40));
         var knob = bar.Child("Knob").Art("ui_knob", Order + 4).Scaled(0.8f);
         bar.Clickable(() => { }).Tagged(ButtonClickSound.QuietTag);

@@ -71,6 +71,9 @@ public sealed class ParentsCorner : Behaviour
     public void ChooseLanguage(Language language)
     {
         ParentSettings.Current.ChooseLanguage(language);
+        // Hidden pages (the privacy page, the exit dialog) get no frames, so their texts are told here.
+        foreach (var e in Host.Entities)
+            e.Get<LocalText>()?.Refresh();
         if (VoiceSample is not null)
         {
             VoiceSample.Clip = Voices.Clip("greet3", language);
