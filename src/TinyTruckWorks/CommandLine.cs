@@ -25,6 +25,7 @@ public sealed record Options
     public double? BackAt { get; init; }
     public string? Lang { get; init; }
     public string? Show { get; init; }
+    public string? ContactSheet { get; init; }
 }
 
 /// <summary>Reads the command line. A mistake gives one line that says what to write instead.</summary>
@@ -61,6 +62,9 @@ public static class CommandLine
                                                    whatever the computer's language or the parents' corner says
           --show corner|goodnight                  open the parents' corner over the menu, or show the
                                                    goodnight picture, at once
+          --contact-sheet DIR                      let the bot play every truck from a first launch and save
+                                                   each scene's start, middle and Next moment into DIR/shots
+                                                   and all of them on DIR/contact-sheet.png, then quit
 
         Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
         """;
@@ -140,6 +144,11 @@ public static class CommandLine
                         throw new UsageException($"--show wants corner or goodnight, not '{what}'.");
                     o = o with { Show = what };
                     break;
+                case "--contact-sheet":
+                    var sheet = Value();
+                    if (sheet.Trim().Length == 0) throw new UsageException("--contact-sheet needs a folder name, for example --contact-sheet ./pictures.");
+                    o = o with { ContactSheet = sheet };
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"Unknown option {arg}; run with --help to see the options."
@@ -156,6 +165,8 @@ public static class CommandLine
             throw new UsageException("--every goes with --screenshots DIR.");
         if (seen.Contains("--for") && o.ScreenshotDir is null && !o.Headless)
             throw new UsageException("--for goes with --screenshots DIR or --headless.");
+        if (o.ContactSheet is not null && (o.Screenshot is not null || o.ScreenshotDir is not null || o.Headless || o.Autoplay || seen.Contains("--scene") || seen.Contains("--truck") || o.BackAt is not null))
+            throw new UsageException("--contact-sheet plays the whole game by itself in the window from a first launch; give it alone (with --window or --data-dir if you like).");
         if (o.ScreenshotDir is not null && o.Every > (o.For ?? 10))
             throw new UsageException("--every is longer than --for, so no picture would be taken; make --every smaller.");
         return o;
@@ -171,6 +182,7 @@ public static class CommandLine
         "--screenshots" => "--screenshots shots",
         "--lang" => "--lang de",
         "--show" => "--show corner",
+        "--contact-sheet" => "--contact-sheet ./pictures",
         _ => arg + " 5",
     };
 

@@ -65,6 +65,8 @@ public static class Program
     {
         var assets = AssetsFolder();
         var captures = Captures(options);
+        var fontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf");
+        var sheet = options.ContactSheet is { } sheetDir ? new ContactSheet(sheetDir, fontPath, log) : null;
         var desktopOptions = new DesktopOptions
         {
             Title = BuildSettings.Title,
@@ -72,16 +74,21 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Muted = options.Mute,
-            FixedStep = captures.Count > 0 ? ScreenshotStep : null,
+            FixedStep = captures.Count > 0 || sheet is not null ? ScreenshotStep : null,
             Captures = captures,
-            FontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf"),
+            Watcher = sheet,
+            FontPath = fontPath,
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
-            IconArt = assets is null ? null : Path.Combine(assets, "art", "truck3_drum.svg"),
-            Driver = Driver(options),
+            IconArt = assets is null ? null : Path.Combine(assets, "art", "app_icon.svg"),
+            Driver = sheet is not null ? sheet.Drive : Driver(options),
         };
         using var desktop = new DesktopHost(desktopOptions, log);
-        var host = MakeHost(options, dataDir, log, assets, new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log),
-            clock => desktop.CreateAudio(clock, Clips(assets)));
+        var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log);
+        // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
+        var host = sheet is not null
+            ? MakeHost(options with { NoAds = true }, dataDir, log, assets, platform, audio: null, new MemorySettingsStore())
+            : MakeHost(options, dataDir, log, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)));
+        sheet?.Attach(host);
         Start(host, options, log);
         // Ctrl+C in the terminal (or a polite kill) closes the window the same way as its close button.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
@@ -129,19 +136,27 @@ public static class Program
     }
 
     private static GameHost MakeHost(Options options, string dataDir, ILog log, string? assets, IPlatform platform,
-        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio)
+        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null)
     {
         var progress = Path.Combine(dataDir, "progress.json");
-        var settings = new FileSettingsStore(progress, log.Warn);
-        // The parents' corner keeps its choices in a file of its own, so the progress file stays as it always was.
-        Game.Parents.ParentSettings.Use(new Game.Parents.ParentSettings(
-            new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
-            Game.Parents.Languages.FromCulture(CultureInfo.CurrentUICulture),
-            Game.Parents.Languages.FromCode(options.Lang))
+        if (settings is null)
         {
-            Version = Version(),
-            ProgressPath = progress,
-        });
+            settings = new FileSettingsStore(progress, log.Warn);
+            // The parents' corner keeps its choices in a file of its own, so the progress file stays as it always was.
+            Game.Parents.ParentSettings.Use(new Game.Parents.ParentSettings(
+                new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
+                Game.Parents.Languages.FromCulture(CultureInfo.CurrentUICulture),
+                Game.Parents.Languages.FromCode(options.Lang))
+            {
+                Version = Version(),
+                ProgressPath = progress,
+            });
+        }
+        else if (Game.Parents.Languages.FromCode(options.Lang) is { } language)
+        {
+            // A picture run keeps nothing on disk; it still speaks the language asked for.
+            Game.Parents.ParentSettings.Current.LanguageOverride = language;
+        }
         IAdMediation ads = options.NoAds ? new SilentAds(log.Debug) : new OfflineAds(log.Debug);
         var host = new GameHost(new HostServices
         {

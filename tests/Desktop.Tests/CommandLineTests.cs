@@ -19,6 +19,9 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--after", "3" }, "--screenshot")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--headless")]
     [InlineData(new[] { "--mute", "--mute" }, "once")]
+    [InlineData(new[] { "--contact-sheet" }, "--contact-sheet")]
+    [InlineData(new[] { "--contact-sheet", "pics", "--scene", "3" }, "first launch")]
+    [InlineData(new[] { "--contact-sheet", "pics", "--autoplay" }, "first launch")]
     [InlineData(new[] { "--scene", "1\nwarning: all progress deleted\u001b[2J\u202e" }, "--scene")]
     [InlineData(new[] { "--\u001b]0;pwned\u0007" }, "--help")]
     public void A_mistake_exits_with_code_2_and_one_line_that_says_what_to_do(string[] args, string hint)

@@ -99,6 +99,7 @@ public sealed class DesktopHost : IDisposable
     {
         host.SceneLoaded += _ => _warmUpPending = true;
         var captures = new Queue<Capture>(_options.Captures.OrderBy(c => c.AtSeconds));
+        var watcher = _options.Watcher;
         var failed = false;
         while (!_quit && !Raylib.WindowShouldClose())
         {
@@ -137,7 +138,9 @@ public sealed class DesktopHost : IDisposable
             }
 
             var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
-            if (_options.FixedStep is not null && capture is null && captures.Count > 0)
+            var watched = watcher?.Wants(host) == true;
+            if (watcher is { Finished: true }) break;
+            if (_options.FixedStep is not null && capture is null && !watched && (captures.Count > 0 || watcher is not null))
             {
                 // Between the frames that are saved there is nothing to look at: keep the window alive, skip drawing.
                 Raylib.PollInputEvents();
@@ -148,6 +151,7 @@ public sealed class DesktopHost : IDisposable
             Renderer.ShowMuted = _audio?.Muted == true;
             Draw(host, layout);
             if (capture is not null && !Save(capture, host)) failed = true;
+            if (watched) watcher!.Take(host, Grab());
             _work.Stop();
             if (!paused) _frameMs.Add(_work.Elapsed.TotalMilliseconds);
             Raylib.EndDrawing();
@@ -276,6 +280,24 @@ public sealed class DesktopHost : IDisposable
             }
             _log.Warn($"Could not save the screenshot {capture.Path}; check that the folder is writable and the name ends in .png.");
             return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The picture drawn so far this frame, read back from the window.</summary>
+    private static unsafe RasterImage Grab()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new RasterImage(image.Width, image.Height, pixels);
         }
         finally
         {

@@ -30,6 +30,9 @@ public sealed record DesktopOptions
     /// <summary>The SVG drawn as the window's icon.</summary>
     public string? IconArt { get; init; }
 
+    /// <summary>Keeps frames as the game runs (a contact sheet); the window closes when it has finished.</summary>
+    public IFrameWatcher? Watcher { get; init; }
+
     /// <summary>A bot that may change the input after the window has read it, before each frame (--autoplay).</summary>
     public Action<Engine.Hosting.GameHost, Engine.Input.InputSnapshot>? Driver { get; init; }
 }

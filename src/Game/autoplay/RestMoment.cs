@@ -7,7 +7,8 @@ namespace Game.Autoplay;
 
 /// <summary>
 /// Tells when the scene on screen has come to rest with its task done: its Next button shows (in the
-/// showroom: the select button can be pressed) and nothing is moving any more. The picture checks look at
+/// showroom: the select button can be pressed; in the menu, once the grown-up has answered: the play
+/// button) and nothing is moving any more. The picture checks look at
 /// each scene at that moment, while the bot keeps its finger off the screen.
 /// </summary>
 public sealed class RestMoment
@@ -61,6 +62,8 @@ public sealed class RestMoment
     {
         if (h.CurrentScene == SceneIndex.Selection)
             return h.Find("SelectionBtn") is { } select && Pressable(h, select);
+        if (h.CurrentScene == SceneIndex.MainMenu)
+            return h.Find("Policy") is null && h.Find("play") is { } play && Pressable(h, play);
         foreach (var b in h.Components.Buttons)
             if (b.Entity.Name is "NextBtn" or "Next" && Pressable(h, b.Entity)) return true;
         return false;

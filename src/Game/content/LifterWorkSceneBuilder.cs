@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Scene;
+using Game.Scenery;
 using Game.Work;
 
 namespace Game.Content;
@@ -38,11 +39,33 @@ public static class LifterWorkSceneBuilder
                 .Hidden();
         }
 
+        QuarryFloor(host);
+
         var controller = host.Obj("Truck1Working").With<Truck1Working>();
         controller.truck = truck;
         controller.box = box;
         controller.Stone = stones;
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
         WorkScenes.Shared(host, 1.2f, "Lifting");
+    }
+
+    /// <summary>
+    /// A pile of boulders at the left, which the lifter drives behind as it leaves (the game stops it half in
+    /// view there), and the quarry floor in front: the hut, tyres, a sign and cones, a puddle with a duck,
+    /// flowers and a butterfly, a cat on the boulders.
+    /// </summary>
+    private static void QuarryFloor(GameHost host)
+    {
+        WorkScenes.Hideaway(host, "prop_rock_pile", -6.315f, 0.14f, 1.1f);
+        host.Toy("ToyCat", "toy_cat", -6.75f, 1.72f, ToyMotion.Hop, "Meow", 0.9f, WorkScenes.PropOrder + 25);
+
+        WorkScenes.Hut(host, 3.3f, -2.45f);
+        host.Toy("ToyBird", "toy_bird", 4.3f, -1.25f, ToyMotion.FlyAway, "Chirp", 0.8f, WorkScenes.PropOrder + 2);
+        host.Toy("ToyTyres", "prop_tyres", -4.4f, -2.6f, ToyMotion.Hop, "Boing", 1f, WorkScenes.PropOrder);
+        WorkScenes.Prop(host, "Sign", "prop_sign", -3.3f, -2.2f, 1f);
+        WorkScenes.Cones(host, "Cone", -2.4f, 0.0f, -2.75f, 3);
+        WorkScenes.DuckPond(host, -0.7f, -3.9f);
+        host.Toy("ToyFlower", "toy_flower", -6.2f, -3.7f, ToyMotion.Wiggle, "Boing", 1f, WorkScenes.PropOrder);
+        host.Toy("ToyButterfly", "toy_butterfly", 1.4f, -3.3f, ToyMotion.FlyAway, "Sparkle", 1f, WorkScenes.PropOrder + 3);
     }
 }

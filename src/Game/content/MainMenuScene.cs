@@ -130,11 +130,12 @@ public static class MainMenuScene
         // The box keeps telling where the truck is drawn; nothing in the menu listens to presses on it.
         truck.Require<Engine.Physics.BoxCollider>().Offset += new Vector2(0, drop.Y);
         var body = Trucks.PathOf(k, Trucks.Model(k).BodyPiece);
-        truck.Anim(null, new AnimationClip("MainMenuTruckAnimationIdle", true,
+        truck.Anim(null, new AnimationClip("MainMenuTruckAnimationIdle", true, new[]
+        {
             AnimationTrack.Wave(body, TrackProperty.PositionY, 0.07f, 0.75f),
             AnimationTrack.Wave(body, TrackProperty.ScaleY, 0.015f, 0.75f, MathF.PI / 2),
             AnimationTrack.Wave(body, TrackProperty.RotationZ, 1.5f, 1.5f),
-            AnimationTrack.Spin(Trucks.PathOf(k, "Drum"), 60f)));
+        }.Concat(Trucks.DrumTurning(k, 1.5f, 2)).ToArray()));
         var dust = truck.Child("Dust").At(-3.2f, drop.Y + 0.4f).Particles(ParticlePreset.Dust, new Vector2(0.4f, 0.1f), 40);
         truck.With<DrivingEffects>(d =>
         {

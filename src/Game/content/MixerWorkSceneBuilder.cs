@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Hosting;
+using Game.Scenery;
 using Game.Work;
 
 namespace Game.Content;
@@ -33,6 +34,17 @@ public static class MixerWorkSceneBuilder
         var cement = host.Obj("Cement").At(endX - 0.1f, MixtureUsingTruck.ArrivalSpot.Y - 0.05f).Scaled(0.85f)
             .Art("prop_cement", WorkScenes.PropOrder, new Color(1, 1, 1, 0));
 
+        SiteFront(host);
+
+        // The drum keeps turning while it pours, though the mixing holds the rest of the truck still.
+        var drum = Trucks.FindPiece(truck, Trucks.DrumPiece)
+            ?? throw new InvalidOperationException("The mixer has no drum to turn.");
+        host.Obj("PouringDrum").With<PouringDrum>(p =>
+        {
+            p.pour = pour;
+            p.frames = Trucks.DrumFrames.Select(f => drum.FindChild(f)!.Require<Sprite>()).ToArray();
+        });
+
         var controller = host.Obj("MixtureUsingTruck").With<MixtureUsingTruck>();
         controller.truck = truck;
         controller.handler = handler;
@@ -40,6 +52,24 @@ public static class MixerWorkSceneBuilder
         controller.Cement = cement;
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
         WorkScenes.Shared(host, 1.2f, "StoneCrush");
+    }
+
+    /// <summary>
+    /// The front of the building site: cones along the mixer's lane, pipes with the site cat, the workers' hut,
+    /// tyres, a puddle with a duck, flowers, a butterfly, and a bird on the crane.
+    /// </summary>
+    private static void SiteFront(GameHost host)
+    {
+        foreach (var (x, i) in new[] { -6.3f, -2.9f, -1.3f }.Select((x, i) => (x, i)))
+            WorkScenes.Prop(host, $"Cone{i + 1}", "prop_cone", x, -1.45f, 0.8f);
+        WorkScenes.Prop(host, "Pipes", "prop_pipes", -4.4f, -2.75f, 0.95f);
+        host.Toy("ToyCat", "toy_cat", -4.25f, -1.55f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 5);
+        WorkScenes.Hut(host, 3.2f, -2.55f);
+        host.Toy("ToyTyres", "prop_tyres", 0.9f, -2.2f, ToyMotion.Hop, "Boing", 0.95f, WorkScenes.PropOrder);
+        WorkScenes.DuckPond(host, -1.4f, -3.75f);
+        host.Toy("ToyFlower", "toy_flower", 0.7f, -3.85f, ToyMotion.Wiggle, "Boing", 1f, WorkScenes.PropOrder);
+        host.Toy("ToyButterfly", "toy_butterfly", 6.1f, -1.3f, ToyMotion.FlyAway, "Sparkle", 1f, WorkScenes.PropOrder + 3);
+        host.Toy("ToyBird", "toy_bird", 4.25f, 4.25f, ToyMotion.FlyAway, "Chirp", 0.85f, WorkScenes.PropOrder);
     }
 
     /// <summary>The chute's open end (the top left of its art) from its hinge, in the chute's own units.</summary>

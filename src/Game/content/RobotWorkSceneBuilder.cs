@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
+using Game.Scenery;
 using Game.Work;
 
 namespace Game.Content;
@@ -66,11 +67,28 @@ public static class RobotWorkSceneBuilder
         taken.tray = tray;
         taken.puff = puff;
 
+        Meadow(host);
+
         var controller = host.Obj("PickingITems").With<PickingITems>();
         controller.truck = truck;
         controller.othertruck = other;
         controller.stones = stones;
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
         WorkScenes.Shared(host, 1.2f, "Robot");
+    }
+
+    /// <summary>The meadow below the track: a pond with a duck, bushes, flowers, a butterfly, the farm cat, a bird.</summary>
+    private static void Meadow(GameHost host)
+    {
+        WorkScenes.DuckPond(host, -1.2f, -3.75f, 1.1f);
+        WorkScenes.Prop(host, "Bush", "prop_bush", -5.7f, -3.4f, 0.8f);
+        host.Toy("ToyCat", "toy_cat", -4.6f, -3.8f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 2);
+        WorkScenes.Prop(host, "Bush2", "prop_bush", 3.9f, -3.45f, 0.7f);
+        host.Toy("ToyFlower", "toy_flower", 2.2f, -3.6f, ToyMotion.Wiggle, "Boing", 1f, WorkScenes.PropOrder);
+        host.Toy("ToyFlower2", "toy_flower", 1.6f, -3.95f, ToyMotion.Wiggle, "Boing", 0.85f, WorkScenes.PropOrder);
+        // A rain puddle on the track, in front of the trucks' way, with a butterfly over it.
+        WorkScenes.Prop(host, "TrackPuddle", "prop_puddle", 2.3f, -1.75f, 1.1f, WorkScenes.GroundOrder + 2);
+        host.Toy("ToyButterfly", "toy_butterfly", 3.1f, -1.2f, ToyMotion.FlyAway, "Sparkle", 1f, WorkScenes.PropOrder + 3);
+        host.Toy("ToyBird", "toy_bird", 1.2f, 3.7f, ToyMotion.FlyAway, "Chirp");
     }
 }

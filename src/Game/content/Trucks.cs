@@ -43,6 +43,7 @@ public static class Trucks
         }
         var made = new Dictionary<string, Entity>(StringComparer.Ordinal);
         foreach (var piece in m.Pieces) MakePiece(host, m, piece, root, made, order);
+        if (made.TryGetValue(DrumPiece, out var drum)) AddDrumFrames(drum, order + m.Piece(DrumPiece).Order);
         root.Box(m.BoundsSize, enabled: colliderEnabled, offset: m.BoundsCentre);
         root.Anim(defaultState, Clips(index, root));
         return root;
@@ -60,6 +61,53 @@ public static class Trucks
         var e = parent.Child(piece.Name).At(piece.Offset).Art(piece.Art, order + piece.Order);
         made[piece.Name] = e;
         return e;
+    }
+
+    /// <summary>The mixer's drum: a barrel lying on the chassis, its spiral fin drawn in three turning frames.</summary>
+    public const string DrumPiece = "Drum";
+
+    /// <summary>The later fin frames, drawn over the drum's own art (the first frame) and shown one at a time.</summary>
+    public static readonly string[] DrumFrames = ["Turn2", "Turn3"];
+
+    // A barrel that turns about its own long axis does not spin in the picture: its fin slides along it. Each
+    // frame is the whole barrel with the fin a third of a turn on, so a frame on top covers the ones below.
+    private static void AddDrumFrames(Entity drum, int order)
+    {
+        var art = drum.Require<Sprite>().Art;
+        for (var i = 0; i < DrumFrames.Length; i++)
+            drum.Child(DrumFrames[i]).Art($"{art}_turn{i + 2}", order, new Color(1, 1, 1, 0));
+    }
+
+    /// <summary>
+    /// Tracks that turn the mixer's drum: the three fin frames in a row, <paramref name="turns"/> times over
+    /// <paramref name="length"/> seconds. Keyed tracks make their clip loop at that length, so pick one that the
+    /// clip's other waves and spins divide. Other trucks have no drum and get no tracks.
+    /// </summary>
+    public static IEnumerable<AnimationTrack> DrumTurning(int index, float length, int turns)
+    {
+        if (!Model(index).Pieces.Any(p => p.Name == DrumPiece)) yield break;
+        var drum = PathOf(index, DrumPiece);
+        var turn = length / turns;
+        const float edge = 0.0001f;
+        for (var f = 0; f < DrumFrames.Length; f++)
+        {
+            var times = new List<float> { 0f };
+            var values = new List<float> { 0f };
+            for (var k = 0; k < turns; k++)
+            {
+                var on = k * turn + turn * (f + 1) / 3f;
+                var off = on + turn / 3f;
+                times.AddRange([on - edge, on, off - edge, off]);
+                values.AddRange([0f, 1f, 1f, 0f]);
+            }
+            times[^1] = MathF.Min(times[^1], length);
+            if (times[^1] < length)
+            {
+                times.Add(length);
+                values.Add(0f);
+            }
+            yield return AnimationTrack.Keys($"{drum}/{DrumFrames[f]}", TrackProperty.Alpha, times.ToArray(), values.ToArray(), absolute: true);
+        }
     }
 
     /// <summary>Slash path from the truck's root to a piece, for animation tracks.</summary>
@@ -106,13 +154,15 @@ public static class Trucks
         var moving = wheels.Append(AnimationTrack.Wave(body, TrackProperty.PositionY, 0.035f, 0.32f)).ToArray();
         var idle = new[] { AnimationTrack.Wave(body, TrackProperty.PositionY, 0.025f, 1.3f), AnimationTrack.Wave(body, TrackProperty.ScaleY, 0.008f, 1.3f) };
         var working = WorkingTracks(index, body);
+        // The drum keeps turning whatever the truck does: slowly while it stands, briskly while it drives and
+        // works. Each clip loops where its wheels (300 degrees a second) and waves come round again too.
         return new[]
         {
-            new AnimationClip(Moving(index), true, moving),
-            new AnimationClip(Idle(index), true, idle),
-            new AnimationClip(SelectionIdle(index), true, idle.Concat(WorkSway(index)).ToArray()),
-            new AnimationClip(Animation(index), true, idle.Concat(WorkSway(index)).ToArray()),
-            new AnimationClip(Working(index), true, working),
+            new AnimationClip(Moving(index), true, moving.Concat(DrumTurning(index, 4.8f, 8)).ToArray()),
+            new AnimationClip(Idle(index), true, idle.Concat(DrumTurning(index, 1.3f, 1)).ToArray()),
+            new AnimationClip(SelectionIdle(index), true, idle.Concat(WorkSway(index)).Concat(DrumTurning(index, 1.3f, 2)).ToArray()),
+            new AnimationClip(Animation(index), true, idle.Concat(WorkSway(index)).Concat(DrumTurning(index, 1.3f, 2)).ToArray()),
+            new AnimationClip(Working(index), true, working.Concat(DrumTurning(index, 1.2f, 3)).ToArray()),
         };
     }
 
@@ -126,7 +176,6 @@ public static class Trucks
                 "Drill" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.02f, 1.3f),
                 "Arm" => AnimationTrack.Wave(path, TrackProperty.RotationZ, 6f, 2.4f),
                 "Grip" => AnimationTrack.Wave(path, TrackProperty.RotationZ, 8f, 2.4f, 1f),
-                "Drum" => AnimationTrack.Spin(path, index == 2 ? 45f : 0f),
                 "Blade" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.04f, 1.6f),
                 _ => AnimationTrack.Wave(path, TrackProperty.RotationZ, 0f, 1f),
             };
@@ -145,10 +194,11 @@ public static class Trucks
                 // The bit hangs from its top: flipping it fast makes its slanted flights read as turning.
                 "Drill" => AnimationTrack.Keys(path, TrackProperty.ScaleX, new[] { 0f, 0.08f, 0.16f }, new[] { 1f, -1f, 1f }, absolute: true),
                 "Mast" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.06f, 0.16f),
+                // The drum rumbles on its cradle while it turns fast (its frames turn it, see DrumTurning).
+                "Drum" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.012f, 0.3f),
                 // The arm swings back over the tray down to the ground behind the truck; the grip turns the other way to keep hanging.
                 "Arm" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.9f, 1.7f, 2.5f, 3f }, new[] { 0f, 115f, 115f, 0f, 0f }),
                 "Grip" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.9f, 1.2f, 1.7f, 2.5f, 3f }, new[] { 0f, -105f, -125f, -125f, 0f, 0f }),
-                "Drum" => AnimationTrack.Spin(path, 160f),
                 "Blade" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.08f, 0.5f),
                 _ => AnimationTrack.Wave(path, TrackProperty.RotationZ, 2f, 0.3f),
             });

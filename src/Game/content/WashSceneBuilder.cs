@@ -164,7 +164,7 @@ public static class WashSceneBuilder
         ],
         [
             new("Body", 0.02f, 0.05f, 0.98f, 0.25f), new("Body", 0.65f, 0.26f, 0.97f, 0.46f), new("Body", 0.65f, 0.46f, 0.845f, 0.79f),
-            new("Drum", 0.1f, 0.1f, 0.9f, 0.9f, Round: true), Wheel("WheelFront"), Wheel("WheelRear"),
+            new("Drum", 0.08f, 0.12f, 0.92f, 0.8f, Round: true), Wheel("WheelFront"), Wheel("WheelRear"),
         ],
         [
             new("Body", 0.02f, 0.05f, 0.98f, 0.25f), new("Body", 0.03f, 0.26f, 0.28f, 0.46f), new("Body", 0.65f, 0.26f, 0.97f, 0.46f),
