@@ -145,7 +145,7 @@ public static class Program
             // The parents' corner keeps its choices in a file of its own, so the progress file stays as it always was.
             Game.Parents.ParentSettings.Use(new Game.Parents.ParentSettings(
                 new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
-                Game.Parents.Languages.FromCulture(CultureInfo.CurrentUICulture),
+                Game.Parents.Languages.FromComputer(Environment.GetEnvironmentVariable, WindowsLocale()),
                 Game.Parents.Languages.FromCode(options.Lang))
             {
                 Version = Version(),
@@ -189,6 +189,25 @@ public static class Program
             corner.Open();
         }
     }
+
+    /// <summary>The Windows user's locale name ("de-DE"), which the game's invariant culture cannot tell; null elsewhere.</summary>
+    private static string? WindowsLocale()
+    {
+        if (!OperatingSystem.IsWindows()) return null;
+        try
+        {
+            var buffer = new char[85];
+            var n = GetUserDefaultLocaleName(buffer, buffer.Length);
+            return n > 1 ? new string(buffer, 0, n - 1) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [DllImport("kernel32.dll", CharSet = CharSet.Unicode)]
+    private static extern int GetUserDefaultLocaleName([Out] char[] name, int size);
 
     /// <summary>The frames to save in screenshot mode, in time order.</summary>
     public static List<Capture> Captures(Options options)

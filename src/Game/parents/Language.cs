@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Game.Parents;
 
 /// <summary>A language the game speaks: its code (the voice folder's name), its own name, and the number it is saved as.</summary>
@@ -32,11 +30,29 @@ public static class Languages
         return All.FirstOrDefault(l => l.Code.Split('-')[0] == two);
     }
 
-    /// <summary>The computer's own language when the game speaks it, else English.</summary>
-    public static Language FromCulture(CultureInfo culture)
+    /// <summary>
+    /// The computer's own language when the game speaks it, else English. The game runs without the system's
+    /// culture tables, so the language comes from the locale the computer names: on Linux and macOS the
+    /// LANGUAGE list (a preference order), then LC_ALL, LC_MESSAGES and LANG, as programs read them for their
+    /// messages; on Windows the user's locale name, handed in by the program.
+    /// </summary>
+    public static Language FromComputer(Func<string, string?> environment, string? windowsLocale = null)
     {
-        for (var c = culture; !string.IsNullOrEmpty(c.Name); c = c.Parent)
-            if (FromCode(c.Name) is { } l) return l;
+        var candidates = new List<string?> { windowsLocale };
+        // LANGUAGE counts only with a real locale set, as for every other program.
+        var main = FirstSet(environment, "LC_ALL", "LC_MESSAGES", "LANG");
+        if (main is not null && main is not ("C" or "POSIX") && !main.StartsWith("C.", StringComparison.Ordinal))
+            candidates.AddRange((environment("LANGUAGE") ?? "").Split(':'));
+        candidates.Add(main);
+        foreach (var c in candidates)
+            if (FromCode(c) is { } language) return language;
         return English;
+    }
+
+    private static string? FirstSet(Func<string, string?> environment, params string[] names)
+    {
+        foreach (var n in names)
+            if (environment(n) is { Length: > 0 } v) return v;
+        return null;
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Audio;
 using Engine.Persistence;
 
@@ -33,7 +32,7 @@ public sealed class ParentSettings
 
     /// <summary>The settings of this process; until the program hands it its file, they live in memory (tests, the bot).</summary>
     public static ParentSettings Current =>
-        current ??= new ParentSettings(new MemorySettingsStore(), Languages.FromCulture(CultureInfo.CurrentUICulture));
+        current ??= new ParentSettings(new MemorySettingsStore(), Languages.English);
 
     public static void Use(ParentSettings settings) => current = settings;
 
