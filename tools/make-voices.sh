@@ -76,6 +76,12 @@ for lang in "${languages[@]}"; do
         raw="$work/raw.wav"
         trimmed="$work/trimmed.wav"
         speak "$lang" "${list[$i]}" "$raw"
+        # Festival's voices speak at a grown-up's pace; a little slower suits small children (the
+        # pitch stays, so the voice stays natural). espeak-ng is slowed by its own -s.
+        if [[ "$lang" == en || "$lang" == it ]]; then
+            sox -R "$raw" "$work/slow.wav" tempo -s "${TEMPO:-0.88}"
+            mv "$work/slow.wav" "$raw"
+        fi
         # Trim the silence at both ends and take off rumble; then, with the length known, add tiny
         # fades and a breath of silence, bring the level to -1 dBFS and store small: mono,
         # 22050 Hz, 16 bit.

@@ -18,6 +18,16 @@ public static class GoodnightScene
     private static readonly Color Moonlit = new(0.72f, 0.76f, 0.98f, 1);
     private static readonly Color Ink = new(0.93f, 0.94f, 1f, 1);
 
+    /// <summary>Where each truck's eyes sit on its face piece (art units from the piece's pivot, y up), to close them.</summary>
+    private static readonly (string piece, Vector2[] eyes)[] Faces =
+    {
+        ("Body", new[] { new Vector2(70, 71), new Vector2(27, 71) }),
+        ("Body", new[] { new Vector2(160, 71), new Vector2(203, 71) }),
+        ("Body", new[] { new Vector2(160, 71), new Vector2(203, 71) }),
+        ("Body", new[] { new Vector2(160, 71), new Vector2(203, 71) }),
+        ("Cab", new[] { new Vector2(0, 98), new Vector2(50, 98) }),
+    };
+
     public static void Register(GameHost host) =>
         host.RegisterScene(SceneIndex.Goodnight, SceneIndex.NameOf(SceneIndex.Goodnight), Build);
 
@@ -47,6 +57,10 @@ public static class GoodnightScene
             var picture = MainMenuScene.TruckPicture(host, k, spot, 0.3f, Order + 10 + k * 40);
             foreach (var piece in picture.Children)
                 if (piece.Get<Sprite>() is { } s && piece.Name != "Shadow") s.Color = Moonlit;
+            var (faceName, eyes) = Faces[k];
+            if (picture.Children.FirstOrDefault(c => c.Name == faceName) is { } face && face.Get<Sprite>() is { } faceArt)
+                for (var e = 0; e < eyes.Length; e++)
+                    face.Child("Lid" + e).At(eyes[e]).Art("night_lid", faceArt.SortingOrder + 1, Moonlit);
             picture.Anim("Sleep", new AnimationClip("Sleep", true,
                 AnimationTrack.Wave("", TrackProperty.ScaleY, 0.012f, 3.2f + k * 0.2f),
                 AnimationTrack.Wave("", TrackProperty.RotationZ, 0.6f, 6.4f + k * 0.3f)));

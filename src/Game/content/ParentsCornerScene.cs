@@ -102,8 +102,8 @@ public static class ParentsCornerScene
         corner.LimitChips = limits.ToArray();
 
         // Bottom: the two big changes, each behind a grown-up's hold.
-        HoldButton(page, "StartOver", "ui_restart", new Vector2(-570, -300), Parents.Words.StartOver, corner.StartOver);
-        HoldButton(page, "UnlockAll", "ui_unlock", new Vector2(20, -300), Parents.Words.UnlockAll, corner.UnlockAll);
+        HoldButton(page, "StartOver", "ui_restart", new Vector2(-570, -300), 400, Parents.Words.StartOver, corner.StartOver);
+        HoldButton(page, "UnlockAll", "ui_unlock", new Vector2(10, -300), 560, Parents.Words.UnlockAll, corner.UnlockAll);
         var done = Say(page.Child("CornerDone").At(0, -372), Parents.Words.StartedOver, 30);
         done.Require<Label>().Color = new Color(0.13f, 0.55f, 0.25f, 1);
         corner.Done = done;
@@ -180,7 +180,8 @@ public static class ParentsCornerScene
         bar.Child("Loud").At(width / 2 + 72, 0).Art("ui_sound_high", Order + 3).Scaled(0.7f);
     }
 
-    private static void HoldButton(Entity page, string name, string art, Vector2 at, Words key, Action confirmed)
+    /// <summary>A round button that acts after a grown-up's hold, its words in the room to its right.</summary>
+    private static void HoldButton(Entity page, string name, string art, Vector2 at, float room, Words key, Action confirmed)
     {
         var button = page.Child(name).At(at).Art(art, Order + 2).Scaled(0.62f);
         var track = button.Child("HoldTrack").Art("ui_hold_ring", Order + 3).Scaled(1.15f).Hidden();
@@ -197,9 +198,9 @@ public static class ParentsCornerScene
             h.Track = track;
             h.Confirmed = confirmed;
         });
-        var label = page.Child(name + "Label").At(at.X + 270, at.Y + 20);
-        Say(label, key, 36);
-        Say(page.Child(name + "Hint").At(at.X + 270, at.Y - 28), Parents.Words.HoldHint, 24, color: SoftInk);
+        var middle = at.X + 95 + room / 2;
+        Say(page.Child(name + "Label").At(middle, at.Y + 20), key, 36, wrap: room);
+        Say(page.Child(name + "Hint").At(middle, at.Y - 28), Parents.Words.HoldHint, 24, color: SoftInk, wrap: room);
     }
 
     /// <summary>The menu's own grown-up texts, kept in the chosen language.</summary>

@@ -1,0 +1,86 @@
+using Desktop.Tests.Support;
+using Engine.Hosting;
+using Game.Flow;
+using Game.Parents;
+using SkiaSharp;
+using TinyTruckWorks;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>The parents' corner and the goodnight picture in the real window, and the letters of every language.</summary>
+public sealed class ParentsCornerWindowTests(ITestOutputHelper output)
+{
+    private static string FontPath =>
+        Path.Combine(Path.GetDirectoryName(HeadlessHost.FindAssets("art") ?? throw new DirectoryNotFoundException("no assets"))!, "fonts", "ComicNeue-Bold.otf");
+
+    [Fact]
+    public void The_font_has_every_letter_of_every_grown_up_text_in_every_language()
+    {
+        using var face = SKTypeface.FromFile(FontPath);
+        using var font = new SKFont(face);
+        var texts = Texts.Table.Values.SelectMany(t => t.Values).Concat(Languages.All.Select(l => l.OwnName));
+        // And the letters these languages have that the texts happen not to use yet.
+        var letters = "ãõçéèêëàâáíîïóôúûùüöäßñ¿¡«»œÃÕÇÉÈÊÀÂÎÔÛÙÜÖÄÑ€–—’“”„";
+        var missing = string.Concat(texts.Append(letters).SelectMany(t => t).Where(c => !char.IsWhiteSpace(c)).Distinct()
+            .Where(c => font.GetGlyph(c) == 0));
+        Assert.True(missing.Length == 0, $"the font has no glyph for: {missing}");
+    }
+
+    [Theory]
+    [InlineData("xx", "--lang")]
+    [InlineData("klingon", "pt-BR")]
+    public void An_unknown_language_is_refused_with_the_ones_the_game_speaks(string code, string hint)
+    {
+        var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(["--lang", code]));
+        Assert.Contains(hint, e.Message, StringComparison.Ordinal);
+        Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(["--show", "shop"]));
+    }
+
+    [Theory]
+    [InlineData("de", "de")]
+    [InlineData("pt_br", "pt-BR")]
+    [InlineData("FR", "fr")]
+    public void A_language_on_the_command_line_is_read_as_people_write_it(string code, string expected) =>
+        Assert.Equal(expected, CommandLine.Parse(["--lang", code]).Lang);
+
+    private static double Brightness(SKBitmap b)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = 0; y < b.Height; y += 4)
+            for (var x = 0; x < b.Width; x += 4)
+            {
+                var c = b.GetPixel(x, y);
+                sum += (c.Red + c.Green + c.Blue) / 3.0;
+                n++;
+            }
+        return sum / n;
+    }
+
+    [DisplayFact]
+    public void The_parents_corner_in_two_languages_and_the_goodnight_picture_are_full_calm_pictures()
+    {
+        var dir = GameProcess.DataDir();
+        using var english = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 1.5, 0, "parents-corner-en.png", "--show", "corner", "--lang", "en");
+        using var french = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 1.5, 0, "parents-corner-fr.png", "--show", "corner", "--lang", "fr");
+        using var menu = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 5, 0, "menu-5s.png");
+        using var night = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 3, 0, "goodnight.png", "--show", "goodnight");
+
+        foreach (var (name, shot) in new[] { ("corner en", english), ("corner fr", french), ("goodnight", night) })
+        {
+            var colours = Pixels.DistinctColours(shot);
+            output.WriteLine($"{name}: {colours} colours, brightness {Brightness(shot):0}");
+            Assert.True(colours >= 300, $"the {name} picture shows only {colours} colours: is the art missing?");
+        }
+        // The words change with the language; the page around them does not.
+        var title = new SKRectI(500, 40, 1000, 140);
+        var words = Pixels.MeanDifference(english, french, title);
+        var sliders = Pixels.MeanDifference(english, french, new SKRectI(140, 220, 700, 280));
+        output.WriteLine($"title difference {words:0.0}, slider difference {sliders:0.0}");
+        Assert.True(words > 5, "the corner's title looks the same in English and in French");
+        Assert.True(sliders < 2, "the sliders moved when only the language changed");
+        // The goodnight picture is a night: much darker than the sunny menu.
+        Assert.True(Brightness(night) < Brightness(menu) * 0.75, $"the goodnight picture ({Brightness(night):0}) is not darker than the menu ({Brightness(menu):0})");
+    }
+}
