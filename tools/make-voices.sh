@@ -5,7 +5,7 @@
 # for a file a language lacks (a test makes sure none lacks one).
 #
 # Voices, picked per language as the friendliest that Debian ships with a licence that lets
-# the game ship the recordings (see docs/voices.md):
+# the game ship the recordings (see docs/architecture.md, "Languages"):
 #   en     Festival, cmu_us_slt_arctic_hts (festvox-us-slt-hts, BSD-style licence)
 #   it     Festival, lp_diphone (festvox-italp16k, a woman's voice, GPL)
 #   de fr es pt-BR   espeak-ng with its female variant (GPL); Debian ships no Festival voice
