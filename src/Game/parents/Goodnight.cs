@@ -14,12 +14,19 @@ public sealed class Goodnight : Behaviour
     public const float MusicFadeSeconds = 8f;
 
     private double _startedAt;
+    private bool _bannerHidden;
 
     protected override void OnSceneStart()
     {
         Host.MainCamera.Aspect = 1.5f;
         _startedAt = Host.Clock.Time;
         PlayTime.Current.Pause(Host.Clock.Time);
+        // Bedtime is calm: the ad strip goes while the trucks sleep and comes back for the game after it.
+        if (Host.Ads.BannerVisible && MainMenu.cab is { } cab)
+        {
+            Host.Ads.HideBanner(cab);
+            _bannerHidden = true;
+        }
     }
 
     protected override void OnFrame()
@@ -38,6 +45,8 @@ public sealed class Goodnight : Behaviour
         time.Restart(Host.Clock.Time);
         time.Resume(Host.Clock.Time);
         Host.Audio.Mixer.SetFade(SoundKind.Music, 1f);
+        if (_bannerHidden && MainMenu.cab is { } cab) Host.Ads.ShowBanner(cab, 0);
+        _bannerHidden = false;
         Host.Log.Debug($"good morning: on to scene {next}");
         Host.LoadScene(next);
     }

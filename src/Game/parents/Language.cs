@@ -16,7 +16,13 @@ public static class Languages
     /// <summary>In the order the parents' corner shows them. The saved numbers never change; a new language gets a new one.</summary>
     public static readonly IReadOnlyList<Language> All = new[] { English, German, French, Spanish, Italian, Portuguese };
 
-    public static Language? ById(int id) => All.FirstOrDefault(l => l.Id == id);
+    /// <summary>The language saved under that number; read every frame by the texts, so it allocates nothing.</summary>
+    public static Language? ById(int id)
+    {
+        for (var i = 0; i < All.Count; i++)
+            if (All[i].Id == id) return All[i];
+        return null;
+    }
 
     /// <summary>
     /// A language named by a code as people write it ("de", "pt-BR", "pt_br", "fr-CA", "es_MX.UTF-8"); any

@@ -17,7 +17,7 @@ public class BedtimeTests
     {
         GameManager.ResetProcessState();
         ParentSettings.Use(new ParentSettings(Store((ParentSettings.PlayLimitKey, limitMinutes)), Languages.English));
-        var h = new HeadlessHost(GameScenes.Register, Store(("InitailScene", 1)), step: Step).Start(0);
+        var h = new HeadlessHost(GameScenes.Register, Store(("InitailScene", 1)), new Engine.Ads.OfflineAds(_ => { }), step: Step).Start(0);
         h.Step();
         return h;
     }
@@ -61,9 +61,13 @@ public class BedtimeTests
         h.Step(10);
         Assert.Equal(SceneIndex.Goodnight, h.Host.CurrentScene);
 
+        // The ad strip that play showed stays away while the trucks sleep.
+        Assert.False(h.Ads.BannerVisible);
+
         Hold(h, "GoodnightBtn", 2.1);
         h.Step();
         Assert.Equal(SceneIndex.Selection, h.Host.CurrentScene);
+        Assert.True(h.Ads.BannerVisible);
 
         // A fresh ten minutes: a scene end soon after brings no goodnight.
         Minutes(h, 5);
