@@ -30,6 +30,7 @@ public sealed class EdgeCutTests(ITestOutputHelper output)
         ["prop_tunnel"] = "the grassy bank with the tunnel the drilling truck drives into runs on past the right edge, as a hill does",
         ["prop_rock_pile"] = "the boulders the lifter drives behind as it leaves run on past the left edge, like the quarry's rock face",
         ["mg_claw_rope"] = "the claw hangs on a rope that runs up out of the picture to the crane's top rail",
+        ["fuel_carwash"] = "the car wash the trucks drive into at the fuel station is a building that runs on past the right edge",
     };
 
     private static string? Excused(Entity e, string art) => EdgeArt.TryGetValue(art, out var why) ? why : null;

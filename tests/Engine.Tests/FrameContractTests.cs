@@ -323,6 +323,32 @@ public class PointerAndTriggerTests
         Assert.InRange(heavy!.Position.Y, -5.5f, -4.3f);
         Assert.InRange(light!.Position.Y, -1.4f, -1.0f);
     }
+
+    [Fact]
+    public void A_pointer_only_shape_takes_presses_but_is_no_wall_and_makes_no_trigger_contact()
+    {
+        Probe? ball = null, shelf = null;
+        var h = TestScenes.Host(host =>
+        {
+            var b = host.Obj("Ball", 0, 2);
+            b.Add<RigidBody>();
+            b.Add<CircleCollider>().Radius = 0.3f;
+            var sensor = host.CreateEntity("Sensor", b);
+            var t = sensor.Add<CircleCollider>();
+            t.Radius = 0.3f;
+            t.IsTrigger = true;
+            ball = sensor.Add(new Probe());
+            var s = host.Obj("Shelf", 0, 0);
+            s.Add<BoxCollider>().Size = new Vector2(4, 0.5f);
+            s.Get<BoxCollider>()!.PointerOnly = true;
+            shelf = s.Add(new Probe());
+        });
+        h.Tap(new Vector2(1.5f, 0));
+        Assert.Equal(1, shelf!.Count("press"));
+        h.RunFor(1.2);
+        Assert.True(h.Host.Find("Ball")!.Position.Y < -1, "the ball landed on a shape that only takes presses");
+        Assert.DoesNotContain("enter Shelf", ball!.Calls);
+    }
 }
 
 public class ExtraFingerTests

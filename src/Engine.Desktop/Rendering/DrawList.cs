@@ -5,7 +5,7 @@ using Engine.Scene;
 
 namespace Engine.Desktop.Rendering;
 
-public enum DrawKind : byte { Sprite, Label, Ring, Particles }
+public enum DrawKind : byte { Sprite, Label, Ring, Particles, Rope }
 
 /// <summary>One thing the renderer draws, with the order it draws it in.</summary>
 public readonly record struct DrawItem(int Order, long Serial, DrawKind Kind, Component Target);
@@ -29,6 +29,8 @@ public static class DrawList
             if (Visible(l, space) && l.Text.Length > 0 && l.Color.A > 0.001f) into.Add(new DrawItem(l.SortingOrder, l.Serial, DrawKind.Label, l));
         foreach (var r in c.Rings)
             if (Visible(r, space)) into.Add(new DrawItem(r.SortingOrder, r.Serial, DrawKind.Ring, r));
+        foreach (var r in c.Ropes)
+            if (Visible(r, space)) into.Add(new DrawItem(r.SortingOrder, r.Serial, DrawKind.Rope, r));
         foreach (var e in c.Emitters)
             if (!e.IsDestroyed && e.Entity.Space == space && e.Entity.ActiveInHierarchy && e.AliveCount > 0)
                 into.Add(new DrawItem(e.SortingOrder, e.Serial, DrawKind.Particles, e));

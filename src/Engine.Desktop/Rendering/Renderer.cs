@@ -90,6 +90,7 @@ public sealed class Renderer : IDisposable
                 case DrawKind.Label: DrawLabel((Label)item.Target, map, unitScale, space); break;
                 case DrawKind.Ring: DrawRing((ProgressRing)item.Target, map, unitScale); break;
                 case DrawKind.Particles: DrawParticles((ParticleEmitter)item.Target, host.Art, map, layout); break;
+                case DrawKind.Rope: DrawRope((Rope)item.Target, host.Art, map); break;
             }
         }
     }
@@ -144,6 +145,45 @@ public sealed class Renderer : IDisposable
         var value = Math.Clamp(r.Value, 0f, 1f);
         // Raylib measures angles clockwise on screen from the right, so the top is -90.
         if (value > 0) Raylib.DrawRing(centre, radius - half, radius + half, -90, -90 + 360 * value, Math.Max(8, (int)(72 * value)), Premultiply(r.Color));
+    }
+
+    private readonly Vector2[] _rope = new Vector2[Rope.MaxPoints];
+
+    /// <summary>A rope as rows of overlapping soft dots: the outline, the fill over it, and a thin highlight along its top.</summary>
+    private void DrawRope(Rope r, ArtLibrary art, Mapping map)
+    {
+        if (!art.Has(r.DotArt)) return;
+        var n = r.Sample(_rope);
+        if (n < 2) return;
+        var info = art.Info(r.DotArt);
+        var fill = r.Width * map.ScaleY;
+        DrawDots(r, info, map, n, fill + 2 * r.OutlineWidth * map.ScaleY, 0, r.OutlineColor);
+        DrawDots(r, info, map, n, fill, 0, r.Color);
+        DrawDots(r, info, map, n, fill * 0.3f, fill * 0.22f, r.HighlightColor);
+    }
+
+    private void DrawDots(Rope r, ArtLibrary.ArtInfo info, Mapping map, int n, float size, float lift, EColor colour)
+    {
+        if (size < 1 || _cache.Art(r.DotArt, info.Path, info.Width, info.Height, size, size) is not { } tex) return;
+        var src = new Rectangle(0, 0, tex.Width, tex.Height);
+        var tint = Premultiply(colour);
+        var step = MathF.Max(1.5f, size / 4f);
+        var next = 0f;
+        var walked = 0f;
+        var from = map.ToWindow(_rope[0].X, _rope[0].Y);
+        for (var i = 1; i < n; i++)
+        {
+            var to = map.ToWindow(_rope[i].X, _rope[i].Y);
+            var length = Vector2.Distance(from, to);
+            for (; next <= walked + length; next += step)
+            {
+                var p = length > 0 ? Vector2.Lerp(from, to, (next - walked) / length) : from;
+                Raylib.DrawTexturePro(tex, src, new Rectangle(p.X, p.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
+            }
+            walked += length;
+            from = to;
+        }
+        Raylib.DrawTexturePro(tex, src, new Rectangle(from.X, from.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
     }
 
     private void DrawParticles(ParticleEmitter emitter, ArtLibrary art, Mapping map, ViewLayout layout)

@@ -27,6 +27,12 @@ public abstract class Collider : Component
 {
     public bool IsTrigger { get; set; }
 
+    /// <summary>
+    /// A shape that only takes presses (scenery a child may tap): it is no wall to rigid bodies and makes no trigger
+    /// contacts, so it can never change how a falling tomato, the car or a tool behaves.
+    /// </summary>
+    public bool PointerOnly { get; set; }
+
     /// <summary>Centre of the shape relative to the object's pivot, in the object's local units.</summary>
     public Vector2 Offset { get; set; }
 

@@ -99,7 +99,7 @@ public sealed class PhysicsWorld
         }
         foreach (var c in _colliders)
         {
-            if (c.IsTrigger || c.Entity.Get<RigidBody>() is not null || c.IsDestroyed) continue;
+            if (c.IsTrigger || c.PointerOnly || c.Entity.Get<RigidBody>() is not null || c.IsDestroyed) continue;
             var live = c.IsLive;
             if (!_staticBodies.TryGetValue(c, out var sb))
             {
@@ -141,7 +141,7 @@ public sealed class PhysicsWorld
         var any = false;
         foreach (var comp in e.Components)
         {
-            if (comp is not Collider c || c.IsTrigger || c.IsDestroyed) continue;
+            if (comp is not Collider c || c.IsTrigger || c.PointerOnly || c.IsDestroyed) continue;
             AddShape(body, c, scale);
             any = true;
         }
@@ -188,7 +188,7 @@ public sealed class PhysicsWorld
         _liveBounds.Clear();
         foreach (var c in _colliders)
         {
-            if (!c.IsLive) continue;
+            if (!c.IsLive || c.PointerOnly) continue;
             _live.Add(c);
             _liveBounds.Add(c.ComputeBounds());
         }

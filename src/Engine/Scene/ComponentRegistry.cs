@@ -21,6 +21,7 @@ public sealed class ComponentRegistry
     public List<Sprite> Sprites { get; } = new();
     public List<Label> Labels { get; } = new();
     public List<ProgressRing> Rings { get; } = new();
+    public List<Rope> Ropes { get; } = new();
     public List<ParticleEmitter> Emitters { get; } = new();
     public List<Animator> Animators { get; } = new();
     public List<Button> Buttons { get; } = new();
@@ -35,6 +36,7 @@ public sealed class ComponentRegistry
             case Sprite s: Sprites.Add(s); break;
             case Label l: Labels.Add(l); break;
             case ProgressRing r: Rings.Add(r); break;
+            case Rope rope: Ropes.Add(rope); break;
             case ParticleEmitter p: Emitters.Add(p); break;
             case Animator a: Animators.Add(a); break;
             case Button bt: Buttons.Add(bt); break;
@@ -57,6 +59,7 @@ public sealed class ComponentRegistry
         Sprites.RemoveAll(static c => c.IsDestroyed);
         Labels.RemoveAll(static c => c.IsDestroyed);
         Rings.RemoveAll(static c => c.IsDestroyed);
+        Ropes.RemoveAll(static c => c.IsDestroyed);
         Emitters.RemoveAll(static c => c.IsDestroyed);
         Animators.RemoveAll(static c => c.IsDestroyed);
         Buttons.RemoveAll(static c => c.IsDestroyed);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
+using Game.Scenery;
 using Game.Workshop;
 
 namespace Game.Content;
@@ -71,7 +72,33 @@ public static class AssemblySceneBuilder
 
         foreach (var tool in Tools) controller.AllToolsElement.Add(MakeTool(host, tool, hint));
 
+        Toys(host);
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
+    }
+
+    /// <summary>
+    /// The lamp over the lifter swings, the cat on the drawers hops, the bird on the tool board flies off, and the
+    /// paint by the drawers and the box on the shelf's lowest board jump and sway when tapped; all are off the way the
+    /// parts and tools go.
+    /// </summary>
+    private static void Toys(GameHost host)
+    {
+        var lamp = host.Toy("ToyLamp", "toy_lamp", 3.05f, 4.995f, ToyMotion.Swing, "Ding");
+        lamp.Child("Glow").At(0, -2.98f).Art("toy_lamp_glow", SceneryToys.ToyOrder - 1);
+        ShadeOnly(lamp, new Vector2(1.25f, 0.55f), -2.7f);
+        host.Toy("ToyCat", "toy_cat", 6.8f, 0.98f, ToyMotion.Hop, "Meow");
+        host.Toy("ToyBird", "toy_bird", -1.6f, 4.36f, ToyMotion.FlyAway, "Chirp");
+        // Paint on the floor by the drawers, and a box on the shelf's lowest board, clear of every part.
+        host.Toy("ToyPaint", "toy_paint_cans", 5.55f, -0.74f, ToyMotion.Hop, "Boing", scale: 0.7f);
+        host.Toy("ToyBox", "toy_box", -5.5f, -3.5f, ToyMotion.Wiggle, "Puff");
+    }
+
+    /// <summary>A hanging lamp takes taps on its shade only, not along its cord.</summary>
+    internal static void ShadeOnly(Entity lamp, Vector2 size, float belowPivot)
+    {
+        var box = lamp.Require<Engine.Physics.BoxCollider>();
+        box.Size = size;
+        box.Offset = new Vector2(0, belowPivot);
     }
 
     // ----- the parts -----
@@ -93,12 +120,69 @@ public static class AssemblySceneBuilder
             var centre = ArtCentre(host, piece.Art) * MoveAbleItems.ColumnScale;
             var part = container.Child(piece.Name).At(ColumnX - centre.X, topY - slot).Scaled(MoveAbleItems.ColumnScale);
             DrawPiece(host, m, piece, part, PartOrder, Color.White);
-            part.Box(host.Art.SizeOf(piece.Art, Space.World), offset: ArtCentre(host, piece.Art));
+            // The part lies in a tray on its shelf board; a press anywhere on the tray takes the part, so even the
+            // smallest part is a big target for a small finger.
+            var below = TrayBelow(centre.Y);
+            var (boxSize, boxOffset) = PressArea(host, piece.Art, centre.X, below);
+            part.Box(boxSize, offset: boxOffset);
+            Tray(host, part, ColumnX - centre.X, below, centre.Y);
             // A slow breath, each part a little out of step with the others, says "pick me up".
             part.Anim("Waiting", new AnimationClip("Waiting", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.045f, 1.6f, slot * 1.3f)));
             part.With<MoveAbleItems>(p => p.AllowToDrag = true);
         }
         return container;
+    }
+
+    /// <summary>The tray under a waiting part, in world units: it fills the shelf compartment's width.</summary>
+    public static readonly Vector2 TraySize = new(2.2f, 0.84f);
+
+    /// <summary>
+    /// How far the tray's middle lies below the part's point: under the middle of the part's picture as far as the
+    /// shelf compartment (one unit high, the part's point in its middle) lets the tray go.
+    /// </summary>
+    private static float TrayBelow(float pictureAbovePoint)
+    {
+        var room = (1f - TraySize.Y) / 2 - 0.02f;
+        return -Math.Clamp(pictureAbovePoint, -room, room);
+    }
+
+    private const int TrayOrder = PartOrder - 10;
+
+    /// <summary>Each truck's parts have trays of their own: "Truck2PartsDrillTray".</summary>
+    public static string TrayName(Entity part) => part.Parent!.Name + part.Name + "Tray";
+
+    /// <summary>Parts whose picture is smaller than this (world units, on the shelf) get a spot under them.</summary>
+    private const float SmallPart = 0.6f;
+
+    private static void Tray(GameHost host, Entity part, float restX, float below, float pictureAbove)
+    {
+        var tray = host.Obj(TrayName(part)).At(ColumnX, part.Position.Y - below).Art("shop_tray", TrayOrder, new Color(1, 1, 1, 0), TraySize);
+        // A part smaller than a child's fingertip gets a bright spot under it on its tray, so it is seen at once.
+        var size = part.Get<Sprite>()!.Size * MoveAbleItems.ColumnScale;
+        if (MathF.Max(size.X, size.Y) < SmallPart)
+            tray.Child("Spot").At(0, pictureAbove + below).Art("shop_tray_spot", TrayOrder + 1, new Color(1, 1, 1, 0));
+        tray.With<ShelfTray>(t =>
+        {
+            t.Part = part;
+            t.RestX = restX;
+            t.BelowPart = below;
+            t.RestingOrder = PartOrder + 30;
+        });
+    }
+
+    /// <summary>
+    /// The part's press area in its own units (it is drawn at the column's scale): its picture and its tray together.
+    /// </summary>
+    private static (Vector2 Size, Vector2 Offset) PressArea(GameHost host, string art, float centreX, float below)
+    {
+        var s = MoveAbleItems.ColumnScale;
+        var artSize = host.Art.SizeOf(art, Space.World);
+        var artCentre = ArtCentre(host, art);
+        var trayCentre = new Vector2(centreX / s, -below / s);
+        var traySize = TraySize / s;
+        var min = Vector2.Min(artCentre - artSize / 2, trayCentre - traySize / 2);
+        var max = Vector2.Max(artCentre + artSize / 2, trayCentre + traySize / 2);
+        return (max - min, (min + max) / 2);
     }
 
     /// <summary>

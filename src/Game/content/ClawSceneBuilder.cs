@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Scene;
 using Game.MiniGames;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -41,6 +42,7 @@ public static class ClawSceneBuilder
     public static void Build(GameHost host)
     {
         Common.Background(host, "bg_claw");
+        Frame(host);
         host.Obj("PitFloor").At((PitLeft + PitRight) / 2, PitFloor - 0.4f).Box(new Vector2(PitRight - PitLeft, 0.8f));
         host.Obj("PitWallLeft").At(PitLeft - 0.15f, PitFloor + 1.5f).Box(new Vector2(0.3f, 3f));
         host.Obj("PitWallRight").At(PitRight + 0.15f, PitFloor + 1.5f).Box(new Vector2(0.3f, 3f));
@@ -79,13 +81,32 @@ public static class ClawSceneBuilder
         Common.Music(host);
     }
 
+    /// <summary>The machine's frame drawn in front of the claw: the roof the rope runs up into and the left post.</summary>
+    public const int FrameOrder = 46;
+
+    /// <summary>
+    /// The machine's roof over the rail and its left post, in front of the claw: the rope disappears into the roof
+    /// and the carriage, over the drop chute at the left end of the rail, tucks in behind the post. On top and on
+    /// the floor, things to tap that are out of the claw's reach.
+    /// </summary>
+    private static void Frame(GameHost host)
+    {
+        host.Obj("MachineRoof").At(0, 4.35f).Art("mg_claw_roof", FrameOrder, size: new Vector2(15f, 1.3f));
+        host.Obj("MachinePost").At(-7.25f, 0.2f).Art("mg_claw_post", FrameOrder, size: new Vector2(0.5f, 7.6f));
+
+        host.Toy("ToyBalloon", "toy_balloon", -5.6f, 4.36f, ToyMotion.Puff, "Pop", scale: 0.75f, order: FrameOrder + 2);
+        host.Toy("ToyBird", "toy_bird", 1.6f, 4.66f, ToyMotion.FlyAway, "Chirp", scale: 0.8f, order: FrameOrder + 2);
+        host.Toy("ToyDuck", "toy_duck", -2.7f, -4.15f, ToyMotion.Hop, "Boing", scale: 0.8f, order: FrameOrder + 2);
+    }
+
     private static void BuildCatcher(GameHost host, Scene2 game)
     {
         var catcher = host.Obj("Catcher").At(CatcherStart).Body(BodyType.Kinematic, gravityScale: 0f);
         catcher.With<StayOnRail>(r => { r.MinX = Scene2.DropZoneX; r.MaxX = RailRight; });
         // The rope is long enough to reach past the top of the view at the lowest point of a drop.
         catcher.Child("Rope").At(0, 0.3f).Art("mg_claw_rope", 28, size: new Vector2(0.16f, 6f)).Rotated(180);
-        catcher.Child("Carriage").Art("mg_claw_carriage", 31, size: new Vector2(1.4f, 0.84f));
+        // Narrow enough to stay in the picture when the claw stops over the chute, at the very end of the rail.
+        catcher.Child("Carriage").Art("mg_claw_carriage", 31, size: new Vector2(0.92f, 0.6f));
 
         var grip = catcher.Child("ClawChild").At(0, -0.6f).Art("mg_claw_grip", 32, size: new Vector2(0.9f, 0.65f))
             .Box(new Vector2(0.8f, 0.75f), trigger: true, offset: new Vector2(0, -0.175f));

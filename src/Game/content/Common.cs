@@ -87,7 +87,10 @@ public static class Common
             host.Obj("task" + s).Sound("task" + s, volume: 0.6f);
             host.Obj("greet" + s).Sound(Parents.Voices.Clip("greet" + s));
             var x = (n % 2 == 0 ? 1 : -1) * (2.5f + n % 3);
-            host.Obj("pr" + s).At(x, 2.2f).Particles(presets[n - 1], new Vector2(0.6f, 0.3f), EffectOrder);
+            var sparkle = host.Obj("pr" + s).At(x, 2.2f).Particles(presets[n - 1], new Vector2(0.6f, 0.3f), EffectOrder);
+            // The praise bubbles are a puff that ends like the other sparkles, not a stream left hanging all scene.
+            if (presets[n - 1] == ParticlePreset.Bubbles)
+                sparkle.Require<ParticleEmitter>().Style = ParticleStyle.For(ParticlePreset.Bubbles) with { EmitSeconds = 1.2f };
         }
         return root;
     }

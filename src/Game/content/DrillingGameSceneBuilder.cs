@@ -3,27 +3,26 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
 using Game.MiniGames;
+using Game.Scenery;
 
 namespace Game.Content;
 
 /// <summary>
-/// Scene 6: a country road by the farm, where the drilling truck comes back to drill three more holes; each
-/// hole throws up a splash of mud beside it.
+/// Scene 6: the farm. The drilling truck comes down the dirt track beside the ploughed field to drill three
+/// holes; each hole throws up a splash of mud beside it, and when the work is done the truck drives home
+/// into the barn.
 /// </summary>
 public static class DrillingGameSceneBuilder
 {
     private const int Truck = 1;
-    private const float Scale = 0.5f;
+    private const float Scale = 0.6f;
 
     public static void Build(GameHost host)
     {
-        // Raised and enlarged so that the truck's line runs along the upper lane of the road.
-        Common.Background(host, "bg_drill_field", 0, 0.35f).Scaled(1.15f);
+        Common.Background(host, "bg_farm_field");
+        Farm(host);
 
         var y = MiniGame3.ArrivalSpot.Y;
-        host.Obj("ConeLeft").At(-5.2f, -0.9f).Scaled(0.6f).Art("prop_cone", 60);
-        host.Obj("ConeRight").At(3.6f, -0.9f).Scaled(0.6f).Art("prop_cone", 60);
-
         var truck = Trucks.Build(host, Truck, "Truck", Scale, colliderEnabled: false, defaultState: Trucks.Moving(Truck))
             .At(-10f, y);
 
@@ -58,6 +57,29 @@ public static class DrillingGameSceneBuilder
         if (hint.FindChild("Hand") is { } hand) hand.LocalPosition = new Vector3(0, 1.3f, 0);
         Common.Celebration(host);
         Common.Music(host);
+    }
+
+    /// <summary>The barn at the end of the track: the truck drives off behind it, so it is gone rather than cut in two.</summary>
+    public static readonly Vector2 BarnAt = new(7.5f - BarnWidth / 2, 0.5f + BarnHeight / 2);
+    public static readonly Vector2 BarnSize = new(BarnWidth, BarnHeight);
+    private const float BarnWidth = 3.25f, BarnHeight = 4.3f;
+    public const int BarnOrder = 50;
+
+    /// <summary>
+    /// The farm around the track: the barn the truck goes home into, hay bales, and things to tap well away from
+    /// the track and the holes: a cloud, a bird on the barn roof, the scarecrow and a flower in the field, a duck on the pond.
+    /// </summary>
+    private static void Farm(GameHost host)
+    {
+        host.Obj("Barn").At(BarnAt).Art("mg_barn", BarnOrder, size: BarnSize);
+        host.Obj("HayBale").At(-6.3f, 1.55f).Scaled(0.75f).Art("mg_hay_bale", -70);
+        host.Obj("HayBaleSmall").At(-5.35f, 1.5f).Scaled(0.6f).Art("mg_hay_bale", -71);
+
+        host.Toy("ToyCloud", "toy_cloud", -2.2f, 4.35f, ToyMotion.Puff, "Puff", scale: 1f);
+        host.Toy("ToyBird", "toy_bird", 5.0f, 4.36f, ToyMotion.FlyAway, "Chirp", scale: 0.9f, order: BarnOrder + 1);
+        host.Toy("ToyScarecrow", "toy_scarecrow", -4.6f, -2.6f, ToyMotion.Wiggle, "Boing", scale: 1.1f);
+        host.Toy("ToyFlower", "toy_flower", 1.9f, -4.1f, ToyMotion.Wiggle, "Boing", scale: 0.8f);
+        host.Toy("ToyDuck", "toy_duck", 3.7f, -2.15f, ToyMotion.Hop, "Boing", scale: 0.8f, burst: ParticlePreset.Drops);
     }
 
     /// <summary>The splash jumps out of the ground, wobbles and settles into a little heap.</summary>

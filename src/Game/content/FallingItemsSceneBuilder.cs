@@ -4,6 +4,7 @@ using Engine.Hosting;
 using Engine.Physics;
 using Engine.Scene;
 using Game.MiniGames;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -22,9 +23,16 @@ public static class FallingItemsSceneBuilder
 
     public const int ItemOrder = -10;
 
+    /// <summary>The catch truck is the lifter, at this scale, its ground line's middle here under the truck's pivot.</summary>
+    private const int Lifter = 0;
+    public const float CatchTruckScale = 0.46f;
+    public static readonly Vector2 CatchTruckAt = new(1.07f, -1.22f);
+    public static readonly Vector2 CatchTruckMiddle = new(1.1f, -0.3f);
+
     public static void Build(GameHost host)
     {
         Common.Background(host, "bg_orchard");
+        Orchard(host);
         var game = host.Obj("MiniGame2").With<MiniGame2>();
 
         // The templates wait under a switched-off holder: they never fall, and the copies are made live.
@@ -47,7 +55,7 @@ public static class FallingItemsSceneBuilder
         host.Obj("BarTomato").At(BarAt.X - 2.05f, BarAt.Y).Art("mg_tomato", 202, size: new Vector2(0.8f, 0.8f));
         game.FillingBar = fill;
 
-        var popup = host.Ui("PopUp").At(0, 60).Art("ui_popup", 250)
+        var popup = host.Ui("PopUp").At(0, 60).Art("mg_popup", 250)
             .Anim("PopIn", new AnimationClip("PopIn", false,
                 AnimationTrack.Keys("", TrackProperty.Scale, [0f, 0.3f, 0.45f, 0.6f], [0f, 1.1f, 0.95f, 1f], absolute: true)))
             .AnimatorOff();
@@ -67,6 +75,27 @@ public static class FallingItemsSceneBuilder
         Common.Music(host);
     }
 
+    /// <summary>The leafy band along the top of the view: every item comes out of the leaves, never half in view.</summary>
+    public const float CanopyBottom = 3.7f;
+    public const int CanopyOrder = -5;
+
+    /// <summary>How far a falling item reaches to either side of its middle.</summary>
+    public const float ItemHalf = 0.45f;
+
+    /// <summary>
+    /// The fronts of the orchard's trees along the top, drawn over the falling items, and things to tap that keep
+    /// out of the items' way (they fall between x -3.6 and 5, from the leaves to the track): a bird on the
+    /// barn, a cat by the field and flowers on the verge.
+    /// </summary>
+    private static void Orchard(GameHost host)
+    {
+        host.Obj("Canopy").At(0, (CanopyBottom + 5f) / 2).Art("mg_canopy", CanopyOrder, size: new Vector2(15f, 5f - CanopyBottom));
+        host.Toy("ToyBird", "toy_bird", -6.2f, -0.75f, ToyMotion.FlyAway, "Chirp", scale: 0.9f);
+        host.Toy("ToyCat", "toy_cat", 6.35f, -0.05f, ToyMotion.Hop, "Meow", scale: 0.9f);
+        host.Toy("ToyFlower", "toy_flower", -5.1f, -4.3f, ToyMotion.Wiggle, "Boing", scale: 0.85f);
+        host.Toy("ToyFlowerSmall", "toy_flower", -6.6f, -4.45f, ToyMotion.Wiggle, "Boing", scale: 0.7f);
+    }
+
     private static Entity Item(GameHost host, Entity holder, string name, string art, float radius, bool good)
     {
         var e = host.Obj(name, holder).Art(art, ItemOrder, size: new Vector2(0.9f, 0.9f)).Circle(radius)
@@ -79,17 +108,25 @@ public static class FallingItemsSceneBuilder
     private static Entity BuildTruck(GameHost host, Entity game)
     {
         var truck = host.Obj("bucketfront").At(TruckStart);
-        truck.Child("Shadow").At(1.12f, -1.2f).Art("shadow", -2, new Color(1, 1, 1, 0.6f), new Vector2(3.4f, 0.35f));
-        truck.Child("Body").At(1.12f, -0.29f).Scaled(0.9f).Art("mg_catch_truck", 0);
+        // The lifter itself comes to catch, turned round so that its tipper box is behind the cab and under the
+        // tomatoes. "Body" holds it at the middle of the picture, where a finger takes hold of it.
+        var body = truck.Child("Body").At(CatchTruckMiddle);
+        var lifter = Trucks.Build(host, Lifter, "Lifter", CatchTruckScale, body, order: 0, colliderEnabled: false, defaultState: null);
+        lifter.LocalPosition = new Vector3(CatchTruckAt - CatchTruckMiddle, 0);
+        lifter.LocalScale = new Vector3(-CatchTruckScale, CatchTruckScale, 1);
 
         // The whole truck can be grabbed; its outline is the truck's hull.
         var outline = truck.Add<PolygonCollider>();
         outline.IsTrigger = true;
-        outline.Points = [new(-0.68f, -1.2f), new(2.92f, -1.2f), new(2.92f, -0.15f), new(2.3f, 0.4f), new(1.55f, 0.42f), new(-0.68f, 0.2f)];
+        outline.Points = [new(-0.62f, -1.22f), new(2.82f, -1.22f), new(2.82f, 0.05f), new(2.45f, 0.82f), new(1.05f, 0.82f), new(1.0f, 0.42f), new(-0.62f, 0.42f)];
 
-        truck.Anim("Drive", new AnimationClip("Drive", true,
+        // While it is held the truck rolls: wheels turning (forwards for a truck turned round), body bobbing.
+        var wheels = Trucks.Model(Lifter).WheelPieces.Select(w => AnimationTrack.Spin("Body/Lifter/" + Trucks.PathOf(Lifter, w), -300f));
+        truck.Anim("Drive", new AnimationClip("Drive", true, wheels.Concat(
+        [
             AnimationTrack.Wave("Body", TrackProperty.PositionY, 0.05f, 0.28f),
-            AnimationTrack.Wave("Body", TrackProperty.RotationZ, 1.5f, 0.56f))).AnimatorOff();
+            AnimationTrack.Wave("Body", TrackProperty.RotationZ, 1.5f, 0.56f),
+        ]).ToArray())).AnimatorOff();
         truck.With<Drag6>(d => d.Cam = host.MainCamera.Entity);
 
         // The catch is inside the box, below its rim, so a tomato sinks in before it goes.

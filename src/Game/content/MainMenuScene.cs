@@ -3,6 +3,7 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
 using Game.Flow;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -49,6 +50,7 @@ public static class MainMenuScene
         click.Add<ButtonClickSound>();
 
         BuildMenuTruck(host);
+        Toys(host);
 
         var logo = host.Ui("Logo").At(0, 352).Art("ui_logo", MenuOrder).Scaled(0.85f);
         logo.Anim("Breathe", new AnimationClip("Breathe", true,
@@ -70,7 +72,9 @@ public static class MainMenuScene
             r.Thickness = 30;
             r.SortingOrder = MenuOrder + 3;
         });
-        rate.Child("HoldHint").At(0, -150).Text("Grown-ups: press and hold", 30, MenuOrder + 3, color: Ink);
+        // The grown-ups' note sits on a little plaque beside the button, on the road, where it reads on any ground.
+        var plaque = rate.Child("HoldPlaque").At(-330, -10).Art("ui_plaque", MenuOrder + 1);
+        plaque.Child("HoldHint").At(0, 4).Text("Grown-ups: press and hold", 36, MenuOrder + 3, wrap: 260, color: Ink);
         var privacy = host.Ui("Privacybtn").At(-655, 405).Art("ui_privacy", MenuOrder).Scaled(0.7f);
 
         var parents = ParentsCornerScene.MenuButton(host);
@@ -118,6 +122,18 @@ public static class MainMenuScene
 
         ExitDialog(host, menuButtons, policy);
         ParentsCornerScene.Build(host, parents, menuButtons);
+    }
+
+    /// <summary>
+    /// A bird on the tree, a cloud and two flowers in the grass play back when tapped; none lies under the consent
+    /// page or near the grown-ups' buttons.
+    /// </summary>
+    private static void Toys(GameHost host)
+    {
+        host.Toy("ToyBird", "toy_bird", 6.75f, 1.5f, ToyMotion.FlyAway, "Chirp");
+        host.Toy("ToyCloud", "toy_cloud", -5.6f, 2.4f, ToyMotion.Puff, "Puff");
+        host.Toy("ToyFlower", "toy_flower", -3.5f, -4.2f, ToyMotion.Wiggle, "Boing");
+        host.Toy("ToyFlowerSmall", "toy_flower", -1.3f, -4.4f, ToyMotion.Wiggle, "Boing", scale: 0.75f);
     }
 
     private static void BuildMenuTruck(GameHost host)

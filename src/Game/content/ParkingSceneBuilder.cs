@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Scene;
 using Engine.UI;
 using Game.MiniGames;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -102,6 +103,12 @@ public static class ParkingSceneBuilder
         host.Obj("TreeLeft").At(-2.2f, 0.2f).Art("mg_tree", 30, size: new Vector2(2f, 2f));
         host.Obj("TreeMiddle").At(0.4f, -0.6f).Art("mg_tree", 30, size: new Vector2(1.6f, 1.6f));
         host.Obj("TreeRight").At(2.8f, 0.4f).Art("mg_tree", 30, size: new Vector2(2.2f, 2.2f));
+        // Things to tap where the car never goes: a cat in the garden, a bird and flowers on the grass round the lot.
+        host.Toy("ToyCat", "toy_cat", -0.7f, 1.35f, ToyMotion.Hop, "Meow", scale: 0.95f, order: 31);
+        host.Toy("ToyBird", "toy_bird", 2.6f, -4.5f, ToyMotion.FlyAway, "Chirp", scale: 0.85f);
+        host.Toy("ToyFlower", "toy_flower", 3.4f, 4.55f, ToyMotion.Wiggle, "Boing", scale: 0.7f);
+        host.Toy("ToyFlowerRight", "toy_flower", 6.95f, 2.2f, ToyMotion.Wiggle, "Boing", scale: 0.7f);
+
         float[] coneX = [-3.6f, -1.2f, 1.4f, 3.8f];
         for (var i = 0; i < coneX.Length; i++)
         {

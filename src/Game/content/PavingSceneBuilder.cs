@@ -3,6 +3,7 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
 using Game.MiniGames;
+using Game.Scenery;
 
 namespace Game.Content;
 
@@ -23,17 +24,28 @@ public static class PavingSceneBuilder
     /// <summary>Where the camera looks first: the mixer's first stop, with the road's right end at the view's edge.</summary>
     public const float CameraStartX = 7.5f;
 
+    public static readonly Vector2 BushSize = new(2.1f, 2.9f);
+
     public static readonly Vector2 MixerStart = new(17.5f, MiniGame4.MixerArrival.Y);
     public static readonly Vector2 BulldozerStart = new(-20.5f, MiniGame4.BulldozerArrival.Y);
 
     /// <summary>The road line the wheels run on, the mixer's; the bulldozer is drawn down onto it too.</summary>
     public static float Ground => MiniGame4.MixerArrival.Y;
 
+    /// <summary>Half the width of the view: the camera shows 15 units across.</summary>
+    public const float HalfView = 7.5f;
+
+    /// <summary>Where the bed of the road works begins and ends, and where its stretches meet, left to right.</summary>
+    public static readonly float[] BedEdges = [-11.6f, MiniGame4.BulldozerPans[1] - HalfView, 2.1f, 9.1f];
+
     /// <summary>
-    /// The bed's three stretches, left to right, as (middle x, width): each is the stretch the bulldozer's blade
-    /// sweeps on one drive, so it turns smooth while the blade runs over it.
+    /// The bed's three stretches, left to right, as (middle x, width), each smoothed by one bulldozer drive. The bed
+    /// is a band of the road itself, so where the view's edge crosses it, it is the road running on. The first
+    /// stretch ends at the left edge of the view the camera settles on for the bulldozer's last run, so when Next
+    /// shows, the stretch being smoothed is wholly in view and the one finished before it wholly out.
     /// </summary>
-    public static readonly (float X, float Width)[] Stretches = [(-8.1f, 7.0f), (-1.25f, 6.7f), (5.6f, 7.0f)];
+    public static readonly (float X, float Width)[] Stretches =
+        [.. BedEdges.Zip(BedEdges.Skip(1), (a, b) => ((a + b) / 2, b - a))];
 
     public static void Build(GameHost host)
     {
@@ -47,8 +59,13 @@ public static class PavingSceneBuilder
         {
             var (x, width) = Stretches[i];
             var size = new Vector2(width, 0.62f);
-            concrete1.Add(host.Obj("Rough" + (i + 1)).At(x, Ground - 0.14f).Art("prop_concrete_rough", -45, new Color(1, 1, 1, 1), size));
-            concrete2.Add(host.Obj("Smooth" + (i + 1)).At(x, Ground - 0.14f).Art("prop_concrete_smooth", -38, new Color(1, 1, 1, 0), size));
+            // The two outer stretches end in a rounded lip where the bed meets the old road.
+            var end = i == 0 || i == Stretches.Length - 1 ? "_end" : "";
+            var rough = host.Obj("Rough" + (i + 1)).At(x, Ground - 0.14f).Art("prop_concrete_rough" + end, -45, new Color(1, 1, 1, 1), size);
+            var smooth = host.Obj("Smooth" + (i + 1)).At(x, Ground - 0.14f).Art("prop_concrete_smooth" + end, -38, new Color(1, 1, 1, 0), size);
+            rough.Require<Sprite>().FlipX = smooth.Require<Sprite>().FlipX = i == Stretches.Length - 1;
+            concrete1.Add(rough);
+            concrete2.Add(smooth);
         }
 
         var mixer = Trucks.Build(host, Mixer, "Mixer", Scale, order: 0, colliderEnabled: false, defaultState: Trucks.Moving(Mixer))
@@ -137,15 +154,29 @@ public static class PavingSceneBuilder
         AnimationTrack.Keys("", TrackProperty.ScaleX, [0f, 0.4f, 1.2f, 2f, 2.4f], [0.1f, 0.45f, 0.8f, 1.05f, 1f], absolute: true),
         AnimationTrack.Keys("", TrackProperty.ScaleY, [0f, 0.4f, 1.2f, 2f, 2.4f], [0.2f, 1.1f, 1.2f, 0.95f, 1f], absolute: true));
 
-    // Road works along the way: cones by the bed, a barrier at each end. A bush at the far left end hides the
+    // Road works along the way: cones by the bed, a barrier at each end, a work sign. A bush at the far left end hides the
     // mixer's nose once it has driven off, and the bulldozer comes out from behind it.
     private static void Props(GameHost host)
     {
-        host.Obj("Bush").At(-17.35f, Ground + 0.75f).Art("mg_tree", 50, size: new Vector2(2f, 1.9f));
-        host.Obj("BarrierLeft").At(-12.4f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
+        // The bush stands at the left edge of the view the camera keeps while the bulldozer comes and works there.
+        var viewLeft = MiniGame4.MixerPans[2] - HalfView;
+        host.Obj("Bush").At(viewLeft + BushSize.X / 2, Ground - 0.25f + BushSize.Y / 2).Art("prop_hedge", 50, size: BushSize);
+        host.Obj("BarrierLeft").At(-11.55f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
+        // The work sign stands in the lane in front of the first pour, at the right edge of the view the camera
+        // keeps while the mixer waits at its second stop, so the cement there is seen going behind the sign.
+        host.Obj("WorkSign").At(MiniGame4.MixerPans[0] + HalfView - 0.33f, Ground - 0.39f).Art("prop_work_sign", 45, size: new Vector2(0.66f, 1.1f));
         host.Obj("BarrierRight").At(13.8f, Ground + 0.15f).Scaled(0.5f).Art("prop_barrier", -50);
         float[] cones = [-11.8f, -5f, 2f, 9.2f];
         foreach (var (x, i) in cones.Select((x, i) => (x, i)))
             host.Obj("Cone" + (i + 1)).At(x, Ground - 0.85f).Scaled(0.55f).Art("prop_cone", 40);
+
+        // Along the verge below the road and up in the sky, well away from the trucks' lane: something to tap in
+        // every stretch the camera stops at.
+        host.Toy("ToyCloud", "toy_cloud", -9.2f, 4.25f, ToyMotion.Puff, "Puff", scale: 1f);
+        host.Toy("ToyCloudRight", "toy_cloud", 6.4f, 4.3f, ToyMotion.Puff, "Puff", scale: 0.85f);
+        host.Toy("ToyBird", "toy_bird", -14.2f, -4.3f, ToyMotion.FlyAway, "Chirp", scale: 0.9f);
+        host.Toy("ToyCat", "toy_cat", 0.9f, -4.25f, ToyMotion.Hop, "Meow", scale: 0.85f);
+        host.Toy("ToyFlower", "toy_flower", -5.6f, -4.3f, ToyMotion.Wiggle, "Boing", scale: 0.8f);
+        host.Toy("ToyFlowerRight", "toy_flower", 8.2f, -4.35f, ToyMotion.Wiggle, "Boing", scale: 0.75f);
     }
 }

@@ -18,6 +18,7 @@ public static class SceneryToys
         float scale = 1f, int order = ToyOrder, ParticlePreset? burst = null)
     {
         var toy = host.Obj(name).At(x, y).Art(art, order).Scaled(scale).Box();
+        toy.Get<Engine.Physics.BoxCollider>()!.PointerOnly = true; // no wall for the car, no contact for a tool
         toy.Sound(clip, volume: 0.55f);
         if (burst is { } preset) toy.Particles(preset, new System.Numerics.Vector2(0.3f, 0.3f), order + 1);
         toy.With<SceneryToy>(t => t.Motion = motion);

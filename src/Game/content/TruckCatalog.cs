@@ -10,7 +10,10 @@ using System.Numerics;
 /// </summary>
 public sealed record TruckPiece(string Name, string Art, Vector2 Offset, int Order, string? Parent = null);
 
-/// <summary>How one truck's pieces fit together, and the points on it that the workshop scenes use.</summary>
+/// <summary>
+/// How one truck's pieces fit together, and the points on it that the workshop scenes use. FuelTank is the top of
+/// the filler neck of the tank the truck carries at the fuel station (the tank hangs just below it).
+/// </summary>
 public sealed record TruckModel(
     int Index, string DisplayName, string BodyColor,
     IReadOnlyList<TruckPiece> Pieces,
@@ -62,7 +65,7 @@ public static class TruckCatalog
             BodyPiece: "Body",
             WorkPieces: ["Box"],
             BoundsCentre: new(-0.08f, 2.17f), BoundsSize: new(7.28f, 4.35f),
-            FuelTank: new(-0.62f, 1.03f)),
+            FuelTank: new(-0.62f, 1.233f)),
         new(
             Index: 1, DisplayName: "Drilling Truck", BodyColor: "#2e86de",
             Pieces: [
@@ -80,7 +83,7 @@ public static class TruckCatalog
             BodyPiece: "Body",
             WorkPieces: ["Mast", "Drill"],
             BoundsCentre: new(0.08f, 2.48f), BoundsSize: new(7.28f, 4.99f),
-            FuelTank: new(0.62f, 1.03f)),
+            FuelTank: new(0.62f, 1.25f)),
         new(
             Index: 2, DisplayName: "Cement Mixer", BodyColor: "#e84545",
             Pieces: [
@@ -98,7 +101,7 @@ public static class TruckCatalog
             BodyPiece: "Body",
             WorkPieces: ["Drum", "Handler"],
             BoundsCentre: new(-0.01f, 2.29f), BoundsSize: new(7.45f, 4.6f),
-            FuelTank: new(0.62f, 1.03f)),
+            FuelTank: new(0.62f, 1.25f)),
         new(
             Index: 3, DisplayName: "Robot Picker", BodyColor: "#27ae60",
             Pieces: [
@@ -116,7 +119,7 @@ public static class TruckCatalog
             BodyPiece: "Body",
             WorkPieces: ["Arm", "Grip"],
             BoundsCentre: new(0.08f, 2.42f), BoundsSize: new(7.28f, 4.86f),
-            FuelTank: new(0.62f, 1.03f)),
+            FuelTank: new(0.62f, 1.25f)),
         new(
             Index: 4, DisplayName: "Bulldozer", BodyColor: "#ffc312",
             Pieces: [
@@ -138,7 +141,7 @@ public static class TruckCatalog
             BodyPiece: "Body",
             WorkPieces: ["Blade"],
             BoundsCentre: new(0.28f, 2.37f), BoundsSize: new(6.77f, 4.76f),
-            FuelTank: new(-0.8f, 2.22f)),
+            FuelTank: new(-2.1f, 2.567f)),
     ];
 
     public static TruckModel Get(int index) =>

@@ -4,6 +4,7 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
 using Game.Flow;
+using Game.Scenery;
 using Game.Wash;
 
 namespace Game.Content;
@@ -52,6 +53,7 @@ public static class WashSceneBuilder
     {
         var chosen = Math.Clamp(GameManager.Instance.ChosedColor, 0, Trucks.Count - 1);
         Common.Background(host, "bg_wash_bay");
+        Bay(host);
         Common.Music(host);
         Common.VoicePrompts(host);
         var hint = Common.Indication(host, new Vector3(6, 6, 6));
@@ -75,6 +77,30 @@ public static class WashSceneBuilder
         scene.waterPipe = Pipe(host, "WaterPipe", "wash_water_pipe", WaterPipeStart, allowToDrag: false,
             ParticlePreset.Spray, WaterSpray(), VoiceOf(host, "Shower"), target, hint);
         scene.NextBtn = Common.NextButton(host, scene.NextBtnCalling);
+    }
+
+    /// <summary>The bay's door frames stand at both edges, in front of everything that comes and goes.</summary>
+    public const float JambWidth = 0.5f;
+    public const int JambOrder = 175;
+
+    /// <summary>Where the parked water gun's nozzle rests: in its holster on the gantry's left post.</summary>
+    public static readonly Vector2 Holster = new(-6.62f, 2.12f);
+
+    /// <summary>
+    /// The bay around the work: the door frames at both edges, which the tools slide out behind (the brush's
+    /// head waits behind the left one), the holster the water gun hangs back in, and things to tap that keep
+    /// clear of the truck and the tools' sweep: a rubber duck in a puddle, a bird on the gantry, the bay's light.
+    /// </summary>
+    private static void Bay(GameHost host)
+    {
+        host.Obj("JambLeft").At(-7.5f + JambWidth / 2, -0.6f).Art("wash_jamb", JambOrder, size: new Vector2(JambWidth, 8.8f));
+        host.Obj("JambRight").At(7.5f - JambWidth / 2, -0.6f).Art("wash_jamb", JambOrder, size: new Vector2(JambWidth, 8.8f)).Scaled(-1, 1);
+        host.Obj("GunHolster").At(Holster).Art("wash_holster", JambOrder - 1, size: new Vector2(0.66f, 0.6f));
+
+        host.Toy("ToyDuck", "toy_duck", -5.4f, -3.75f, ToyMotion.Hop, "Boing", scale: 0.75f, burst: ParticlePreset.Bubbles);
+        host.Toy("ToyBird", "toy_bird", 5.3f, 3.7f, ToyMotion.FlyAway, "Chirp", scale: 0.95f);
+        var light = host.Toy("ToyLight", "toy_traffic_light", 5.55f, 2.45f, ToyMotion.Light, "Ding", scale: 0.8f);
+        light.Child("Lit").Art("toy_traffic_light_lit", SceneryToys.ToyOrder + 1);
     }
 
     private static SoundSource VoiceOf(GameHost host, string name) =>

@@ -126,6 +126,44 @@ public class SelectionTests
         Assert.True(h.Get("Lock1").ActiveInHierarchy);
     }
 
+    // Walks round the showroom with trucks 0 and 2 unlocked: whatever is on show, the only medal, star and
+    // padlock drawn in the world belong to the stand of the truck on show and stand over it, the star only for a
+    // truck that may be taken and the padlock only for one that may not.
+    [Fact]
+    public void The_medal_the_star_and_the_padlock_are_only_where_the_truck_on_show_is()
+    {
+        var h = Showroom(Store(("Truck2", 1)));
+        for (var press = 0; press <= 5; press++)
+        {
+            if (press > 0) h.Click("RightArrow");
+            h.RunFor(1.2);
+            var k = Shown(h);
+            var stand = Scene(h).abs[k];
+            var unlocked = h.Settings.GetInt("Truck" + k) == 1;
+            var truck = stand.FindChild("ShowTruck" + k)!;
+            var box = truck.Require<Engine.Physics.BoxCollider>();
+            var truckX = truck.Position.X + box.Offset.X * truck.LossyScale.X;
+            var halfWidth = box.Size.X * truck.LossyScale.X / 2;
+
+            var marks = h.Host.Entities.Where(e => e.ActiveInHierarchy && e.Get<Engine.Graphics.Sprite>() is { Enabled: true }
+                && (e.Name == "Badge" || e.Name == "Star" || e.Name.StartsWith("Lock", StringComparison.Ordinal))).ToList();
+            foreach (var m in marks)
+            {
+                Assert.True(IsUnder(m, stand), $"{m.Name} is drawn while truck {k} is on show but belongs to another stand");
+                Assert.InRange(m.Position.X, truckX - halfWidth, truckX + halfWidth);
+            }
+            Assert.Single(marks, m => m.Name == "Badge");
+            Assert.Equal(unlocked, marks.Any(m => m.Name == "Star"));
+            Assert.Equal(!unlocked, marks.Any(m => m.Name == "Lock" + k));
+        }
+    }
+
+    private static bool IsUnder(Entity e, Entity root)
+    {
+        for (var p = e; p is not null; p = p.Parent) if (p == root) return true;
+        return false;
+    }
+
     [Fact]
     public void Select_locks_the_arrows_stores_the_truck_requests_the_assembly_and_then_shows_an_interstitial()
     {

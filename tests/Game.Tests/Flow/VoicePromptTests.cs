@@ -53,6 +53,21 @@ public class VoicePromptTests
         Assert.Equal(expected.Order(), bursts.Order());
     }
 
+    // The fifth praise once blew bubbles that never stopped, a cluster left hanging over the assembly's shelf.
+    [Fact]
+    public void Every_praise_sparkle_is_over_a_few_seconds_after_its_prompt()
+    {
+        var h = WithPraiseScene();
+        Load(h, PraiseScene);
+        Praise(h, 8);
+        h.RunFor(5);
+        for (var n = 1; n <= 8; n++)
+        {
+            var sparkle = h.Get("pr" + n).Require<Engine.Graphics.ParticleEmitter>();
+            Assert.True(sparkle.PlayCount == 1 && !sparkle.IsPlaying && sparkle.AliveCount == 0, $"pr{n} still sparkles 5 s after its prompt");
+        }
+    }
+
     [Fact]
     public void A_wash_after_the_seventh_prompt_plays_eight_one_two()
     {

@@ -51,12 +51,12 @@ public class FuelStationTests
     }
 
     // Where the drawn filler of the truck ends up: the truck's "Frame" sits at its catalogue offset, so the
-    // filler is the same distance from the frame as in the catalogue.
+    // filler is the same distance from the frame as in the catalogue (mirrored for a truck drawn turned round).
     private static Vector2 Trucks_FillerOf(int truck, Engine.Scene.Entity truckObj)
     {
         var m = Content.Trucks.Model(truck);
         var frame = Content.Trucks.FindPiece(truckObj, "Frame")!;
-        var s = truckObj.LossyScale.X;
+        var s = new Vector2(truckObj.LossyScale.X, truckObj.LossyScale.Y);
         return Flat(frame.Position) + (m.FuelTank - m.PositionOf("Frame")) * s;
     }
 
