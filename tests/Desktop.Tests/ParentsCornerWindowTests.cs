@@ -27,6 +27,20 @@ public sealed class ParentsCornerWindowTests(ITestOutputHelper output)
         Assert.True(missing.Length == 0, $"the font has no glyph for: {missing}");
     }
 
+    [Fact]
+    public void The_grown_ups_hold_hint_fits_its_plaque_in_every_language_as_the_english_one_does()
+    {
+        Game.Flow.GameManager.ResetProcessState();
+        var h = new HeadlessHost(Game.Content.GameScenes.Register).Start(SceneIndex.MainMenu);
+        var label = h.FindAny("HoldHint")!.Require<Engine.Graphics.Label>();
+        using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
+        int Height(Language l) => text.Rasterize(Texts.Get(Words.HoldHint, l), label.FontSize, label.WrapWidth, centred: true)!.Height;
+
+        var english = Height(Languages.English);
+        foreach (var language in Languages.All)
+            Assert.True(Height(language) <= english, $"\"{Texts.Get(Words.HoldHint, language)}\" needs more lines than the English hint on the rate button's plaque");
+    }
+
     [Theory]
     [InlineData("xx", "--lang")]
     [InlineData("klingon", "pt-BR")]

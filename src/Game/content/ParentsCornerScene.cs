@@ -18,18 +18,18 @@ public static class ParentsCornerScene
     public const int ButtonOrder = 200;
     public const int Order = 700;
 
-    public static readonly Vector2 ButtonAt = new(-655, 285);
+    public static readonly Vector2 ButtonAt = new(-548, 410);
     public const float ButtonScale = 0.5f;
 
     private static readonly Color Ink = new(0.17f, 0.18f, 0.26f, 1);
     private static readonly Color SoftInk = new(0.36f, 0.37f, 0.45f, 1);
 
-    /// <summary>The small round button with a gear and a heart; only a two-second hold opens the corner.</summary>
+    /// <summary>The small round button with a gear and a heart beside the privacy shield; only a two-second hold opens the corner.</summary>
     public static Entity MenuButton(GameHost host)
     {
         var button = host.Ui("ParentsBtn").At(ButtonAt).Art("ui_parents", ButtonOrder).Scaled(ButtonScale);
         var track = button.Child("ParentsHoldTrack").Art("ui_hold_ring", ButtonOrder + 1).Scaled(1.15f).Hidden();
-        track.Child("ParentsHoldHint").At(270, 0).Text(Texts.Get(Parents.Words.HoldHint), 44, ButtonOrder + 3, color: Ink)
+        track.Child("ParentsHoldHint").At(0, -140).Text(Texts.Get(Parents.Words.HoldHint), 44, ButtonOrder + 3, color: Ink)
             .With<LocalText>(t => t.Key = Parents.Words.HoldHint);
         button.Child("ParentsHoldRing").With<ProgressRing>(r =>
         {

@@ -110,7 +110,7 @@ public static class Texts
                     "Les camions débloqués ne sont enregistrés que sur cet ordinateur.\n\n" +
                     "La coche accepte les publicités, la croix les refuse. Le jeu est le même dans les deux cas, " +
                     "et le bouton bouclier en haut à gauche rouvre cette page.",
-                [Words.HoldHint] = "Adultes : appuyez longuement",
+                [Words.HoldHint] = "Adultes : restez appuyé",
                 [Words.ExitQuestion] = "Quitter le jeu ?",
                 [Words.CornerTitle] = "Coin des parents",
                 [Words.Music] = "Musique",
@@ -141,7 +141,7 @@ public static class Texts
                     "Los camiones desbloqueados se guardan solo en este ordenador.\n\n" +
                     "La marca permite los anuncios y la cruz los rechaza. El juego es igual en ambos casos, " +
                     "y el botón del escudo, arriba a la izquierda, vuelve a abrir esta página.",
-                [Words.HoldHint] = "Adultos: mantener pulsado",
+                [Words.HoldHint] = "Adultos: mantén pulsado",
                 [Words.ExitQuestion] = "¿Salir del juego?",
                 [Words.CornerTitle] = "Rincón de los padres",
                 [Words.Music] = "Música",
