@@ -7,4 +7,7 @@ public static class BuildSettings
     public const string StorePageUrl = "https://example.com/tiny-truck-works";
 
     public const string Title = "Tiny Truck Works";
+
+    /// <summary>The art drawn as the window's icon; the packages' icons are drawn from the same picture.</summary>
+    public const string IconArt = "app_icon";
 }

@@ -42,7 +42,7 @@ public static class CommandLine
         Usage: TinyTruckWorks [options]
 
           --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
-          --window WxH          window size in pixels, at least 960x640 (default 1500x1000)
+          --window WxH          window size in points (pixels at 100 %), at least 960x640 (default 1500x1000)
           --mute                start with the sound off (M toggles it)
           --no-ads              show no ad placeholders at all
           --data-dir DIR        keep progress.json and game.log in DIR instead of the user's data folder

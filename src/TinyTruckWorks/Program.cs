@@ -50,6 +50,11 @@ public static class Program
         {
             return options.Headless ? RunHeadless(options, dataDir, log) : RunWindow(options, dataDir, log);
         }
+        catch (StartupException e)
+        {
+            CannotStart(log, e.Message);
+            return 1;
+        }
         catch (Exception e)
         {
             log.Warn($"The game stopped because of an error: {e}");
@@ -79,8 +84,13 @@ public static class Program
             Watcher = sheet,
             FontPath = fontPath,
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
-            IconArt = assets is null ? null : Path.Combine(assets, "art", "app_icon.svg"),
+            IconArt = assets is null ? null : Path.Combine(assets, "art", BuildSettings.IconArt + ".svg"),
             Driver = sheet is not null ? sheet.Drive : Driver(options),
+            StartupFailed = line =>
+            {
+                CannotStart(log, line);
+                Environment.Exit(1);
+            },
         };
         using var desktop = new DesktopHost(desktopOptions, log);
         var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log);
@@ -100,6 +110,13 @@ public static class Program
             context.Cancel = true;
             desktop.RequestQuit();
         }
+    }
+
+    /// <summary>The one line saying why the game cannot start: terminal, game.log, and a dialog where there is no terminal.</summary>
+    private static void CannotStart(DesktopLog log, string line)
+    {
+        log.Error(line);
+        StartupCheck.Alert(line);
     }
 
     private static int RunHeadless(Options options, string dataDir, DesktopLog log)

@@ -64,6 +64,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; without one, returns a silent recorder and logs why once.</summary>
     public static IAudioOutput Open(Clock clock, Func<string, ClipData?> clips, ILog log, bool muted)
     {
+        Engine.Desktop.Window.StartupCheck.QuietAlsa();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -48,6 +48,9 @@ public sealed class DesktopLog : ILog, IDisposable
 
     public void Warn(string line) => Write("warning", line, toTerminal: true);
 
+    /// <summary>Why the game cannot run at all (no screen, no OpenGL): one line, to the terminal and the file.</summary>
+    public void Error(string line) => Write("error", line, toTerminal: true);
+
     private void Write(string level, string line, bool toTerminal)
     {
         var stamp = (DateTime.UtcNow - _start).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);

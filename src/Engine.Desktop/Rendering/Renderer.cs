@@ -24,6 +24,8 @@ public sealed class Renderer : IDisposable
     private readonly SvgRasterizer _svg;
     private readonly TextRasterizer _text;
     private readonly List<DrawItem> _items = new();
+    // Drawing happens in points; textures are made for the screen pixels underneath (2 per point on a Retina screen).
+    private ViewLayout _layout = ViewLayout.Fit(1, 1, bannerBand: false);
 
     public Renderer(string? fontPath, Action<string> warn)
     {
@@ -53,6 +55,7 @@ public sealed class Renderer : IDisposable
 
     public void Draw(GameHost host, ViewLayout layout)
     {
+        _layout = layout;
         Raylib.ClearBackground(BarColour);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
@@ -112,7 +115,7 @@ public sealed class Renderer : IDisposable
         var reach = w + h;
         if (at.X + reach < layout.X || at.X - reach > layout.X + layout.Width || at.Y + reach < layout.Y || at.Y - reach > layout.Y + layout.Height) return;
         var info = art.Info(s.Art);
-        if (_cache.Art(s.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
+        if (_cache.Art(s.Art, info.Path, info.Width, info.Height, layout.ToPixels(w), layout.ToPixels(h)) is not { } tex) return;
         var pivot = q.Pivot;
         var origin = new Vector2((q.FlipX ? 1 - pivot.X : pivot.X) * w, (q.FlipY ? 1 - pivot.Y : pivot.Y) * h);
         var src = new Rectangle(0, 0, q.FlipX ? -tex.Width : tex.Width, q.FlipY ? -tex.Height : tex.Height);
@@ -127,9 +130,9 @@ public sealed class Renderer : IDisposable
         if (px < 2) return;
         var wrapUnits = space == Space.Canvas ? map.ScaleX : map.ScaleX;
         var wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) * wrapUnits : 0;
-        if (_cache.Text(l.Text, px, wrap, l.Align == TextAlign.Centre) is not { } tex) return;
+        if (_cache.Text(l.Text, _layout.ToPixels(px), _layout.ToPixels(wrap), l.Align == TextAlign.Centre) is not { } tex) return;
         var pos = e.Position;
-        DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width, tex.Height, -e.EulerAngles.Z, l.Color);
+        DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, -e.EulerAngles.Z, l.Color);
     }
 
     private static void DrawRing(ProgressRing r, Mapping map, float unitScale)
@@ -202,7 +205,7 @@ public sealed class Renderer : IDisposable
             if (w < 0.5f || h < 0.5f) continue;
             var at = map.ToWindow(p.Position.X, p.Position.Y);
             if (at.X + w < layout.X || at.X - w > layout.X + layout.Width || at.Y + h < layout.Y || at.Y - h > layout.Y + layout.Height) continue;
-            if (_cache.Art(style.Art, info.Path, info.Width, info.Height, w, h) is not { } tex) return;
+            if (_cache.Art(style.Art, info.Path, info.Width, info.Height, layout.ToPixels(w), layout.ToPixels(h)) is not { } tex) return;
             var colour = p.Color with { A = p.Color.A * (1 - t) };
             Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
         }
@@ -213,15 +216,15 @@ public sealed class Renderer : IDisposable
     {
         if (!art.Has(name)) return;
         var info = art.Info(name);
-        if (_cache.Art(name, info.Path, info.Width, info.Height, width, height) is not { } tex) return;
+        if (_cache.Art(name, info.Path, info.Width, info.Height, _layout.ToPixels(width), _layout.ToPixels(height)) is not { } tex) return;
         DrawCentred(tex, centre, width, height, 0, colour);
     }
 
     /// <summary>Draws a line of text centred on a window point; for the ad placeholders.</summary>
     internal void DrawText(string text, Vector2 centre, float pixelSize, EColor colour, float wrap = 0)
     {
-        if (_cache.Text(text, pixelSize, wrap, true) is not { } tex) return;
-        DrawCentred(tex, centre, tex.Width, tex.Height, 0, colour);
+        if (_cache.Text(text, _layout.ToPixels(pixelSize), _layout.ToPixels(wrap), true) is not { } tex) return;
+        DrawCentred(tex, centre, tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, 0, colour);
     }
 
     private static void DrawCentred(Texture2D tex, Vector2 centre, float w, float h, float rotation, EColor colour) =>
@@ -242,8 +245,8 @@ public sealed class Renderer : IDisposable
     public int WarmUp(GameHost host, ViewLayout layout)
     {
         var wanted = new Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)>(StringComparer.Ordinal);
-        var worldScale = host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f;
-        var canvasScale = layout.Height / GameHost.CanvasHeight;
+        var worldScale = layout.ToPixels(host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f);
+        var canvasScale = layout.ToPixels(layout.Height / GameHost.CanvasHeight);
         void Want(string name, float w, float h)
         {
             if (!host.Art.Has(name)) return;

@@ -41,23 +41,65 @@ public sealed class DesktopHost : IDisposable
 
     public DesktopHost(DesktopOptions options, ILog log)
     {
+        // Raylib cannot survive a window that fails to open, so first make sure it can.
+        if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
         _log = log;
         _renderer = new Renderer(options.FontPath, log.Warn);
         if (options.ArtFolder is { } art && Directory.Exists(art)) _renderer.Svg.ParseAhead(Directory.GetFiles(art, "*.svg"));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        StartupCheck.QuietRaylib(options.StartupFailed ?? (line =>
+        {
+            // An exception cannot cross back into Raylib; say it and end here.
+            _log.Warn(line);
+            Environment.Exit(1);
+        }));
         var flags = ConfigFlags.ResizableWindow;
+        // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
+        // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
+        if (PointsWindow) flags |= ConfigFlags.HighDpiWindow;
         if (options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("The game window could not be opened; check that a display is available (or run with --headless).");
-        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+            throw new StartupException(StartupCheck.NoOpenGl);
+        var scale = FitContentScale(options);
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         if (options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
+        _log.Debug(string.Create(CultureInfo.InvariantCulture,
+            $"window {options.Width}x{options.Height} points, {MathF.Round(options.Width * scale)}x{MathF.Round(options.Height * scale)} pixels (content scale {scale:0.##})"));
+    }
+
+    /// <summary>On a Mac the window, the mouse and the drawing are in points; elsewhere they are in pixels.</summary>
+    private static bool PointsWindow => OperatingSystem.IsMacOS();
+
+    /// <summary>What the platform says one point is in pixels (2 on a 4K laptop at 200 %); 1 when it says nothing sensible.</summary>
+    private static float ContentScale()
+    {
+        var scale = Raylib.GetWindowScaleDPI().X;
+        return float.IsFinite(scale) && scale >= 1 ? scale : 1;
+    }
+
+    /// <summary>Where the window is in pixels, a screen above 100 % gets it at its size in points, centred; returns the scale.</summary>
+    private static float FitContentScale(DesktopOptions options)
+    {
+        var scale = ContentScale();
+        if (PointsWindow)
+        {
+            Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
+            return scale;
+        }
+        Raylib.SetWindowMinSize((int)MathF.Round(DesktopOptions.MinWidth * scale), (int)MathF.Round(DesktopOptions.MinHeight * scale));
+        if (scale <= 1) return scale;
+        var (w, h) = ((int)MathF.Round(options.Width * scale), (int)MathF.Round(options.Height * scale));
+        Raylib.SetWindowSize(w, h);
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)at.X + Math.Max(0, (Raylib.GetMonitorWidth(monitor) - w) / 2), (int)at.Y + Math.Max(0, (Raylib.GetMonitorHeight(monitor) - h) / 2));
+        return scale;
     }
 
     /// <summary>The window's icon in the task bar: one of the game's pictures, drawn at 128 pixels.</summary>
@@ -140,14 +182,18 @@ public sealed class DesktopHost : IDisposable
             var capture = captures.Count > 0 && host.Clock.Time >= captures.Peek().AtSeconds - 1e-6 ? captures.Dequeue() : null;
             var watched = watcher?.Wants(host) == true;
             if (watcher is { Finished: true }) break;
-            if (_options.FixedStep is not null && capture is null && !watched && (captures.Count > 0 || watcher is not null))
+            if (_options.FixedStep is not null && capture is null && !watched && (captures.Count > 0 || watcher is not null) && !Raylib.IsWindowResized())
             {
                 // Between the frames that are saved there is nothing to look at: keep the window alive, skip drawing.
+                // After a resize one frame is shown all the same, so the driver gives the window its new pixels.
                 Raylib.PollInputEvents();
                 continue;
             }
 
             Raylib.BeginDrawing();
+            // Raylib stretches its drawing by the screen's scale once the window moves or goes fullscreen on a
+            // screen above 100 %; the layout already counts in the units of its projection, so undo that.
+            Rlgl.LoadIdentity();
             Renderer.ShowMuted = _audio?.Muted == true;
             Draw(host, layout);
             if (capture is not null && !Save(capture, host)) failed = true;
@@ -205,7 +251,9 @@ public sealed class DesktopHost : IDisposable
 
     private ViewLayout Layout(GameHost host)
     {
-        var layout = ViewLayout.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.Ads.BannerVisible);
+        // The layout is in the units Raylib draws and reads the mouse in; the art is rasterised for the pixels.
+        var scale = PointsWindow ? ContentScale() : 1;
+        var layout = ViewLayout.Fit((int)MathF.Round(Raylib.GetRenderWidth() / scale), (int)MathF.Round(Raylib.GetRenderHeight() / scale), host.Ads.BannerVisible, scale);
         host.ScreenWidth = layout.Width;
         host.ScreenHeight = layout.Height;
         return layout;
@@ -268,7 +316,7 @@ public sealed class DesktopHost : IDisposable
     {
         // The batch must reach the back buffer before it is read; EndDrawing would swap it away.
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = ScreenImage();
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(capture.Path));
@@ -287,11 +335,18 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Every pixel of the back buffer (Raylib's own capture misjudges its size in fullscreen at 200 %).</summary>
+    private static unsafe Image ScreenImage()
+    {
+        var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        return new Image { Data = Rlgl.ReadScreenPixels(w, h), Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
     /// <summary>The picture drawn so far this frame, read back from the window.</summary>
     private static unsafe RasterImage Grab()
     {
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var image = ScreenImage();
         try
         {
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);

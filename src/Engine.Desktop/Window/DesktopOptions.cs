@@ -30,6 +30,12 @@ public sealed record DesktopOptions
     /// <summary>The SVG drawn as the window's icon.</summary>
     public string? IconArt { get; init; }
 
+    /// <summary>
+    /// Told the one line when the window or OpenGL fails inside Raylib; it must end the process there (after
+    /// saying so), since Raylib cannot go on. The checks before Raylib starts throw <see cref="StartupException"/>.
+    /// </summary>
+    public Action<string>? StartupFailed { get; init; }
+
     /// <summary>Keeps frames as the game runs (a contact sheet); the window closes when it has finished.</summary>
     public IFrameWatcher? Watcher { get; init; }
 

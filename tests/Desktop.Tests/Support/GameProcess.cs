@@ -28,8 +28,14 @@ public static class GameProcess
 
     public static Result Run(params string[] args) => RunAs([], TimeSpan.FromMinutes(3), args);
 
+    /// <summary>Runs the game with its environment changed first (a variable set to null is removed).</summary>
+    public static Result RunWith(Action<IDictionary<string, string?>> environment, params string[] args) =>
+        RunAs([], TimeSpan.FromMinutes(3), args, environment);
+
     /// <summary>Runs the game through a launcher (<paramref name="launcher"/>, such as a change of user), ended if it outlives the guard.</summary>
-    public static Result RunAs(IReadOnlyList<string> launcher, TimeSpan guard, params string[] args)
+    public static Result RunAs(IReadOnlyList<string> launcher, TimeSpan guard, params string[] args) => RunAs(launcher, guard, args, _ => { });
+
+    private static Result RunAs(IReadOnlyList<string> launcher, TimeSpan guard, string[] args, Action<IDictionary<string, string?>> environment)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(launcher.Count > 0 ? launcher[0] : dotnet)
@@ -38,6 +44,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        environment(start.Environment);
         if (launcher.Count > 0)
         {
             foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
@@ -71,12 +78,16 @@ public static class GameProcess
         ScreenshotAs(dataDir, scene, after, truck, $"scene{scene:00}.png", extra);
 
     /// <summary>Like <see cref="Screenshot(string, int, double, int, string[])"/>, kept under its own name when asked.</summary>
-    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra)
+    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, params string[] extra) =>
+        ScreenshotAs(dataDir, scene, after, truck, keepAs, _ => { }, extra);
+
+    /// <summary>Like <see cref="ScreenshotAs(string, int, double, int, string, string[])"/>, with the game's environment changed first.</summary>
+    public static SKBitmap ScreenshotAs(string dataDir, int scene, double after, int truck, string keepAs, Action<IDictionary<string, string?>> env, params string[] extra)
     {
         var file = Path.Combine(dataDir, $"scene{scene}-{after:0.0}-{string.Join("", extra).GetHashCode():x}.png".Replace(',', '.'));
         var args = new List<string> { "--data-dir", dataDir, "--screenshot", file, "--after", after.ToString(System.Globalization.CultureInfo.InvariantCulture), "--scene", scene.ToString(System.Globalization.CultureInfo.InvariantCulture), "--truck", truck.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         args.AddRange(extra);
-        var r = Run(args.ToArray());
+        var r = RunWith(env, args.ToArray());
         Assert.True(r.ExitCode == 0, $"the game ended with {r.ExitCode}:\n{r.StdErr}");
         Assert.True(File.Exists(file), $"no screenshot was saved:\n{r.StdOut}\n{r.StdErr}");
         KeepIfAsked(file, keepAs);

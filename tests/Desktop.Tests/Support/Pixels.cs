@@ -41,4 +41,33 @@ public static class Pixels
             }
         return n == 0 ? 0 : hit / (double)n;
     }
+
+    /// <summary>
+    /// How crisp the edges are: the mean squared step between neighbouring pixels (grey levels). A picture that
+    /// was stretched from half its size spreads each edge over two pixels and scores about half of a sharp one.
+    /// </summary>
+    public static double EdgeEnergy(SKBitmap b)
+    {
+        double sum = 0;
+        long n = 0;
+        var grey = new float[b.Width];
+        var above = new float[b.Width];
+        for (var y = 0; y < b.Height; y++)
+        {
+            for (var x = 0; x < b.Width; x++)
+            {
+                var p = b.GetPixel(x, y);
+                grey[x] = 0.299f * p.Red + 0.587f * p.Green + 0.114f * p.Blue;
+                if (x > 0) { var d = grey[x] - grey[x - 1]; sum += d * d; n++; }
+                if (y > 0) { var d = grey[x] - above[x]; sum += d * d; n++; }
+            }
+            (grey, above) = (above, grey);
+        }
+        return n == 0 ? 0 : sum / n;
+    }
+
+    /// <summary>The picture smoothly resized (bilinear), as a screen would stretch it.</summary>
+    public static SKBitmap Resized(SKBitmap b, int width, int height) =>
+        b.Resize(new SKImageInfo(width, height, b.ColorType, b.AlphaType), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear))
+        ?? throw new InvalidOperationException("the picture could not be resized");
 }

@@ -1,0 +1,221 @@
+#!/usr/bin/env bash
+# Builds the game as parents download it, into dist/ (git-ignored):
+#   tiny-truck-works-VERSION-linux-x64.tar.gz   a folder: the game, a launcher, icons, a menu entry
+#   tiny-truck-works_VERSION_amd64.deb          installs under /opt/tiny-truck-works with /usr/bin/tiny-truck-works
+#   TinyTruckWorks-VERSION-windows-x64.zip      TinyTruckWorks.exe (windowed, with its icon) and what it needs
+#   TinyTruckWorks-VERSION-macos-arm64.zip      "Tiny Truck Works.app" for Apple silicon (unsigned)
+#   TinyTruckWorks-VERSION-macos-x64.zip        "Tiny Truck Works.app" for Intel Macs (unsigned)
+# Every build carries its own .NET runtime (nothing to install first) and is compiled ahead (ReadyToRun)
+# so it starts quickly. The only thing fetched is NuGet packages, through the usual restore.
+#
+# Usage: tools/package.sh [linux] [windows] [macos]     (default: all three)
+set -euo pipefail
+
+repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
+cd "$repo"
+
+for tool in dotnet dpkg-deb zip tar; do
+    if ! command -v "$tool" >/dev/null 2>&1; then
+        echo "package: $tool is missing. On Debian/Ubuntu: sudo apt-get install dpkg zip tar (and the .NET 10 SDK)." >&2
+        exit 1
+    fi
+done
+
+targets=("$@")
+if ((${#targets[@]} == 0)); then targets=(linux windows macos); fi
+for t in "${targets[@]}"; do
+    case "$t" in linux|windows|macos) ;; *) echo "package: unknown target '$t' (use linux, windows or macos)" >&2; exit 2 ;; esac
+done
+wants() { local t; for t in "${targets[@]}"; do [ "$t" = "$1" ] && return 0; done; return 1; }
+
+version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/TinyTruckWorks/TinyTruckWorks.csproj | head -n1)"
+if [ -z "$version" ]; then echo "package: no <Version> in src/TinyTruckWorks/TinyTruckWorks.csproj" >&2; exit 1; fi
+
+dist="$repo/dist"
+work="$dist/work"
+rm -rf "$work"
+mkdir -p "$work"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+# The icon is the window's own, drawn by the game's rasteriser at every size.
+icons="$work/icons"
+dotnet run --project tools/Packager -c Release -v q -- icons assets/art "$icons"
+
+publish() { # RID OUTPUT [extra msbuild properties...]
+    local rid="$1" out="$2"
+    shift 2
+    dotnet publish src/TinyTruckWorks -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
+        -p:DebugType=none -p:GameIcon="$icons/TinyTruckWorks.ico" "$@" -o "$out" -v q -nologo
+    # Debug symbols of the native libraries are of no use to a player.
+    find "$out" -name '*.pdb' -delete
+}
+
+artefacts=()
+
+if wants linux; then
+    game="$work/linux-x64"
+    publish linux-x64 "$game"
+
+    desktop_entry() { # EXEC
+        cat <<EOF
+[Desktop Entry]
+Type=Application
+Version=1.0
+Name=Tiny Truck Works
+GenericName=Truck game for small children
+Comment=Build, fuel and wash friendly construction trucks (ages 2 to 6)
+Exec=$1
+Icon=tiny-truck-works
+Terminal=false
+Categories=Game;KidsGame;
+Keywords=trucks;children;kids;toddler;
+StartupWMClass=Tiny Truck Works
+EOF
+    }
+    theme_icons() { # FOLDER (…/icons/hicolor)
+        local size
+        for png in "$icons"/icon-*.png; do
+            size="${png##*icon-}"
+            size="${size%.png}"
+            install -D -m 644 "$png" "$1/${size}x${size}/apps/tiny-truck-works.png"
+        done
+    }
+
+    # The .deb: the game in /opt, a command on the PATH, a menu entry and the theme's icons.
+    root="$work/deb"
+    mkdir -p "$root/opt" "$root/usr/bin" "$root/DEBIAN"
+    cp -a "$game" "$root/opt/tiny-truck-works"
+    # Relative, so the same tree also runs when unpacked elsewhere (as the CI test does with dpkg -x).
+    ln -s ../../opt/tiny-truck-works/TinyTruckWorks "$root/usr/bin/tiny-truck-works"
+    desktop_entry tiny-truck-works | install -D -m 644 /dev/stdin "$root/usr/share/applications/tiny-truck-works.desktop"
+    theme_icons "$root/usr/share/icons/hicolor"
+    install -d "$root/usr/share/doc/tiny-truck-works"
+    cat > "$root/usr/share/doc/tiny-truck-works/copyright" <<'EOF'
+Tiny Truck Works: the game, its art and its sounds.
+The font is Comic Neue (SIL Open Font License 1.1). The bundled .NET runtime, SkiaSharp, HarfBuzzSharp,
+Svg.Skia, Raylib and Raylib-cs, and Aether.Physics2D are under the MIT or zlib licences of their authors.
+EOF
+    chmod -R u=rwX,go=rX "$root"
+    cat > "$root/DEBIAN/control" <<EOF
+Package: tiny-truck-works
+Version: $version
+Architecture: amd64
+Maintainer: Tiny Truck Works <games@tinytruckworks.invalid>
+Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)
+Depends: libc6 (>= 2.27), libgcc-s1, libstdc++6, libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, libxext6, libxrender1, libasound2t64 | libasound2
+Section: games
+Priority: optional
+Description: gentle construction-truck game for children aged 2 to 6
+ A child picks one of five friendly trucks, builds it by dragging its parts
+ into place, fills it with fuel, does a real job with it, plays a short mini
+ game and gives it a bubbly wash. Nothing to read, nothing to lose, no clock.
+ Progress is a few numbers in ~/.local/share/tiny-truck-works/.
+EOF
+    deb="$dist/tiny-truck-works_${version}_amd64.deb"
+    dpkg-deb --root-owner-group -Zxz -z6 --build "$root" "$deb" >/dev/null
+    artefacts+=("$deb")
+
+    # The .tar.gz: one folder to unpack anywhere; add-to-menu.sh puts it in the desktop's menu for this user.
+    folder="tiny-truck-works-$version"
+    tree="$work/tar/$folder"
+    mkdir -p "$tree"
+    cp -a "$game" "$tree/game"
+    theme_icons "$tree/icons/hicolor"
+    desktop_entry tiny-truck-works > "$tree/tiny-truck-works.desktop"
+    cat > "$tree/tiny-truck-works" <<'EOF'
+#!/bin/sh
+# Starts Tiny Truck Works from wherever this folder was unpacked (also through a link to this file).
+self="$0"
+if command -v readlink >/dev/null 2>&1; then self="$(readlink -f "$0")"; fi
+case "$self" in */*) here="${self%/*}" ;; *) here=. ;; esac
+exec "$here/game/TinyTruckWorks" "$@"
+EOF
+    cat > "$tree/add-to-menu.sh" <<'EOF'
+#!/bin/sh
+# Puts Tiny Truck Works into this user's application menu (no administrator needed).
+# Run remove-from-menu.sh to take it out again; deleting this folder then removes the game.
+set -eu
+here="$(dirname "$(readlink -f "$0")")"
+data="${XDG_DATA_HOME:-$HOME/.local/share}"
+mkdir -p "$data/applications"
+for dir in "$here"/icons/hicolor/*/apps; do
+    size="$(basename "$(dirname "$dir")")"
+    mkdir -p "$data/icons/hicolor/$size/apps"
+    cp "$dir/tiny-truck-works.png" "$data/icons/hicolor/$size/apps/"
+done
+# The launcher's path goes into Exec quoted, with the characters a desktop entry treats specially escaped.
+launcher="$(printf '%s' "$here/tiny-truck-works" | sed -e 's/[\\"`$]/\\\\&/g' -e 's/%/%%/g')"
+sed "s|^Exec=.*|Exec=\"PLACEHOLDER\"|" "$here/tiny-truck-works.desktop" | awk -v exec="$launcher" '{ sub(/PLACEHOLDER/, exec); print }' \
+    > "$data/applications/tiny-truck-works.desktop"
+chmod 644 "$data/applications/tiny-truck-works.desktop"
+command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$data/applications" 2>/dev/null || true
+echo "Tiny Truck Works is in your application menu now (under Games)."
+EOF
+    cat > "$tree/remove-from-menu.sh" <<'EOF'
+#!/bin/sh
+# Takes Tiny Truck Works out of this user's application menu. The progress stays in
+# ~/.local/share/tiny-truck-works/ (delete that folder too to forget it).
+set -eu
+data="${XDG_DATA_HOME:-$HOME/.local/share}"
+rm -f "$data/applications/tiny-truck-works.desktop"
+rm -f "$data"/icons/hicolor/*/apps/tiny-truck-works.png
+echo "Tiny Truck Works is out of the menu; delete its folder to remove the game."
+EOF
+    chmod 755 "$tree/tiny-truck-works" "$tree/add-to-menu.sh" "$tree/remove-from-menu.sh"
+    tarball="$dist/$folder-linux-x64.tar.gz"
+    tar -C "$work/tar" --owner=0 --group=0 -czf "$tarball" "$folder"
+    artefacts+=("$tarball")
+fi
+
+if wants windows; then
+    game="$work/win-x64/TinyTruckWorks"
+    publish win-x64 "$game"
+    dotnet run --project tools/Packager -c Release --no-build -v q -- check-exe "$game/TinyTruckWorks.exe"
+    winzip="$dist/TinyTruckWorks-$version-windows-x64.zip"
+    rm -f "$winzip"
+    (cd "$work/win-x64" && zip -q -r -9 "$winzip" TinyTruckWorks)
+    artefacts+=("$winzip")
+fi
+
+if wants macos; then
+    for arch in arm64 x64; do
+        app="$work/osx-$arch/Tiny Truck Works.app"
+        publish "osx-$arch" "$app/Contents/MacOS"
+        dotnet run --project tools/Packager -c Release --no-build -v q -- check-mac "$app/Contents/MacOS/TinyTruckWorks" "$arch"
+        install -D -m 644 "$icons/TinyTruckWorks.icns" "$app/Contents/Resources/TinyTruckWorks.icns"
+        # Raylib's macOS library is built for macOS 15, so the bundle asks for it (Finder then explains, rather than a crash).
+        cat > "$app/Contents/Info.plist" <<EOF
+<?xml version="1.0" encoding="UTF-8"?>
+<!DOCTYPE plist PUBLIC "-//Apple//DTD PLIST 1.0//EN" "http://www.apple.com/DTDs/PropertyList-1.0.dtd">
+<plist version="1.0">
+<dict>
+    <key>CFBundleDevelopmentRegion</key><string>en</string>
+    <key>CFBundleDisplayName</key><string>Tiny Truck Works</string>
+    <key>CFBundleName</key><string>Tiny Truck Works</string>
+    <key>CFBundleExecutable</key><string>TinyTruckWorks</string>
+    <key>CFBundleIconFile</key><string>TinyTruckWorks</string>
+    <key>CFBundleIdentifier</key><string>com.tinytruckworks.game</string>
+    <key>CFBundleInfoDictionaryVersion</key><string>6.0</string>
+    <key>CFBundlePackageType</key><string>APPL</string>
+    <key>CFBundleShortVersionString</key><string>$version</string>
+    <key>CFBundleVersion</key><string>$version</string>
+    <key>LSApplicationCategoryType</key><string>public.app-category.kids-games</string>
+    <key>LSMinimumSystemVersion</key><string>15.0</string>
+    <key>NSHighResolutionCapable</key><true/>
+</dict>
+</plist>
+EOF
+        printf 'APPL????' > "$app/Contents/PkgInfo"
+        maczip="$dist/TinyTruckWorks-$version-macos-$arch.zip"
+        rm -f "$maczip"
+        # zip keeps the programs' executable bits; -y keeps symbolic links as links.
+        (cd "$work/osx-$arch" && zip -q -r -y -9 "$maczip" "Tiny Truck Works.app")
+        artefacts+=("$maczip")
+    done
+fi
+
+rm -rf "$work"
+echo "Built in $dist:"
+for a in "${artefacts[@]}"; do
+    printf '  %-48s %s\n' "$(basename "$a")" "$(du -h "$a" | cut -f1)"
+done
