@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Records the eight praise prompts (greet1..greet8) that the game plays after each finished
-# step, in every language the game speaks. English lives in assets/audio/, every other
+# step, and the stuck nudge's voice cues listed in assets/audio/cues.tsv (key, then the words in
+# English, German, French, Spanish, Italian and Brazilian Portuguese, tab-separated), each as
+# KEY.wav, in every language the game speaks. English lives in assets/audio/, every other
 # language in assets/audio/<code>/ under the same file names; the game falls back to English
 # for a file a language lacks (a test makes sure none lacks one).
 #
@@ -14,8 +16,10 @@
 #
 # Needs festival, festvox-us-slt-hts, festvox-italp16k, espeak-ng and sox:
 #   sudo apt-get install festival festvox-us-slt-hts festvox-italp16k espeak-ng sox
-# Safe to run again: it overwrites the recordings with fresh takes. `make-voices.sh de fr`
-# records only those languages.
+# Safe to run again: it overwrites the recordings with fresh takes.
+#   make-voices.sh [all|praise|cues] [LANGUAGE...]
+# records one set or both (all, the default) for the languages named (all six by default), e.g.
+# `make-voices.sh cues de fr`.
 set -euo pipefail
 
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
@@ -49,8 +53,11 @@ espeak[fr]="fr-fr+f3"
 espeak[es]="es+f3"
 espeak[pt-BR]="pt-br+f3"
 
+which=all
+if [[ "${1:-}" =~ ^(all|praise|cues)$ ]]; then which="$1"; shift; fi
+all_languages=(en de fr es it pt-BR)
 languages=("$@")
-((${#languages[@]})) || languages=(en de fr es it pt-BR)
+((${#languages[@]})) || languages=("${all_languages[@]}")
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
@@ -66,28 +73,47 @@ speak() { # speak LANG TEXT OUT.wav
     esac
 }
 
-for lang in "${languages[@]}"; do
-    [[ -n "${phrases[$lang]:-}" ]] || { echo "make-voices: no phrases for '$lang'" >&2; exit 2; }
+# record LANG NAME WORDS: one take, stored as NAME.wav in the language's folder.
+record() {
+    local lang="$1" name="$2" words="$3" out
     if [[ "$lang" == en ]]; then out="$audio"; else out="$audio/$lang"; fi
     mkdir -p "$out"
-    IFS='|' read -r -a list <<< "${phrases[$lang]}"
-    for i in "${!list[@]}"; do
-        n=$((i + 1))
-        raw="$work/raw.wav"
-        trimmed="$work/trimmed.wav"
-        speak "$lang" "${list[$i]}" "$raw"
-        # Festival's voices speak at a grown-up's pace; a little slower suits small children (the
-        # pitch stays, so the voice stays natural). espeak-ng is slowed by its own -s.
-        if [[ "$lang" == en || "$lang" == it ]]; then
-            sox -R "$raw" "$work/slow.wav" tempo -s "${TEMPO:-0.88}"
-            mv "$work/slow.wav" "$raw"
-        fi
-        # Trim the silence at both ends and take off rumble; then, with the length known, add tiny
-        # fades and a breath of silence, bring the level to -1 dBFS and store small: mono,
-        # 22050 Hz, 16 bit.
-        sox -R "$raw" "$trimmed" silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse highpass 90
-        sox -R "$trimmed" -r 22050 -c 1 -b 16 "$out/greet$n.wav" fade t 0.005 0 0.02 pad 0.03 0.05 norm -1
-        length="$(sox --i -D "$out/greet$n.wav")"
-        printf '%-6s greet%d.wav  %-26s %.2f s\n' "$lang" "$n" "\"${list[$i]}\"" "$length"
-    done
+    local raw="$work/raw.wav" trimmed="$work/trimmed.wav"
+    speak "$lang" "$words" "$raw"
+    # Festival's voices speak at a grown-up's pace; a little slower suits small children (the
+    # pitch stays, so the voice stays natural). espeak-ng is slowed by its own -s.
+    if [[ "$lang" == en || "$lang" == it ]]; then
+        sox -R "$raw" "$work/slow.wav" tempo -s "${TEMPO:-0.88}"
+        mv "$work/slow.wav" "$raw"
+    fi
+    # Trim the silence at both ends and take off rumble; then, with the length known, add tiny
+    # fades and a breath of silence, bring the level to -1 dBFS and store small: mono,
+    # 22050 Hz, 16 bit.
+    sox -R "$raw" "$trimmed" silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse highpass 90
+    sox -R "$trimmed" -r 22050 -c 1 -b 16 "$out/$name.wav" fade t 0.005 0 0.02 pad 0.03 0.05 norm -1
+    printf '%-6s %-22s %-48s %.2f s\n' "$lang" "$name.wav" "\"$words\"" "$(sox --i -D "$out/$name.wav")"
+}
+
+for lang in "${languages[@]}"; do
+    [[ -n "${phrases[$lang]:-}" ]] || { echo "make-voices: no language '$lang'; use ${all_languages[*]}" >&2; exit 2; }
+    if [[ "$which" != cues ]]; then
+        IFS='|' read -r -a list <<< "${phrases[$lang]}"
+        for i in "${!list[@]}"; do record "$lang" "greet$((i + 1))" "${list[$i]}"; done
+    fi
+    if [[ "$which" != praise ]]; then
+        column=0
+        for c in "${!all_languages[@]}"; do [[ "${all_languages[$c]}" == "$lang" ]] && column=$((c + 1)); done
+        # Keys are plain words (letters, digits, _), so a line of the table can never name a file elsewhere.
+        while IFS= read -r line; do
+            [[ -z "$line" || "$line" == \#* ]] && continue
+            IFS=$'\t' read -r -a cells <<< "$line"
+            key="${cells[0]}"
+            words="${cells[$column]:-}"
+            if [[ ! "$key" =~ ^[a-z0-9_]+$ || -z "$words" ]]; then
+                echo "make-voices: cues.tsv has a bad line for $lang: '$key'. Write: key (a-z, 0-9, _), then the words in ${all_languages[*]}, tab-separated." >&2
+                exit 1
+            fi
+            record "$lang" "$key" "$words"
+        done <"$audio/cues.tsv"
+    fi
 done

@@ -246,6 +246,46 @@ public class PointerAndTriggerTests
     }
 
     [Fact]
+    public void The_game_hears_of_each_press_before_its_target_and_may_add_to_every_scene_once_built()
+    {
+        var heard = new List<string>();
+        Probe? truck = null;
+        Button? button = null;
+        var h = new HeadlessHost(host =>
+        {
+            host.RegisterScene(0, "test", g =>
+            {
+                Target(g, "Truck", 0, 0, out truck);
+                truck.OnStart = _ => heard.Add("start");
+                var ui = g.CreateEntity("Next", null, Space.Canvas);
+                ui.Position = new Vector3(600, -400, 0);
+                button = ui.Add<Button>();
+                button.Size = new Vector2(100, 100);
+                button.PressedDown += () => heard.Add("button's own down");
+            });
+            // Added after the builder and before anything is created: its Created hook runs with the scene's.
+            host.SceneBuilt += g => heard.Add($"built with {g.Entities.Count} objects, truck created: {truck!.Calls.Contains("created")}");
+            host.PressReached += e => heard.Add($"reached {e.Name}, its presses so far: {truck!.Count("press")}");
+            host.ButtonPressed += b => heard.Add($"button {b.Entity.Name} down");
+        }, artFolder: "").Start(0);
+        h.Step();
+        h.Tap(Vector2.Zero);
+        h.Click("Next");
+        // Extra fingers reach buttons too, and are told the same way.
+        h.SetTouches(new Engine.Input.Touch(1, new Vector2(10, 10), Vector2.Zero), new Engine.Input.Touch(2, h.Host.CanvasToScreen(new Vector2(600, -400)), Vector2.Zero));
+        h.Step();
+        h.SetTouches();
+        h.Step();
+        Assert.Equal(new[]
+        {
+            "built with 3 objects, truck created: False", "start",
+            "reached Truck, its presses so far: 0",
+            "button Next down", "button's own down",
+            "button Next down", "button's own down",
+        }, heard);
+    }
+
+    [Fact]
     public void A_disabled_collider_has_no_bounds_contains_no_point_and_gets_no_press()
     {
         Probe? p = null;

@@ -19,6 +19,8 @@ public class SoundBankTests
         ("task5", false), ("task6", false), ("task7", false), ("task8", false),
         ("Fanfare", false), ("Sparkle", false), ("Music", true),
         ("Chirp", false), ("Boing", false), ("Puff", false), ("Meow", false), ("Ding", false),
+        ("Tap", false), ("Lift", false), ("Honk", false), ("Rev", false), ("Twinkle", false), ("Bump", false),
+        ("Chime", false), ("CarEngine", true),
     ];
 
     public static TheoryData<string, bool> ExpectedSounds()

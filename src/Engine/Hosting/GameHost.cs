@@ -100,6 +100,15 @@ public sealed class GameHost
 
     public event Action<int>? SceneLoaded;
 
+    /// <summary>
+    /// Raised after a scene's builder has made its objects and before any of them is created or started: the game adds
+    /// here what every scene shares (the touch answers), without each builder having to.
+    /// </summary>
+    public event Action<GameHost>? SceneBuilt;
+
+    /// <summary>Raised when an interactable button goes down under a finger (any finger), before its own handlers.</summary>
+    public event Action<Button>? ButtonPressed;
+
     /// <summary>Raised when any interactable button is clicked, before its own handlers (the click sound).</summary>
     public event Action<Button>? ButtonClicked;
 
@@ -108,6 +117,9 @@ public sealed class GameHost
     /// The world point is given; the press is not held by anything, so nothing gets its drag or release.
     /// </summary>
     public event Action<Vector3>? PressedNothing;
+
+    /// <summary>A primary press went down on a pointer target (scenery included); raised before the target's own press handlers.</summary>
+    public event Action<Entity>? PressReached;
 
     // ----- scenes -----
 
@@ -163,6 +175,7 @@ public sealed class GameHost
         cam.Position = new Vector3(0, 0, -10);
         MainCamera = cam.Add<Camera>();
         _scenes[index].build(this);
+        SceneBuilt?.Invoke(this);
         GoLive(firstNew);
         SceneStartPending = true;
         SceneLoaded?.Invoke(index);
@@ -435,7 +448,11 @@ public sealed class GameHost
             _pressedButton = TopmostButton(ScreenToCanvas(Input.PointerPosition));
             _pressedButtonDown = false;
             _pressed = _pressedButton is null ? TopmostPointerTarget(PointerWorld()) : null;
-            if (_pressed is not null) Tell(_pressed, Hook.Press);
+            if (_pressed is not null)
+            {
+                PressReached?.Invoke(_pressed);
+                Tell(_pressed, Hook.Press);
+            }
             else if (_pressedButton is null) PressedNothing?.Invoke(PointerWorld());
             return;
         }
@@ -456,7 +473,12 @@ public sealed class GameHost
         if (Input.PointerWentDown)
         {
             b.IsHeld = true;
-            if (b.Interactable) { _pressedButtonDown = true; Call(b, Hook.ButtonDown); }
+            if (b.Interactable)
+            {
+                _pressedButtonDown = true;
+                ButtonPressed?.Invoke(b);
+                Call(b, Hook.ButtonDown);
+            }
             return;
         }
         if (Input.PointerHeld) return;
@@ -485,6 +507,7 @@ public sealed class GameHost
             if (TopmostButton(ScreenToCanvas(t.Position)) is not { Interactable: true } b) continue;
             _fingerButtons[t.Id] = b;
             b.IsHeld = true;
+            ButtonPressed?.Invoke(b);
             Call(b, Hook.ButtonDown);
         }
         _liftedFingers.Clear();

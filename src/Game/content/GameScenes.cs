@@ -18,6 +18,8 @@ public static class GameScenes
         GoodnightScene.Register(host);
         host.LoadDetour = requested => Parents.PlayTime.Detour(host, requested);
         Parents.ParentSettings.Current.ApplyTo(host.Audio.Mixer);
+        // What every scene shares, added after its builder: the answers to every touch and the stuck nudge.
+        host.SceneBuilt += Answers.TouchAnswers.AddTo;
     }
 
     // Until a scene is built, its Next follows the scene table.

@@ -21,6 +21,7 @@ public sealed class MiniGame1 : Behaviour
         BTns.SetActive(false);
         FindRequired("StarP").Require<ParticleEmitter>().Play();
         FindRequired("greet1").Require<SoundSource>().Play();
+        Find("Car")?.Get<CarSteering>()?.Parked();
     }
 
     public void NExtBtnCallingToWork() => Host.LoadScene(13);

@@ -9,8 +9,9 @@ namespace Game.Parents;
 /// </summary>
 public static class Voices
 {
-    /// <summary>The recordings every language has.</summary>
-    public static readonly IReadOnlyList<string> Names = Enumerable.Range(1, 8).Select(n => $"greet{n}").ToArray();
+    /// <summary>The recordings every language has: the eight praise phrases and the stuck nudge's cues.</summary>
+    public static readonly IReadOnlyList<string> Names =
+        Enumerable.Range(1, 8).Select(n => $"greet{n}").Concat(Answers.NudgeCues.All).ToArray();
 
     public static string Clip(string name) => Clip(name, ParentSettings.Current.Language);
 

@@ -59,11 +59,11 @@ public class WorkCycleTests
         Near(t.NextAfterLastTap, w.NextShown!.Value - w.Accepted[^1], 0.025);
 
         // And after the Next button has come, tapping on goes on starting nothing.
-        var seen = h.Audio.Played.Count;
+        var seen = GameSounds(h);
         for (var i = 0; i < 250; i++) (held ? (Action<Watch>)HoldOnTruck : TapAllTheTime)(w);
         Assert.True(Stop(h));
         Assert.Equal(1, Celebrations(h));
-        Assert.Equal(seen, h.Audio.Played.Count);
+        Assert.Equal(seen, GameSounds(h));
         Assert.Equal(t.Scene, h.Host.CurrentScene);
     }
 
@@ -85,7 +85,7 @@ public class WorkCycleTests
         var t = Truck(name);
         var h = Start(t);
         h.RunUntil(() => Ready(h), 4, "the arrival");
-        var sounds = h.Audio.Played.Count;
+        var sounds = GameSounds(h);
         var calls = h.Host.Scheduler.PendingCalls;
         var routines = h.Host.Scheduler.RunningRoutines;
         var tweens = h.Host.Tweens.RunningCount;
@@ -106,7 +106,7 @@ public class WorkCycleTests
         h.RunFor(1);
 
         Assert.True(Ready(h));
-        Assert.Equal(sounds, h.Audio.Played.Count);
+        Assert.Equal(sounds, GameSounds(h));
         Assert.Equal(calls, h.Host.Scheduler.PendingCalls);
         Assert.Equal(routines, h.Host.Scheduler.RunningRoutines);
         Assert.Equal(tweens, h.Host.Tweens.RunningCount);

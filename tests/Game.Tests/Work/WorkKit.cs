@@ -191,4 +191,7 @@ internal static class WorkKit
             _ready = ready;
         }
     }
+
+    /// <summary>The sounds the scene itself started, leaving out the touch answers (a twinkle where a press reaches nothing).</summary>
+    public static int GameSounds(HeadlessHost h) => h.Audio.Played.Count(p => !Game.Answers.TouchAnswers.IsAnswerVoice(p.Source));
 }

@@ -59,6 +59,45 @@ internal static class Dsp
         for (int i = 0; i < buf.Length; i++) buf[i] *= scale;
     }
 
+    /// <summary>
+    /// How loud a sound is while it sounds, in dB of full scale: the mean power of its 50 ms windows (half
+    /// overlapping) that lie within 20 dB of its loudest one, so silences and tails do not count.
+    /// </summary>
+    public static double GatedLoudness(float[] buf)
+    {
+        int n = Math.Max(1, Rate / 20);
+        double loudest = 0;
+        for (int start = 0; start < buf.Length; start += n / 2) loudest = Math.Max(loudest, WindowPower(buf, start, n));
+        double sum = 0;
+        int count = 0;
+        for (int start = 0; start < buf.Length; start += n / 2)
+        {
+            double p = WindowPower(buf, start, n);
+            if (p < loudest / 100) continue;
+            sum += p;
+            count++;
+        }
+        return 10 * Math.Log10(sum / Math.Max(1, count) + 1e-12);
+    }
+
+    private static double WindowPower(float[] buf, int start, int n)
+    {
+        double sum = 0;
+        int end = Math.Min(buf.Length, start + n);
+        for (int i = start; i < end; i++) sum += buf[i] * (double)buf[i];
+        return sum / n;
+    }
+
+    /// <summary>Scales the sound to that loudness, but never so far that a sample passes the ceiling.</summary>
+    public static void MatchLoudness(float[] buf, double targetDb, float ceiling)
+    {
+        double gain = Math.Pow(10, (targetDb - GatedLoudness(buf)) / 20);
+        float peak = 0;
+        foreach (float x in buf) peak = Math.Max(peak, Math.Abs(x));
+        if (peak * gain > ceiling) gain = ceiling / peak;
+        for (int i = 0; i < buf.Length; i++) buf[i] = (float)(buf[i] * gain);
+    }
+
     public static void RemoveOffset(float[] buf)
     {
         double sum = 0;

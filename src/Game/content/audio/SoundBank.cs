@@ -53,8 +53,25 @@ public static class SoundBank
         new("Puff", false, 0.55f, ScenerySounds.Puff),
         new("Meow", false, 0.55f, ScenerySounds.Meow),
         new("Ding", false, 0.55f, ScenerySounds.Ding),
+        new("Tap", false, 0.6f, AnswerSounds.Tap),
+        new("Lift", false, 0.6f, AnswerSounds.Lift),
+        new("Honk", false, 0.6f, AnswerSounds.Honk),
+        new("Rev", false, 0.6f, AnswerSounds.Rev),
+        new("Twinkle", false, 0.5f, AnswerSounds.Twinkle),
+        new("Bump", false, 0.65f, AnswerSounds.Bump),
+        new("Chime", false, 0.6f, AnswerSounds.Chime),
+        new("CarEngine", true, 0.5f, AnswerSounds.CarEngine),
         new("Music", true, 0.35f, MusicTune.Build),
     ];
+
+    /// <summary>
+    /// Every made sound is brought to one loudness (gated, see <see cref="Dsp.GatedLoudness"/>) so none stands out:
+    /// the answers and machines a little under the recorded voices (about -15 dBFS), the music well under them all.
+    /// No sample is raised past the ceiling, so nothing clips.
+    /// </summary>
+    public const double SoundLoudness = -20, MusicLoudness = -27;
+
+    public const float Ceiling = 0.95f;
 
     private static readonly string[] NameList = Array.ConvertAll(Recipes, r => r.Name);
 
@@ -71,6 +88,7 @@ public static class SoundBank
         else
             Dsp.FadeEdges(samples, 0.002, 0.008);
         Dsp.Normalize(samples, recipe.Peak);
+        Dsp.MatchLoudness(samples, recipe.Name == "Music" ? MusicLoudness : SoundLoudness, Ceiling);
         return new SynthSound(recipe.Name, samples, SampleRate, recipe.Loop);
     }
 
