@@ -90,7 +90,13 @@ record() {
     # fades and a breath of silence, bring the level to -1 dBFS and store small: mono,
     # 22050 Hz, 16 bit.
     sox -R "$raw" "$trimmed" silence 1 0.01 0.3% reverse silence 1 0.01 0.3% reverse highpass 90
-    sox -R "$trimmed" -r 22050 -c 1 -b 16 "$out/$name.wav" fade t 0.005 0 0.02 pad 0.03 0.05 norm -1
+    sox -R "$trimmed" -r 22050 -c 1 -b 16 "$work/level.wav" fade t 0.005 0 0.02 pad 0.03 0.05 norm -1
+    # A loud take is brought down to the voices' level (about -16.5 dB RMS), so every voice sits
+    # as loud as the others; a quiet one keeps its -1 dBFS peak.
+    local rms cut
+    rms="$(sox "$work/level.wav" -n stats 2>&1 | awk '/RMS lev dB/ {print $4}')"
+    cut="$(awk -v r="$rms" 'BEGIN { g = -16.5 - r; if (g > 0) g = 0; printf "%.2f", g }')"
+    sox -R "$work/level.wav" "$out/$name.wav" gain "$cut"
     printf '%-6s %-22s %-48s %.2f s\n' "$lang" "$name.wav" "\"$words\"" "$(sox --i -D "$out/$name.wav")"
 }
 

@@ -169,6 +169,20 @@ public class ParentsCornerTests
     }
 
     [Fact]
+    public void The_stuck_nudge_speaks_its_cue_in_the_chosen_language()
+    {
+        GameManager.ResetProcessState();
+        ParentSettings.Use(new ParentSettings(Store((ParentSettings.LanguageKey, Languages.Italian.Id)), Languages.English));
+        var h = new HeadlessHost(Game.Content.GameScenes.Register, Store(("InitailScene", 1))).Start(0);
+
+        h.RunFor(15);
+
+        var cue = h.Audio.Played.First(p => p.Source == "NudgeVoice").Clip;
+        Assert.StartsWith("it/cue_", cue);
+        Assert.Equal(SoundKind.Voice, h.Audio.Mixer.KindOf(cue));
+    }
+
+    [Fact]
     public void The_marked_chips_follow_what_is_chosen()
     {
         var h = OpenCorner(answer: 2);
