@@ -1,3 +1,22 @@
-using BenchmarkDotNet.Running;
+using System.Runtime.CompilerServices;
+using Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Bench.FrameBenchmarks).Assembly).Run(args);
+// The quick measurements of the game's figures are plain commands; anything else goes to BenchmarkDotNet.
+return args.FirstOrDefault() switch
+{
+    "frames" => HeadlessFrames.Run(args[1..]),
+    "window" => WindowFrames.Run(args[1..]),
+    "scenes" => WindowRun.Run(args[1..]),
+    "startup" => Startup.Run(args[1..]),
+    "bare-window" => Startup.BareWindow(),
+    "memory" => Memory.Run(args[1..]),
+    "raster" => Raster.Run(args[1..]),
+    _ => RunBenchmarkDotNet(args),
+};
+
+[MethodImpl(MethodImplOptions.NoInlining)]
+static int RunBenchmarkDotNet(string[] args)
+{
+    BenchmarkDotNet.Running.BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmarks).Assembly).Run(args);
+    return 0;
+}

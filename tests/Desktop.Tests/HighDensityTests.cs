@@ -29,7 +29,8 @@ public sealed class HighDensityTests(ITestOutputHelper output)
         Assert.True(tw >= drawn * scale && th >= drawn * scale, $"a {drawn} point sprite at scale {scale} got a {tw}x{th} texture");
         // ...and a texture made for points alone would be made again rather than stretched.
         var (pw, ph) = TextureCache.TargetSize(274, 274, drawn, drawn);
-        Assert.Equal(scale >= TextureCache.UpscaleSlack * TextureCache.Headroom, !TextureCache.Covers(pw, ph, dense.ToPixels(drawn), dense.ToPixels(drawn)));
+        // (Art is made at exactly its drawn size, so any scale past the rounding slack is made again.)
+        Assert.Equal(scale > TextureCache.UpscaleSlack, !TextureCache.Covers(pw, ph, dense.ToPixels(drawn), dense.ToPixels(drawn)));
     }
 
     [Theory]
@@ -70,13 +71,14 @@ public sealed class HighDensityTests(ITestOutputHelper output)
         // The same picture as at 100 %, once brought down to its size...
         using var down = Pixels.Resized(sharp, plain.Width, plain.Height);
         var difference = Pixels.MeanDifference(down, plain, new SKRectI(0, 0, plain.Width, plain.Height));
-        // ...but with crisper edges than the 100 % picture stretched to the same pixels (about x2.5 when art and text
-        // are rasterised for the pixels, x1.6 when their textures are stretched and only the shapes are sharp).
+        // ...but with crisper edges than the 100 % picture stretched to the same pixels (about x1.95 when art and text
+        // are rasterised for the pixels; x2.5 while the 100 % art was made 20 % larger and drawn smaller, which
+        // softened the reference; well under x1.6 when the 200 % textures are stretched and only the shapes are sharp).
         using var stretched = Pixels.Resized(plain, sharp.Width, sharp.Height);
         var crisp = Pixels.EdgeEnergy(sharp) / Pixels.EdgeEnergy(stretched);
         output.WriteLine($"mean difference to the 100 % picture {difference:0.0}; edge energy against a stretched one x{crisp:0.00}");
         Assert.True(difference < 6, $"at 200 % the menu looks different from 100 % (mean difference {difference:0.0}): the layout is not in points.");
-        Assert.True(crisp > 2.0, $"at 200 % the edges are only x{crisp:0.00} as crisp as a stretched 100 % picture: art or text is scaled up, not rasterised for the pixels.");
+        Assert.True(crisp > 1.8, $"at 200 % the edges are only x{crisp:0.00} as crisp as a stretched 100 % picture: art or text is scaled up, not rasterised for the pixels.");
     }
 
     private static string? Which(string program) =>

@@ -20,6 +20,9 @@ public sealed class Renderer : IDisposable
     /// <summary>The bars around the view: a calm dark blue that does not pull the eye.</summary>
     public static readonly RColor BarColour = new(28, 34, 48, 255);
 
+    /// <summary>The view's own ground colour, under all art.</summary>
+    public static readonly RColor Paper = new(250, 246, 236, 255);
+
     private readonly TextureCache _cache;
     private readonly SvgRasterizer _svg;
     private readonly TextRasterizer _text;
@@ -27,11 +30,11 @@ public sealed class Renderer : IDisposable
     // Drawing happens in points; textures are made for the screen pixels underneath (2 per point on a Retina screen).
     private ViewLayout _layout = ViewLayout.Fit(1, 1, bannerBand: false);
 
-    public Renderer(string? fontPath, Action<string> warn)
+    public Renderer(string? fontPath, Action<string> warn, RasterCache? disk = null)
     {
         _svg = new SvgRasterizer(warn);
         _text = new TextRasterizer(fontPath);
-        _cache = new TextureCache(_svg, _text);
+        _cache = new TextureCache(_svg, _text, disk);
     }
 
     public TextureCache Cache => _cache;
@@ -47,19 +50,26 @@ public sealed class Renderer : IDisposable
     public const float MutedSignSize = 64;
     public SvgRasterizer Svg => _svg;
 
+    /// <summary>When set, every draw call of the next frames is also written here (the frame benchmarks replay it).</summary>
+    public List<RecordedDraw>? Recording { get; set; }
+
     /// <summary>Maps one space (the world through the camera, or the canvas) to window pixels.</summary>
     private readonly record struct Mapping(float CentreX, float CentreY, float ScaleX, float ScaleY, float OffsetX, float OffsetY)
     {
         public Vector2 ToWindow(float x, float y) => new(CentreX + (x - OffsetX) * ScaleX, CentreY - (y - OffsetY) * ScaleY);
     }
 
+    /// <summary>Whether the last frame drew every piece of art it showed (none was still on its way).</summary>
+    public bool LastFrameComplete { get; private set; } = true;
+
     public void Draw(GameHost host, ViewLayout layout)
     {
+        LastFrameComplete = true;
         _layout = layout;
         Raylib.ClearBackground(BarColour);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
-        Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, new RColor(250, 246, 236, 255));
+        Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, Paper);
 
         var cx = layout.X + layout.Width / 2f;
         var cy = layout.Y + layout.Height / 2f;
@@ -119,7 +129,7 @@ public sealed class Renderer : IDisposable
         var pivot = q.Pivot;
         var origin = new Vector2((q.FlipX ? 1 - pivot.X : pivot.X) * w, (q.FlipY ? 1 - pivot.Y : pivot.Y) * h);
         var src = new Rectangle(0, 0, q.FlipX ? -tex.Width : tex.Width, q.FlipY ? -tex.Height : tex.Height);
-        Raylib.DrawTexturePro(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -q.Degrees, Premultiply(colour));
+        Quad(tex, src, new Rectangle(at.X, at.Y, w, h), origin, -q.Degrees, Premultiply(colour));
     }
 
     private void DrawLabel(Label l, Mapping map, float unitScale, Space space)
@@ -135,7 +145,7 @@ public sealed class Renderer : IDisposable
         DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, -e.EulerAngles.Z, l.Color);
     }
 
-    private static void DrawRing(ProgressRing r, Mapping map, float unitScale)
+    private void DrawRing(ProgressRing r, Mapping map, float unitScale)
     {
         var e = r.Entity;
         var s = MathF.Abs(e.LossyScale.Y) * unitScale;
@@ -144,10 +154,10 @@ public sealed class Renderer : IDisposable
         if (radius < 1) return;
         var pos = e.Position;
         var centre = map.ToWindow(pos.X, pos.Y);
-        Raylib.DrawRing(centre, radius - half, radius + half, 0, 360, 72, Premultiply(new EColor(1, 1, 1, 0.45f * r.Color.A)));
+        Ring(centre, radius - half, radius + half, 0, 360, 72, Premultiply(new EColor(1, 1, 1, 0.45f * r.Color.A)));
         var value = Math.Clamp(r.Value, 0f, 1f);
         // Raylib measures angles clockwise on screen from the right, so the top is -90.
-        if (value > 0) Raylib.DrawRing(centre, radius - half, radius + half, -90, -90 + 360 * value, Math.Max(8, (int)(72 * value)), Premultiply(r.Color));
+        if (value > 0) Ring(centre, radius - half, radius + half, -90, -90 + 360 * value, Math.Max(8, (int)(72 * value)), Premultiply(r.Color));
     }
 
     private readonly Vector2[] _rope = new Vector2[Rope.MaxPoints];
@@ -181,12 +191,12 @@ public sealed class Renderer : IDisposable
             for (; next <= walked + length; next += step)
             {
                 var p = length > 0 ? Vector2.Lerp(from, to, (next - walked) / length) : from;
-                Raylib.DrawTexturePro(tex, src, new Rectangle(p.X, p.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
+                Quad(tex, src, new Rectangle(p.X, p.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
             }
             walked += length;
             from = to;
         }
-        Raylib.DrawTexturePro(tex, src, new Rectangle(from.X, from.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
+        Quad(tex, src, new Rectangle(from.X, from.Y - lift, size, size), new Vector2(size / 2, size / 2), 0, tint);
     }
 
     private void DrawParticles(ParticleEmitter emitter, ArtLibrary art, Mapping map, ViewLayout layout)
@@ -207,7 +217,7 @@ public sealed class Renderer : IDisposable
             if (at.X + w < layout.X || at.X - w > layout.X + layout.Width || at.Y + h < layout.Y || at.Y - h > layout.Y + layout.Height) continue;
             if (_cache.Art(style.Art, info.Path, info.Width, info.Height, layout.ToPixels(w), layout.ToPixels(h)) is not { } tex) return;
             var colour = p.Color with { A = p.Color.A * (1 - t) };
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
+            Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
         }
     }
 
@@ -227,8 +237,20 @@ public sealed class Renderer : IDisposable
         DrawCentred(tex, centre, tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, 0, colour);
     }
 
-    private static void DrawCentred(Texture2D tex, Vector2 centre, float w, float h, float rotation, EColor colour) =>
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, Premultiply(colour));
+    private void DrawCentred(Texture2D tex, Vector2 centre, float w, float h, float rotation, EColor colour) =>
+        Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2, h / 2), rotation, Premultiply(colour));
+
+    private void Quad(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RColor colour)
+    {
+        Recording?.Add(new RecordedDraw(RecordedKind.Quad, tex, src, dst, origin, rotation, colour));
+        Raylib.DrawTexturePro(tex, src, dst, origin, rotation, colour);
+    }
+
+    private void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, RColor colour)
+    {
+        Recording?.Add(new RecordedDraw(RecordedKind.Ring, default, new Rectangle(inner, outer, from, to), default, centre, segments, colour));
+        Raylib.DrawRing(centre, inner, outer, from, to, segments, colour);
+    }
 
     public static RColor Premultiply(EColor c)
     {
@@ -239,49 +261,83 @@ public sealed class Renderer : IDisposable
     private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     /// <summary>
-    /// Rasterises ahead every piece of art the loaded scene shows (sprites and particle shapes), on worker
-    /// threads, so the first frames of a scene do not stutter. Uploads happen here, on the main thread.
+    /// Makes ready every piece of art the loaded scene shows (sprites, particle shapes, rope dots) at the size it is
+    /// drawn: read from the disk cache or rasterised, on worker threads, so the first frames of a scene do not
+    /// stutter; uploads happen here, on the main thread. Then the textures this scene does not use and the
+    /// parsed pictures are let go.
     /// </summary>
-    public int WarmUp(GameHost host, ViewLayout layout)
+    public WarmUpResult WarmUp(GameHost host, ViewLayout layout) => FinishWarmUp(PrepareArt(host, layout));
+
+    /// <summary>
+    /// The first half of <see cref="WarmUp"/>: finds the art the loaded scene shows and starts reading or
+    /// rasterising it on worker threads. Needs no window, so the start can run it while the window opens.
+    /// </summary>
+    public PreparedArt PrepareArt(GameHost host, ViewLayout layout)
     {
-        var wanted = new Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)>(StringComparer.Ordinal);
+        _wanted.Clear();
         var worldScale = layout.ToPixels(host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f);
         var canvasScale = layout.ToPixels(layout.Height / GameHost.CanvasHeight);
-        void Want(string name, float w, float h)
-        {
-            if (!host.Art.Has(name)) return;
-            w = MathF.Abs(w);
-            h = MathF.Abs(h);
-            if (w < 0.5f || h < 0.5f) return;
-            if (wanted.TryGetValue(name, out var known)) { w = Math.Max(w, known.w); h = Math.Max(h, known.h); }
-            wanted[name] = (host.Art.Info(name), w, h);
-        }
         foreach (var s in host.Components.Sprites)
         {
             if (s.IsDestroyed || s.Art.Length == 0) continue;
             var k = s.Entity.Space == Space.Canvas ? canvasScale : worldScale;
             var scale = s.Entity.LossyScale;
-            Want(s.Art, s.Size.X * scale.X * k, s.Size.Y * scale.Y * k);
+            Want(host.Art, s.Art, s.Size.X * scale.X * k, s.Size.Y * scale.Y * k);
         }
         foreach (var e in host.Components.Emitters)
         {
             if (e.IsDestroyed) continue;
             var k = e.Entity.Space == Space.Canvas ? canvasScale : worldScale;
             var size = (e.Style.Size + e.Style.SizeJitter) * e.ScaleFactor * Math.Max(1, e.Style.GrowTo) * k;
-            Want(e.Style.Art, size, size);
+            Want(host.Art, e.Style.Art, size, size);
         }
-        var jobs = wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).ToArray();
-        var images = new RasterImage?[jobs.Length];
-        Parallel.For(0, jobs.Length, i =>
+        foreach (var r in host.Components.Ropes)
         {
-            var (name, (info, w, h)) = (jobs[i].Key, jobs[i].Value);
+            if (r.IsDestroyed || r.DotArt.Length == 0) continue;
+            // The outline's dots are the largest drawn from the rope's one picture.
+            var size = (r.Width + 2 * r.OutlineWidth) * (r.Entity.Space == Space.Canvas ? canvasScale : worldScale);
+            Want(host.Art, r.DotArt, size, size);
+        }
+        var keep = new HashSet<string>(_wanted.Keys, StringComparer.Ordinal);
+        // The ad card's close button may show over any scene.
+        if (host.Art.Has("ui_close")) keep.Add("ui_close");
+        var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).Select(kv => (kv.Key, kv.Value.info, kv.Value.w, kv.Value.h)).ToArray();
+        var images = new MipChain?[jobs.Length];
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var fromDisk = _cache.FromDisk;
+        var work = Task.Run(() => Parallel.For(0, jobs.Length, i =>
+        {
+            var (_, info, w, h) = jobs[i];
             var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h);
-            images[i] = _svg.Rasterize(info.Path, tw, th);
-        });
+            images[i] = _cache.Pixels(info.Path, tw, th) is { } image ? MipChain.Build(image) : null;
+        }));
+        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk);
+    }
+
+    /// <summary>The second half of <see cref="WarmUp"/>, on the main thread: waits for the pixels, uploads them, lets go of the rest.</summary>
+    public WarmUpResult FinishWarmUp(PreparedArt prepared)
+    {
+        prepared.Work.Wait();
+        var pixelsMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepared.Started).TotalMilliseconds;
+        var uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var uploaded = 0;
-        for (var i = 0; i < jobs.Length; i++)
-            if (images[i] is { } img) { _cache.Upload(jobs[i].Key, img); uploaded++; }
-        return uploaded;
+        for (var i = 0; i < prepared.Names.Length; i++)
+            if (prepared.Images[i] is { } img) { _cache.Upload(prepared.Names[i], img); uploaded++; }
+        var released = _cache.ReleaseExcept(prepared.Keep);
+        _svg.Forget();
+        return new WarmUpResult(uploaded, released, _cache.FromDisk - prepared.FromDisk, pixelsMs, System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalMilliseconds);
+    }
+
+    private readonly Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)> _wanted = new(StringComparer.Ordinal);
+
+    private void Want(ArtLibrary art, string name, float w, float h)
+    {
+        if (!art.Has(name)) return;
+        w = MathF.Abs(w);
+        h = MathF.Abs(h);
+        if (w < 0.5f || h < 0.5f) return;
+        if (_wanted.TryGetValue(name, out var known)) { w = Math.Max(w, known.w); h = Math.Max(h, known.h); }
+        _wanted[name] = (art.Info(name), w, h);
     }
 
     public void Dispose()
@@ -291,3 +347,26 @@ public sealed class Renderer : IDisposable
         _text.Dispose();
     }
 }
+
+public enum RecordedKind : byte { Quad, Ring }
+
+/// <summary>
+/// One draw call as the renderer handed it to Raylib. A quad is a texture from <c>Source</c> to <c>Dest</c>
+/// turned about <c>Origin</c>; a ring keeps its radii and angles in <c>Source</c>, its centre in <c>Origin</c>
+/// and its segment count in <c>Rotation</c>.
+/// </summary>
+public readonly record struct RecordedDraw(RecordedKind Kind, Texture2D Texture, Rectangle Source, Rectangle Dest, Vector2 Origin, float Rotation, RColor Colour)
+{
+    /// <summary>Draws the call again, straight through Raylib.</summary>
+    public void Replay()
+    {
+        if (Kind == RecordedKind.Quad) Raylib.DrawTexturePro(Texture, Source, Dest, Origin, Rotation, Colour);
+        else Raylib.DrawRing(Origin, Source.X, Source.Y, Source.Width, Source.Height, (int)Rotation, Colour);
+    }
+}
+
+/// <summary>A scene's art on its way: names, the pixels the workers are making, and what the scene keeps.</summary>
+public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, MipChain?[] Images, IReadOnlySet<string> Keep, Task Work, long Started, int FromDisk);
+
+/// <summary>What a warm-up did: textures made for the new scene, and textures let go that it does not use.</summary>
+public readonly record struct WarmUpResult(int Uploaded, int Released, int FromDisk = 0, double PixelsMs = 0, double UploadMs = 0);

@@ -8,12 +8,15 @@ namespace Engine.Desktop.Rendering;
 public sealed record RasterImage(int Width, int Height, byte[] Pixels);
 
 /// <summary>
-/// Turns SVG files into pixels with Svg.Skia. Each file is parsed once into a picture and kept; drawing a
-/// picture at a size is safe from several threads, so a scene's art can be rasterised in parallel and
-/// only the upload to the graphics card waits for the main thread.
+/// Turns SVG files into pixels with Svg.Skia. Each file is parsed once into a picture and kept until
+/// <see cref="Forget"/> (once a scene's textures exist); drawing a picture at a size is safe from several
+/// threads, so a scene's art can be rasterised in parallel and only the upload waits for the main thread.
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
+    /// <summary>Goes up whenever the same file and size could come out as other pixels (it keys the disk cache).</summary>
+    public const int Version = 1;
+
     private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
 
@@ -23,9 +26,16 @@ public sealed class SvgRasterizer : IDisposable
     public SKPicture? Picture(string path) =>
         _pictures.GetOrAdd(path, p => new Lazy<SKPicture?>(() => Load(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>Parses files on worker threads now, so the first rasterising of each finds it ready.</summary>
-    public Task ParseAhead(IReadOnlyCollection<string> paths) =>
-        Task.Run(() => Parallel.ForEach(paths, p => Picture(p)));
+    /// <summary>How many parsed pictures are held.</summary>
+    public int PictureCount => _pictures.Count;
+
+    /// <summary>Lets go of every parsed picture (they are parsed again if ever needed). Not while rasterising.</summary>
+    public void Forget()
+    {
+        foreach (var lazy in _pictures.Values)
+            if (lazy.IsValueCreated) lazy.Value?.Dispose();
+        _pictures.Clear();
+    }
 
     private SKPicture? Load(string path)
     {
@@ -58,8 +68,8 @@ public sealed class SvgRasterizer : IDisposable
         {
             using var surface = SKSurface.Create(info, handle.AddrOfPinnedObject(), width * 4);
             if (surface is null) return null;
+            // A new array is already all transparent.
             var canvas = surface.Canvas;
-            canvas.Clear(SKColors.Transparent);
             canvas.Scale(width / cull.Width, height / cull.Height);
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(picture);
@@ -72,10 +82,5 @@ public sealed class SvgRasterizer : IDisposable
         return new RasterImage(width, height, pixels);
     }
 
-    public void Dispose()
-    {
-        foreach (var lazy in _pictures.Values)
-            if (lazy.IsValueCreated) lazy.Value?.Dispose();
-        _pictures.Clear();
-    }
+    public void Dispose() => Forget();
 }

@@ -4,16 +4,17 @@ namespace Engine.Desktop.Rendering;
 
 /// <summary>
 /// Textures of the game's art and text on the graphics card. One texture per art name, rasterised at the
-/// size it is drawn in window pixels; when a sprite is later drawn clearly larger (a resize, a zoom), the
-/// art is rasterised again at the new size and the old texture goes. Smaller draws use mipmaps.
+/// size it is drawn in window pixels; when a sprite is later drawn larger (a pulse, a zoom, a bigger window),
+/// the art is rasterised again with some room to grow and the old texture goes. Smaller draws use mipmaps.
+/// Pixels come from the disk cache when it has them; nothing is kept on this side once uploaded.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
-    /// <summary>A texture may be drawn this much larger than its pixels before it is redone.</summary>
-    public const float UpscaleSlack = 1.1f;
+    /// <summary>A texture may be drawn this much larger than its pixels (rounding) before it is redone.</summary>
+    public const float UpscaleSlack = 1.02f;
 
-    /// <summary>New textures get this much room to grow, so a pulsing button is rasterised once.</summary>
-    public const float Headroom = 1.2f;
+    /// <summary>Art found drawn larger than its texture gets this much room, so a pulsing button is redone once.</summary>
+    public const float Headroom = 1.25f;
 
     public const int MaxSide = 4096;
 
@@ -23,25 +24,72 @@ public sealed class TextureCache : IDisposable
     private readonly List<TextKey> _stale = new();
     private readonly SvgRasterizer _svg;
     private readonly TextRasterizer _textRasterizer;
+    private readonly RasterCache? _disk;
+    private readonly List<string> _unused = new();
     private long _frame;
 
-    public TextureCache(SvgRasterizer svg, TextRasterizer text)
+    public TextureCache(SvgRasterizer svg, TextRasterizer text, RasterCache? disk = null)
     {
         _svg = svg;
         _textRasterizer = text;
+        _disk = disk;
     }
 
     public int ArtTextureCount => _art.Count;
     public int RasterizeCount { get; private set; }
 
+    /// <summary>How many pictures came from the disk cache instead of the rasteriser.</summary>
+    public int FromDisk => _fromDisk;
+    private int _fromDisk;
+
+    /// <summary>The art names that have a texture now.</summary>
+    public IEnumerable<string> ArtNames => _art.Keys;
+
+    /// <summary>
+    /// The pixels of an art file at a size: from the disk cache when it holds a good entry, otherwise drawn
+    /// from the SVG and handed to the disk cache on a worker thread. Safe from several threads.
+    /// </summary>
+    public RasterImage? Pixels(string path, int width, int height)
+    {
+        if (_disk?.Load(path, width, height) is { } cached)
+        {
+            Interlocked.Increment(ref _fromDisk);
+            return cached;
+        }
+        var image = _svg.Rasterize(path, width, height);
+        if (image is not null && _disk?.Folder is not null) Task.Run(() => _disk.Store(path, image));
+        return image;
+    }
+
+    /// <summary>Lets go of the art textures not named in <paramref name="keep"/> (the scene just loaded does not use them).</summary>
+    public int ReleaseExcept(IReadOnlySet<string> keep)
+    {
+        _unused.Clear();
+        foreach (var name in _art.Keys)
+            if (!keep.Contains(name)) _unused.Add(name);
+        foreach (var name in _unused)
+        {
+            Raylib.UnloadTexture(_art[name]);
+            _art.Remove(name);
+        }
+        return _unused.Count;
+    }
+
     private readonly record struct TextKey(string Text, int PixelSize, int Wrap, bool Centred);
 
-    /// <summary>The size in pixels that art of this aspect gets when it must cover at least the given size.</summary>
-    public static (int width, int height) TargetSize(float artWidth, float artHeight, float drawnWidth, float drawnHeight)
+    /// <summary>The size in pixels that art of this aspect gets when it must cover at least the given size (times the headroom).</summary>
+    public static (int width, int height) TargetSize(float artWidth, float artHeight, float drawnWidth, float drawnHeight, float headroom = 1f)
     {
-        var scale = Math.Max(drawnWidth / Math.Max(artWidth, 1e-3f), drawnHeight / Math.Max(artHeight, 1e-3f)) * Headroom;
+        var scale = Math.Max(drawnWidth / Math.Max(artWidth, 1e-3f), drawnHeight / Math.Max(artHeight, 1e-3f)) * headroom;
         var w = artWidth * scale;
         var h = artHeight * scale;
+        if (headroom > 1f && w > 0)
+        {
+            // Grown sizes go up in steps, so a pulse does not leave a trail of sizes in the disk cache.
+            var stepped = MathF.Ceiling(w / 32f) * 32f;
+            h *= stepped / w;
+            w = stepped;
+        }
         var fit = Math.Min(1f, MaxSide / Math.Max(w, h));
         return (Math.Max(2, (int)MathF.Ceiling(w * fit)), Math.Max(2, (int)MathF.Ceiling(h * fit)));
     }
@@ -54,10 +102,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>The art's texture for drawing at that pixel size; null for missing or broken art.</summary>
     public Texture2D? Art(string name, string path, float artWidth, float artHeight, float drawnWidth, float drawnHeight)
     {
-        if (_art.TryGetValue(name, out var tex) && Covers(tex.Width, tex.Height, drawnWidth, drawnHeight)) return tex;
-        if (_broken.Contains(name)) return _art.TryGetValue(name, out var old) ? old : null;
-        var (w, h) = TargetSize(artWidth, artHeight, drawnWidth, drawnHeight);
-        var image = _svg.Rasterize(path, w, h);
+        var known = _art.TryGetValue(name, out var tex);
+        if (known && Covers(tex.Width, tex.Height, drawnWidth, drawnHeight)) return tex;
+        if (_broken.Contains(name)) return known ? tex : null;
+        // Art that outgrows its texture is drawn larger than at rest (a pulse, a zoom): give it room to grow.
+        var (w, h) = TargetSize(artWidth, artHeight, drawnWidth, drawnHeight, known ? Headroom : 1f);
+        var image = Pixels(path, w, h);
         if (image is null)
         {
             _broken.Add(name);
@@ -71,10 +121,13 @@ public sealed class TextureCache : IDisposable
         !_broken.Contains(name) && !(_art.TryGetValue(name, out var tex) && Covers(tex.Width, tex.Height, drawnWidth, drawnHeight));
 
     /// <summary>Takes pixels rasterised elsewhere (the scene's warm-up on worker threads).</summary>
-    public Texture2D Upload(string name, RasterImage image)
+    public Texture2D Upload(string name, RasterImage image) => Upload(name, MipChain.Build(image));
+
+    /// <summary>Takes a picture whose smaller levels were made elsewhere.</summary>
+    public Texture2D Upload(string name, MipChain chain)
     {
         if (_art.Remove(name, out var previous)) Raylib.UnloadTexture(previous);
-        var tex = ToTexture(image, mipmaps: true);
+        var tex = ToTexture(chain);
         _art[name] = tex;
         RasterizeCount++;
         return tex;
@@ -110,27 +163,25 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private static unsafe Texture2D ToTexture(RasterImage image, bool mipmaps)
+    private static unsafe Texture2D ToTexture(RasterImage image, bool mipmaps) =>
+        mipmaps ? ToTexture(MipChain.Build(image)) : ToTexture(new MipChain(image.Width, image.Height, 1, image.Pixels));
+
+    private static unsafe Texture2D ToTexture(MipChain chain)
     {
         Texture2D tex;
-        fixed (byte* data = image.Pixels)
+        fixed (byte* data = chain.Data)
         {
             var img = new Image
             {
                 Data = data,
-                Width = image.Width,
-                Height = image.Height,
-                Mipmaps = 1,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.Levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (mipmaps)
-        {
-            Raylib.GenTextureMipmaps(ref tex);
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(tex, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

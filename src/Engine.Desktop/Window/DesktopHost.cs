@@ -26,7 +26,11 @@ public sealed class DesktopHost : IDisposable
     private readonly Dictionary<int, Vector2> _lastTouch = new();
     private readonly Dictionary<int, Vector2> _thisTouch = new();
     private readonly Stopwatch _work = new();
-    private readonly List<double> _frameMs = new();
+    /// <summary>How many of the latest frame times are kept for the report at the end (a minute at 60 frames a second).</summary>
+    public const int FrameRecord = 3600;
+
+    private readonly double[] _frameMs = new double[FrameRecord];
+    private long _framesTimed;
     private Renderer? _renderer;
     private IAudioOutput? _audio;
     private volatile bool _quit;
@@ -45,8 +49,7 @@ public sealed class DesktopHost : IDisposable
         if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
         _log = log;
-        _renderer = new Renderer(options.FontPath, log.Warn);
-        if (options.ArtFolder is { } art && Directory.Exists(art)) _renderer.Svg.ParseAhead(Directory.GetFiles(art, "*.svg"));
+        _renderer = new Renderer(options.FontPath, log.Warn, new RasterCache(options.CacheFolder, log.Warn));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         StartupCheck.QuietRaylib(options.StartupFailed ?? (line =>
         {
@@ -54,6 +57,7 @@ public sealed class DesktopHost : IDisposable
             _log.Warn(line);
             Environment.Exit(1);
         }));
+        // The window opens first: if it cannot, that is the one line the terminal shows.
         var flags = ConfigFlags.ResizableWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
         // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
@@ -68,7 +72,6 @@ public sealed class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        if (options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
         _log.Debug(string.Create(CultureInfo.InvariantCulture,
             $"window {options.Width}x{options.Height} points, {MathF.Round(options.Width * scale)}x{MathF.Round(options.Height * scale)} pixels (content scale {scale:0.##})"));
     }
@@ -122,6 +125,9 @@ public sealed class DesktopHost : IDisposable
 
     public Renderer Renderer => _renderer!;
 
+    /// <summary>Raised after each frame has gone to the screen (the benchmarks time scene changes with it).</summary>
+    public event Action<GameHost>? FrameShown;
+
     /// <summary>Milliseconds from process start to the first drawn frame.</summary>
     public double? FirstFrameMs { get; private set; }
 
@@ -166,9 +172,12 @@ public sealed class DesktopHost : IDisposable
             {
                 _warmUpPending = false;
                 var sw = Stopwatch.StartNew();
-                var n = Renderer.WarmUp(host, layout);
+                var made = Renderer.WarmUp(host, layout);
+                var warmMs = sw.Elapsed.TotalMilliseconds;
+                Platform.FreedMemory.GiveBack();
                 ReportMissingArt(host);
-                if (n > 0) _log.Debug(string.Create(CultureInfo.InvariantCulture, $"rasterised {n} pictures for scene {host.CurrentScene} in {sw.Elapsed.TotalMilliseconds:0} ms"));
+                if (made.Uploaded > 0 || made.Released > 0)
+                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({made.FromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
             }
 
             if (!DrawsNow(host, paused))
@@ -190,21 +199,26 @@ public sealed class DesktopHost : IDisposable
                 continue;
             }
 
+            var drawStart = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             // Raylib stretches its drawing by the screen's scale once the window moves or goes fullscreen on a
             // screen above 100 %; the layout already counts in the units of its projection, so undo that.
             Rlgl.LoadIdentity();
             Renderer.ShowMuted = _audio?.Muted == true;
             Draw(host, layout);
+            var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
             if (capture is not null && !Save(capture, host)) failed = true;
             if (watched) watcher!.Take(host, Grab());
             _work.Stop();
-            if (!paused) _frameMs.Add(_work.Elapsed.TotalMilliseconds);
+            if (!paused) _frameMs[_framesTimed++ % FrameRecord] = _work.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            FrameShown?.Invoke(host);
             if (FirstFrameMs is null)
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start"));
+                _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start (its drawing {drawMs:0} ms, showing it {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - drawMs:0} ms)"));
+                // The first picture does not wait for the icon.
+                if (_options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
             }
             if (capture is not null && captures.Count == 0 && _options.QuitAfterCaptures) break;
         }
@@ -362,8 +376,12 @@ public sealed class DesktopHost : IDisposable
 
     private void ReportFrameTimes()
     {
-        if (_frameMs.Count < 10) return;
-        var sorted = _frameMs.Skip(Math.Min(30, _frameMs.Count / 4)).Order().ToArray();
+        if (_framesTimed < 10) return;
+        // The first frames (uploads, the JIT) are left out while they are still in the record.
+        var kept = (int)Math.Min(_framesTimed, FrameRecord);
+        var skip = _framesTimed <= FrameRecord ? Math.Min(30, kept / 4) : 0;
+        var sorted = _framesTimed <= FrameRecord ? _frameMs[skip..kept] : (double[])_frameMs.Clone();
+        Array.Sort(sorted);
         if (sorted.Length == 0) return;
         var mean = sorted.Average();
         var p95 = sorted[(int)(sorted.Length * 0.95)];

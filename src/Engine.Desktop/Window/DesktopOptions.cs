@@ -24,8 +24,11 @@ public sealed record DesktopOptions
 
     public string? FontPath { get; init; }
 
-    /// <summary>The art folder: its pictures are parsed on worker threads while the window opens.</summary>
+    /// <summary>The art folder.</summary>
     public string? ArtFolder { get; init; }
+
+    /// <summary>Where rasterised art is kept between launches (null: nowhere).</summary>
+    public string? CacheFolder { get; init; } = Rendering.RasterCache.DefaultFolder();
 
     /// <summary>The SVG drawn as the window's icon.</summary>
     public string? IconArt { get; init; }

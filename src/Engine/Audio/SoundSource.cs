@@ -72,10 +72,21 @@ public sealed class RecordingAudio : IAudioOutput
     private readonly Dictionary<SoundSource, (string clip, bool loop, double started, float volume)> _playing = new();
     private readonly List<SoundSource> _gone = new();
 
-    public RecordingAudio(Func<double> now) => _now = now;
+    /// <summary>How many of the latest plays and stops are kept: far more than any scene makes, and bounded.</summary>
+    public const int DefaultCapacity = 4096;
 
-    public List<PlayedSound> Played { get; } = new();
-    public List<string> Stopped { get; } = new();
+    public RecordingAudio(Func<double> now, int capacity = DefaultCapacity)
+    {
+        _now = now;
+        Played = new RecentList<PlayedSound>(capacity);
+        Stopped = new RecentList<string>(capacity);
+    }
+
+    /// <summary>The latest sounds started (plays and one-shots), oldest first.</summary>
+    public RecentList<PlayedSound> Played { get; }
+
+    /// <summary>The names of the latest sound objects stopped, oldest first.</summary>
+    public RecentList<string> Stopped { get; }
     public float NominalLength { get; set; } = 1f;
     public bool Muted { get; set; }
     public bool Paused { get; set; }

@@ -15,6 +15,14 @@ public sealed class PhysicsWorld
     public const float Step = 0.02f;
     public static readonly Vector2 Gravity = new(0, -9.81f);
 
+    static PhysicsWorld()
+    {
+        // The game's bodies are slow and big next to a 0.02 s step (a falling item moves a few tenths of a unit per
+        // step, less than its own size), so nothing tunnels; the continuous pass would only cost time and fresh
+        // arrays every step.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     private readonly nkast.Aether.Physics2D.Dynamics.World _world = new(new AVec(0, 0));
     private readonly List<Collider> _colliders = new();
     private readonly List<RigidBody> _bodies = new();

@@ -26,6 +26,9 @@ public static class GameProcess
         }
     }
 
+    /// <summary>Where the games the tests start keep their rasterised art: one folder for the whole test run, not the user's.</summary>
+    public static readonly string CacheDir = Path.Combine(Path.GetTempPath(), "ttw-desktop-tests", "raster-cache-" + Environment.ProcessId);
+
     public static Result Run(params string[] args) => RunAs([], TimeSpan.FromMinutes(3), args);
 
     /// <summary>Runs the game with its environment changed first (a variable set to null is removed).</summary>
@@ -44,6 +47,8 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A game started as another user keeps its pictures in that user's own cache folder.
+        if (launcher.Count == 0) start.Environment["TTW_CACHE_DIR"] = CacheDir;
         environment(start.Environment);
         if (launcher.Count > 0)
         {

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+using static Bench.Support;
+
+namespace Bench;
+
+/// <summary>
+/// <c>startup --exe GAME [--runs N]</c>: milliseconds from process start to the first drawn menu frame of a
+/// (published) game, with a cold raster cache (a new empty folder each time) and a warm one, against a bare
+/// Raylib-cs window that uploads and draws one full-view texture (this program's <c>bare-window</c>). The three
+/// take turns, N times each; the medians are compared.
+/// </summary>
+internal static partial class Startup
+{
+    public static int Run(string[] args)
+    {
+        var exe = Text(args, "--exe") ?? throw new ArgumentException("Give the published game with --exe PATH.");
+        var runs = (int)Number(args, "--runs", 10);
+        var self = Environment.ProcessPath!;
+        var root = Directory.CreateTempSubdirectory("ttw-startup-").FullName;
+        var warmCache = Path.Combine(root, "warm-cache");
+        // One full start fills the warm cache (and the system's file cache) before anything is timed.
+        Game(exe, Path.Combine(root, "data"), warmCache);
+        var cold = new List<double>();
+        var warm = new List<double>();
+        var bare = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            bare.Add(Bare(self));
+            cold.Add(Game(exe, Path.Combine(root, "data"), Path.Combine(root, $"cold-{i}")));
+            warm.Add(Game(exe, Path.Combine(root, "data"), warmCache));
+        }
+        var b = Median(bare);
+        Console.WriteLine($"start to first drawn frame, median of {runs} (ms): bare window {F(b, "0")}, game cold cache {F(Median(cold), "0")} ({F(Median(cold) / b)}x), warm cache {F(Median(warm), "0")} ({F(Median(warm) / b)}x)");
+        Console.WriteLine($"  bare: {string.Join(' ', bare.Select(v => F(v, "0")))}");
+        Console.WriteLine($"  cold: {string.Join(' ', cold.Select(v => F(v, "0")))}");
+        Console.WriteLine($"  warm: {string.Join(' ', warm.Select(v => F(v, "0")))}");
+        Directory.Delete(root, recursive: true);
+        return 0;
+    }
+
+    [GeneratedRegex(@"first frame drawn (\d+) ms")]
+    private static partial Regex FirstFrame();
+
+    private static double Game(string exe, string dataDir, string cacheDir)
+    {
+        Directory.CreateDirectory(dataDir);
+        var logFile = Path.Combine(dataDir, "game.log");
+        File.Delete(logFile);
+        var start = new ProcessStartInfo(exe) { ArgumentList = { "--data-dir", dataDir, "--mute" }, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.Environment["TTW_CACHE_DIR"] = cacheDir;
+        using var p = Process.Start(start)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        var sw = Stopwatch.StartNew();
+        double? ms = null;
+        while (ms is null && sw.Elapsed.TotalSeconds < 30 && !p.HasExited)
+        {
+            Thread.Sleep(5);
+            if (!File.Exists(logFile)) continue;
+            using var f = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var m = FirstFrame().Match(new StreamReader(f).ReadToEnd());
+            if (m.Success) ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        }
+        // Let the start finish its work (the cache is written after the first frame), then close it as a window manager would.
+        Thread.Sleep(1500);
+        if (!p.HasExited) Process.Start("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+        if (!p.WaitForExit(10000)) p.Kill();
+        return ms ?? throw new InvalidOperationException($"The game never logged its first frame (see {logFile}).");
+    }
+
+    private static double Bare(string self)
+    {
+        var start = new ProcessStartInfo(self) { ArgumentList = { "bare-window" }, RedirectStandardOutput = true };
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var m = Regex.Match(output, @"first frame (\d+(\.\d+)?) ms");
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : throw new InvalidOperationException("bare-window said: " + output);
+    }
+
+    /// <summary>The least a Raylib-cs program must do to show a full-view picture: open, upload one texture, draw it.</summary>
+    public static int BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1500, 1000, "bare");
+        var image = Raylib.GenImageColor(1500, 1000, new Color(120, 180, 220, 255));
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Raylib.DrawTexture(tex, 0, 0, Color.White);
+        Raylib.EndDrawing();
+        var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Console.WriteLine($"first frame {F(ms, "0.0")} ms, resident {F(Memory.Resident(), "0")} MB");
+        Raylib.UnloadTexture(tex);
+        Raylib.CloseWindow();
+        return 0;
+    }
+}

@@ -1,0 +1,63 @@
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// A picture and all its smaller levels down to one pixel, in one array, as the graphics card takes them. Made
+/// on the CPU (on the warm-up's worker threads) because a software GL driver takes far longer to make them
+/// itself, on the main thread. Each level halves the one above with a 2 x 2 average, which is right for
+/// premultiplied pixels.
+/// </summary>
+public sealed record MipChain(int Width, int Height, int Levels, byte[] Data)
+{
+    public static MipChain Build(RasterImage image)
+    {
+        int w = image.Width, h = image.Height;
+        var levels = 1;
+        long total = (long)w * h * 4;
+        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        {
+            lw = Math.Max(1, lw / 2);
+            lh = Math.Max(1, lh / 2);
+            total += (long)lw * lh * 4;
+        }
+        var data = GC.AllocateUninitializedArray<byte>((int)total);
+        image.Pixels.AsSpan().CopyTo(data);
+        var src = 0;
+        var dst = w * h * 4;
+        for (var level = 1; level < levels; level++)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            Halve(data.AsSpan(src, w * h * 4), w, h, data.AsSpan(dst, nw * nh * 4), nw, nh);
+            src = dst;
+            dst += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+        return new MipChain(image.Width, image.Height, levels, data);
+    }
+
+    private static unsafe void Halve(ReadOnlySpan<byte> from, int w, int h, Span<byte> to, int nw, int nh)
+    {
+        fixed (byte* src = from)
+        fixed (byte* dst = to)
+        {
+            for (var y = 0; y < nh; y++)
+            {
+                var row0 = src + Math.Min(2 * y, h - 1) * w * 4;
+                var row1 = src + Math.Min(2 * y + 1, h - 1) * w * 4;
+                var o = dst + y * nw * 4;
+                for (var x = 0; x < nw; x++)
+                {
+                    var a = 2 * x * 4;
+                    // An odd last column (or a one-pixel-wide level) repeats its own pixel.
+                    var b = 2 * x + 1 < w ? a + 4 : a;
+                    o[0] = (byte)((row0[a] + row0[b] + row1[a] + row1[b] + 2) >> 2);
+                    o[1] = (byte)((row0[a + 1] + row0[b + 1] + row1[a + 1] + row1[b + 1] + 2) >> 2);
+                    o[2] = (byte)((row0[a + 2] + row0[b + 2] + row1[a + 2] + row1[b + 2] + 2) >> 2);
+                    o[3] = (byte)((row0[a + 3] + row0[b + 3] + row1[a + 3] + row1[b + 3] + 2) >> 2);
+                    o += 4;
+                }
+            }
+        }
+    }
+}

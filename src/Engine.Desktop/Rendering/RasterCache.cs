@@ -1,0 +1,212 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>
+/// Rasterised art kept on disk between launches, so a later start reads pixels instead of parsing and drawing
+/// SVG. An entry is named after the art file's content (a 128-bit hash of its bytes), the pixel size and
+/// <see cref="SvgRasterizer.Version"/>; it holds a header (magic, version, size, content hash, pixel checksum)
+/// and the premultiplied pixels. Whatever is read is checked against all of that: a damaged, cut-short or
+/// foreign file is ignored (and written again), never drawn. The folder is kept under <see cref="CapBytes"/>
+/// by removing the entries used longest ago. Without a usable folder (read-only, a file in the way) the game
+/// simply rasterises every time.
+/// </summary>
+public sealed class RasterCache
+{
+    /// <summary>Points the cache at another folder (tests, benchmarks); an empty value turns it off.</summary>
+    public const string FolderVariable = "TTW_CACHE_DIR";
+
+    public const long DefaultCapBytes = 256L * 1024 * 1024;
+    private const uint Magic = 0x52575454; // "TTWR"
+    private const int HashBytes = 16;
+    public const int HeaderBytes = 4 + 4 + 4 + 4 + HashBytes + 8;
+    private const string Extension = ".px";
+
+    private readonly Action<string> _warn;
+    private readonly ConcurrentDictionary<string, (long length, DateTime written, byte[] hash)> _hashes = new(StringComparer.Ordinal);
+    private long _bytesWritten;
+    private int _warned;
+
+    public RasterCache(string? folder, Action<string> warn, long capBytes = DefaultCapBytes)
+    {
+        Folder = string.IsNullOrWhiteSpace(folder) ? null : folder;
+        _warn = warn;
+        CapBytes = capBytes;
+    }
+
+    /// <summary>The folder entries live in; null when the cache is off.</summary>
+    public string? Folder { get; private set; }
+
+    public long CapBytes { get; }
+
+    /// <summary>How many entries were found good and used, and how many were found damaged and ignored.</summary>
+    public int Hits => _hits;
+    public int Rejected => _rejected;
+    private int _hits;
+    private int _rejected;
+
+    /// <summary>The user's cache folder for the game on this system, or the one <see cref="FolderVariable"/> names.</summary>
+    public static string? DefaultFolder()
+    {
+        if (Environment.GetEnvironmentVariable(FolderVariable) is { } chosen) return chosen.Length == 0 ? null : Path.GetFullPath(chosen);
+        if (OperatingSystem.IsWindows())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "TinyTruckWorks", "Cache");
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Caches", "TinyTruckWorks");
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        // The XDG rules ask for an absolute path; a relative one is ignored.
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "tiny-truck-works");
+        return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "tiny-truck-works");
+    }
+
+    /// <summary>The cached pixels of the art file at that size, or null when there is no good entry.</summary>
+    public RasterImage? Load(string artPath, int width, int height)
+    {
+        if (Folder is null || ContentHash(artPath) is not { } hash) return null;
+        var file = EntryPath(hash, width, height);
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var payload = (long)width * height * 4;
+            if (stream.Length != HeaderBytes + payload) return Reject(file);
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            stream.ReadExactly(header);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
+                || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != SvgRasterizer.Version
+                || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
+                || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height
+                || !header.Slice(16, HashBytes).SequenceEqual(hash))
+                return Reject(file);
+            var pixels = GC.AllocateUninitializedArray<byte>((int)payload);
+            stream.ReadExactly(pixels);
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header[(16 + HashBytes)..]) != Checksum(pixels)) return Reject(file);
+            Interlocked.Increment(ref _hits);
+            stream.Dispose();
+            Touch(file);
+            return new RasterImage(width, height, pixels);
+        }
+        catch (FileNotFoundException) { return null; }
+        catch (DirectoryNotFoundException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return Reject(file);
+        }
+    }
+
+    private RasterImage? Reject(string file)
+    {
+        Interlocked.Increment(ref _rejected);
+        try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <summary>Keeps pixels for the next launch. Never throws: a cache that cannot be written is turned off.</summary>
+    public void Store(string artPath, RasterImage image)
+    {
+        if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return;
+        var file = EntryPath(hash, image.Width, image.Height);
+        var temp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var header = new byte[HeaderBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), SvgRasterizer.Version);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), image.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), image.Height);
+            hash.CopyTo(header.AsSpan(16));
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16 + HashBytes), Checksum(image.Pixels));
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(header);
+                stream.Write(image.Pixels);
+            }
+            // A reader sees the old entry or the whole new one, never half of it.
+            File.Move(temp, file, overwrite: true);
+            if (Interlocked.Add(ref _bytesWritten, HeaderBytes + image.Pixels.LongLength) > CapBytes / 8)
+            {
+                Interlocked.Exchange(ref _bytesWritten, 0);
+                Trim();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (Interlocked.Exchange(ref _warned, 1) == 0)
+                _warn($"The picture cache in {folder} cannot be written ({e.Message}); the game draws its pictures afresh each start.");
+            Folder = null;
+        }
+    }
+
+    /// <summary>Removes the entries used longest ago until the folder is under the cap (and stray temporary files).</summary>
+    public void Trim()
+    {
+        if (Folder is not { } folder || !Directory.Exists(folder)) return;
+        try
+        {
+            var entries = new DirectoryInfo(folder).GetFiles("*" + Extension).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            long total = 0;
+            foreach (var f in entries)
+            {
+                total += f.Length;
+                if (total > CapBytes) f.Delete();
+            }
+            foreach (var t in new DirectoryInfo(folder).GetFiles("*.tmp"))
+                if (t.LastWriteTimeUtc < DateTime.UtcNow.AddMinutes(-10)) t.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Marks an entry as just used, so trimming keeps it.</summary>
+    private static void Touch(string file)
+    {
+        try { File.SetLastWriteTimeUtc(file, DateTime.UtcNow); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private string EntryPath(byte[] hash, int width, int height) =>
+        Path.Combine(Folder!, $"{Convert.ToHexStringLower(hash)}-{width}x{height}-v{SvgRasterizer.Version}{Extension}");
+
+    /// <summary>A 128-bit hash of the art file's bytes, remembered while the file keeps its length and time.</summary>
+    private byte[]? ContentHash(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            if (_hashes.TryGetValue(path, out var known) && known.length == info.Length && known.written == info.LastWriteTimeUtc) return known.hash;
+            var bytes = File.ReadAllBytes(path);
+            var hash = new byte[HashBytes];
+            BinaryPrimitives.WriteUInt64LittleEndian(hash, Checksum(bytes));
+            // A second, differently seeded pass makes the other half, so two edits of a file never meet by chance.
+            BinaryPrimitives.WriteUInt64LittleEndian(hash.AsSpan(8), Checksum(bytes, 0x452821E638D01377));
+            _hashes[path] = (info.Length, info.LastWriteTimeUtc, hash);
+            return hash;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>A quick 64-bit checksum of the pixels: a flipped bit or a cut-short file changes it.</summary>
+    public static ulong Checksum(ReadOnlySpan<byte> data, ulong seed = 0)
+    {
+        const ulong prime = 0x9E3779B97F4A7C15;
+        ulong a = 0x243F6A8885A308D3 ^ seed, b = 0x13198A2E03707344 + seed;
+        var words = MemoryMarshal.Cast<byte, ulong>(data);
+        var i = 0;
+        for (; i + 1 < words.Length; i += 2)
+        {
+            a = (a ^ words[i]) * prime;
+            b = (b ^ words[i + 1]) * prime;
+            a = ulong.RotateLeft(a, 29);
+            b = ulong.RotateLeft(b, 31);
+        }
+        if (i < words.Length) a = ulong.RotateLeft((a ^ words[i]) * prime, 29);
+        for (var j = words.Length * 8; j < data.Length; j++) b = ulong.RotateLeft((b ^ data[j]) * prime, 31);
+        return (a ^ ulong.RotateLeft(b, 17) ^ (ulong)data.Length) * prime;
+    }
+}
