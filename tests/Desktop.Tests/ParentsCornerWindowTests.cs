@@ -41,6 +41,32 @@ public sealed class ParentsCornerWindowTests(ITestOutputHelper output)
             Assert.True(Height(language) <= english, $"\"{Texts.Get(Words.HoldHint, language)}\" needs more lines than the English hint on the rate button's plaque");
     }
 
+    [Fact]
+    public void Every_chip_of_the_corner_holds_its_words_in_every_language()
+    {
+        Game.Flow.GameManager.ResetProcessState();
+        var h = new HeadlessHost(Game.Content.GameScenes.Register).Start(SceneIndex.MainMenu);
+        var chips = h.Host.Entities.Where(e => e.Get<Engine.Graphics.Sprite>()?.Art == "ui_chip").ToList();
+        Assert.NotEmpty(chips);
+        using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
+        var tight = new List<string>();
+        foreach (var chip in chips)
+        {
+            var label = chip.Children.First(c => c.Name == "Label");
+            var size = label.Require<Engine.Graphics.Label>().FontSize;
+            var local = label.Get<LocalText>();
+            var room = chip.Require<Engine.Graphics.Sprite>().Size.X - 24 - 2 * Math.Abs(label.LocalPosition.X);
+            foreach (var language in Languages.All)
+            {
+                var words = local is null ? label.Require<Engine.Graphics.Label>().Text : Texts.Get(local.Key, language);
+                if (local?.Argument is { } argument) words = words.Replace("{0}", argument, StringComparison.Ordinal);
+                var width = text.Rasterize(words, size, 0, centred: true)!.Width;
+                if (width > room) tight.Add($"{chip.Name} in {language.Code}: \"{words}\" is {width} wide, the chip has room for {room}");
+            }
+        }
+        Assert.True(tight.Count == 0, string.Join("\n", tight));
+    }
+
     [Theory]
     [InlineData("xx", "--lang")]
     [InlineData("klingon", "pt-BR")]

@@ -48,13 +48,18 @@ public static class GoodnightScene
             star.Anim("Twinkle", new AnimationClip("Twinkle", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.12f, 2.2f + i * 0.37f, i)));
         }
 
-        // The trucks, parked nose to tail, breathing slowly in their sleep.
+        // The trucks, parked in two rows on the garage floor (clear of the shelf), breathing slowly in their sleep.
         var garage = host.Ui("SleepingTrucks");
+        (float X, float Y, float Scale)[] spots =
+        [
+            (-40, -125, 0.25f), (290, -125, 0.25f),                 // the back row, a little smaller
+            (-200, -262, 0.3f), (130, -262, 0.3f), (450, -262, 0.3f), // the front row
+        ];
         for (var k = 0; k < 5; k++)
         {
-            var x = -560 + k * 280;
-            var spot = garage.Child("Spot" + k).At(x, -250 + (k % 2) * 12);
-            var picture = MainMenuScene.TruckPicture(host, k, spot, 0.3f, Order + 10 + k * 40);
+            var (x, y, scale) = spots[k];
+            var spot = garage.Child("Spot" + k).At(x, y);
+            var picture = MainMenuScene.TruckPicture(host, k, spot, scale, Order + 10 + (k < 2 ? 0 : 100) + k * 40);
             foreach (var piece in picture.Children)
                 if (piece.Get<Sprite>() is { } s && piece.Name != "Shadow") s.Color = Moonlit;
             var (faceName, eyes) = Faces[k];

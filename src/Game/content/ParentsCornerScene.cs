@@ -89,13 +89,18 @@ public static class ParentsCornerScene
 
         Say(page.Child("PlayTimeHeading").At(right, -100), Parents.Words.PlayTimeHeading, 38);
         var limits = new List<(int, Entity)>();
+        // "No limit" takes more words than "10 min" in every language, so its chip is the wide one.
+        const float OffWidth = 200, MinutesWidth = 128, Gap = 7;
+        var left = right - (OffWidth + 3 * MinutesWidth + 3 * Gap) / 2;
         for (var i = 0; i < ParentSettings.PlayLimits.Length; i++)
         {
             var minutes = ParentSettings.PlayLimits[i];
-            var at = new Vector2(right - 232 + i * 155, -170);
+            var width = minutes == 0 ? OffWidth : MinutesWidth;
+            var at = new Vector2(left + width / 2, -170);
+            left += width + Gap;
             var chip = minutes == 0
-                ? Chip(page, "Limit_0", at, 148, Parents.Words.PlayTimeOff)
-                : Chip(page, "Limit_" + minutes, at, 148, Parents.Words.Minutes, argument: minutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                ? Chip(page, "Limit_0", at, width, Parents.Words.PlayTimeOff)
+                : Chip(page, "Limit_" + minutes, at, width, Parents.Words.Minutes, argument: minutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
             chip.Clickable(() => corner.ChooseLimit(minutes));
             limits.Add((minutes, chip));
         }
