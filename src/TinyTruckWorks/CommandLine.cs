@@ -23,6 +23,8 @@ public sealed record Options
     public double Every { get; init; } = 1;
     public double? For { get; init; }
     public double? BackAt { get; init; }
+    public string? Lang { get; init; }
+    public string? Show { get; init; }
     public string? ContactSheet { get; init; }
 }
 
@@ -56,6 +58,10 @@ public static class CommandLine
           --screenshots DIR --every SECONDS --for SECONDS
                                                    save a picture every so often into DIR, then quit
           --back-at SECONDS                        press the back key (Escape) once at that game time
+          --lang CODE                              speak and write in that language (en, de, fr, es, it, pt-BR),
+                                                   whatever the computer's language or the parents' corner says
+          --show corner|goodnight                  open the parents' corner over the menu, or show the
+                                                   goodnight picture, at once
           --contact-sheet DIR                      let the bot play every truck from a first launch and save
                                                    each scene's start, middle and Next moment into DIR/shots
                                                    and all of them on DIR/contact-sheet.png, then quit
@@ -126,6 +132,18 @@ public static class CommandLine
                 case "--every": o = o with { Every = Seconds(arg, Value(), allowZero: false) }; break;
                 case "--for": o = o with { For = Seconds(arg, Value(), allowZero: false) }; break;
                 case "--back-at": o = o with { BackAt = Seconds(arg, Value(), allowZero: true) }; break;
+                case "--lang":
+                    var code = Value();
+                    if (Game.Parents.Languages.FromCode(code) is not { } language)
+                        throw new UsageException($"--lang wants one of {string.Join(", ", Game.Parents.Languages.All.Select(l => l.Code))}, not '{code}'.");
+                    o = o with { Lang = language.Code };
+                    break;
+                case "--show":
+                    var what = Value();
+                    if (what is not ("corner" or "goodnight"))
+                        throw new UsageException($"--show wants corner or goodnight, not '{what}'.");
+                    o = o with { Show = what };
+                    break;
                 case "--contact-sheet":
                     var sheet = Value();
                     if (sheet.Trim().Length == 0) throw new UsageException("--contact-sheet needs a folder name, for example --contact-sheet ./pictures.");
@@ -162,6 +180,8 @@ public static class CommandLine
         "--truck" => "--truck 1",
         "--screenshot" => "--screenshot menu.png",
         "--screenshots" => "--screenshots shots",
+        "--lang" => "--lang de",
+        "--show" => "--show corner",
         "--contact-sheet" => "--contact-sheet ./pictures",
         _ => arg + " 5",
     };

@@ -155,7 +155,25 @@ public static class Program
     private static GameHost MakeHost(Options options, string dataDir, ILog log, string? assets, IPlatform platform,
         Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null)
     {
-        settings ??= new FileSettingsStore(Path.Combine(dataDir, "progress.json"), log.Warn);
+        var progress = Path.Combine(dataDir, "progress.json");
+        if (settings is null)
+        {
+            settings = new FileSettingsStore(progress, log.Warn);
+            // The parents' corner keeps its choices in a file of its own, so the progress file stays as it always was.
+            Game.Parents.ParentSettings.Use(new Game.Parents.ParentSettings(
+                new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
+                Game.Parents.Languages.FromComputer(Environment.GetEnvironmentVariable, WindowsLocale()),
+                Game.Parents.Languages.FromCode(options.Lang))
+            {
+                Version = Version(),
+                ProgressPath = progress,
+            });
+        }
+        else if (Game.Parents.Languages.FromCode(options.Lang) is { } language)
+        {
+            // A picture run keeps nothing on disk; it still speaks the language asked for.
+            Game.Parents.ParentSettings.Current.LanguageOverride = language;
+        }
         IAdMediation ads = options.NoAds ? new SilentAds(log.Debug) : new OfflineAds(log.Debug);
         var host = new GameHost(new HostServices
         {
@@ -178,9 +196,35 @@ public static class Program
     private static void Start(GameHost host, Options options, ILog log)
     {
         if (options.Truck is { } truck) GameManager.Instance.ChosedColor = truck;
-        log.Debug($"starting in scene {options.Scene} ({SceneIndex.NameOf(options.Scene)}), truck {GameManager.Instance.ChosedColor}");
-        host.StartWithScene(options.Scene);
+        var scene = options.Show == "goodnight" ? SceneIndex.Goodnight : options.Scene;
+        log.Debug($"starting in scene {scene} ({SceneIndex.NameOf(scene)}), truck {GameManager.Instance.ChosedColor}");
+        host.StartWithScene(scene);
+        if (options.Show == "corner" && host.Find("ParentsCornerControl")?.Get<Game.Parents.ParentsCorner>() is { } corner)
+        {
+            // Opened once the menu has started, as a grown-up's hold would.
+            host.Frame(0, new InputSnapshot());
+            corner.Open();
+        }
     }
+
+    /// <summary>The Windows user's locale name ("de-DE"), which the game's invariant culture cannot tell; null elsewhere.</summary>
+    private static string? WindowsLocale()
+    {
+        if (!OperatingSystem.IsWindows()) return null;
+        try
+        {
+            var buffer = new char[85];
+            var n = GetUserDefaultLocaleName(buffer, buffer.Length);
+            return n > 1 ? new string(buffer, 0, n - 1) : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    [DllImport("kernel32.dll", CharSet = CharSet.Unicode)]
+    private static extern int GetUserDefaultLocaleName([Out] char[] name, int size);
 
     /// <summary>The frames to save in screenshot mode, in time order.</summary>
     public static List<Capture> Captures(Options options)
@@ -206,10 +250,12 @@ public static class Program
         return name =>
         {
             // The recorded voices come from files; everything else is made in code.
-            if (assets is not null)
+            if (assets is not null && Game.Parents.Voices.FileOf(Path.Combine(assets, "audio"), name) is { } file)
             {
-                var file = Path.Combine(assets, "audio", name + ".wav");
+                // A language that lacks a recording speaks it in English rather than not at all.
                 if (File.Exists(file)) return new FileClip(file);
+                var english = Game.Parents.Voices.FileOf(Path.Combine(assets, "audio"), name[(name.IndexOf('/') + 1)..]);
+                if (english is not null && File.Exists(english)) return new FileClip(english);
             }
             if (!names.Contains(name)) return null;
             var sound = SoundBank.Make(name);

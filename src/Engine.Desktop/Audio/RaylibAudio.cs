@@ -38,6 +38,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         public Sound Alias;
         public bool Loop;
         public bool Playing;
+        public float Volume;
     }
 
     private sealed class OneShots
@@ -50,7 +51,15 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     {
         _clips = clips;
         _log = log;
+        // A slider moved in the parents' corner is heard at once, also on the music that already plays.
+        Mixer.Changed += () =>
+        {
+            foreach (var v in _voices.Values)
+                if (v.Clip.Length > 0) Raylib.SetSoundVolume(v.Alias, Mixer.Gain(v.Clip, v.Volume));
+        };
     }
+
+    public AudioMixer Mixer { get; } = new();
 
     /// <summary>Opens the audio device; without one, returns a silent recorder and logs why once.</summary>
     public static IAudioOutput Open(Clock clock, Func<string, ClipData?> clips, ILog log, bool muted)
@@ -106,7 +115,8 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
         voice.Loop = loop;
         voice.Playing = true;
-        Raylib.SetSoundVolume(voice.Alias, Math.Clamp(volume, 0f, 1f));
+        voice.Volume = volume;
+        Raylib.SetSoundVolume(voice.Alias, Mixer.Gain(clip, volume));
         Raylib.PlaySound(voice.Alias);
         if (_paused) Raylib.PauseSound(voice.Alias);
     }
@@ -122,7 +132,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
         var alias = shots.Aliases[shots.Next];
         shots.Next = (shots.Next + 1) % shots.Aliases.Length;
-        Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
+        Raylib.SetSoundVolume(alias, Mixer.Gain(clip, volume));
         Raylib.PlaySound(alias);
         if (_paused) Raylib.PauseSound(alias);
     }

@@ -52,12 +52,15 @@ public interface IAudioOutput
 
     bool Muted { get; set; }
 
+    /// <summary>The volume of each kind of sound; a change is heard at once, also on what already plays.</summary>
+    AudioMixer Mixer { get; }
+
     /// <summary>Silence everything for a while (window minimised or unfocused) without forgetting what plays.</summary>
     bool Paused { get; set; }
 }
 
-/// <summary>A played sound, as recorded by <see cref="RecordingAudio"/>.</summary>
-public readonly record struct PlayedSound(string Source, string Clip, bool OneShot, double Time);
+/// <summary>A played sound, as recorded by <see cref="RecordingAudio"/>, with the volume it came out at.</summary>
+public readonly record struct PlayedSound(string Source, string Clip, bool OneShot, double Time, float Gain = 1f);
 
 /// <summary>
 /// Keeps track of voices without making a sound: for tests, the headless mode and a machine without an
@@ -66,7 +69,7 @@ public readonly record struct PlayedSound(string Source, string Clip, bool OneSh
 public sealed class RecordingAudio : IAudioOutput
 {
     private readonly Func<double> _now;
-    private readonly Dictionary<SoundSource, (string clip, bool loop, double started)> _playing = new();
+    private readonly Dictionary<SoundSource, (string clip, bool loop, double started, float volume)> _playing = new();
     private readonly List<SoundSource> _gone = new();
 
     /// <summary>How many of the latest plays and stops are kept: far more than any scene makes, and bounded.</summary>
@@ -87,15 +90,20 @@ public sealed class RecordingAudio : IAudioOutput
     public float NominalLength { get; set; } = 1f;
     public bool Muted { get; set; }
     public bool Paused { get; set; }
+    public AudioMixer Mixer { get; } = new();
 
     public void Play(SoundSource source, string clip, bool loop, float volume)
     {
-        _playing[source] = (clip, loop, _now());
-        Played.Add(new PlayedSound(source.Entity.Name, clip, false, _now()));
+        _playing[source] = (clip, loop, _now(), volume);
+        Played.Add(new PlayedSound(source.Entity.Name, clip, false, _now(), Mixer.Gain(clip, volume)));
     }
 
     public void PlayOneShot(SoundSource source, string clip, float volume) =>
-        Played.Add(new PlayedSound(source.Entity.Name, clip, true, _now()));
+        Played.Add(new PlayedSound(source.Entity.Name, clip, true, _now(), Mixer.Gain(clip, volume)));
+
+    /// <summary>The volume a playing voice comes out at now, after the mixer; null when it does not play.</summary>
+    public float? GainNow(SoundSource source) =>
+        IsPlaying(source) && _playing.TryGetValue(source, out var p) ? Mixer.Gain(p.clip, p.volume) : null;
 
     public void Stop(SoundSource source)
     {

@@ -138,6 +138,12 @@ public sealed class GameHost
     public int? RequestedScene => _requestedScene;
 
     /// <summary>
+    /// Lets the game put another scene in the place of a requested one just before it loads (the goodnight
+    /// picture when the play time is up); null or the same index loads what was asked.
+    /// </summary>
+    public Func<int, int?>? LoadDetour { get; set; }
+
+    /// <summary>
     /// True from a scene load until the next frame has run the new scene's start hooks. The scene's objects
     /// exist but have not started (a truck that a start hook brings is not there yet), so a picture drawn now
     /// would flash a half-made scene: the window waits one frame instead.
@@ -155,6 +161,7 @@ public sealed class GameHost
     {
         if (_requestedScene is not { } index) return;
         _requestedScene = null;
+        if (LoadDetour?.Invoke(index) is { } other && _scenes.ContainsKey(other)) index = other;
         foreach (var e in _entities)
             if (!e.KeptAlive && !e.DestroyPending) MarkDestroy(e);
         FlushDestroyed();

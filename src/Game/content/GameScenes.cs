@@ -15,6 +15,9 @@ public static class GameScenes
         WorkScenes.Register(host);
         WashScene.Register(host);
         MiniGameScenes.Register(host);
+        GoodnightScene.Register(host);
+        host.LoadDetour = requested => Parents.PlayTime.Detour(host, requested);
+        Parents.ParentSettings.Current.ApplyTo(host.Audio.Mixer);
         // What every scene shares, added after its builder: the answers to every touch and the stuck nudge.
         host.SceneBuilt += Answers.TouchAnswers.AddTo;
     }

@@ -77,7 +77,8 @@ public static class MainMenuScene
         plaque.Child("HoldHint").At(0, 4).Text("Grown-ups: press and hold", 36, MenuOrder + 3, wrap: 260, color: Ink);
         var privacy = host.Ui("Privacybtn").At(-655, 405).Art("ui_privacy", MenuOrder).Scaled(0.7f);
 
-        var menuButtons = new[] { play, rate, privacy };
+        var parents = ParentsCornerScene.MenuButton(host);
+        var menuButtons = new[] { play, rate, privacy, parents };
 
         var (policy, closeBtns, yes, no) = PolicyPage(host);
         var consent = host.Obj("PrivacyPolicy").With<PrivacyPolicy>(p =>
@@ -120,6 +121,7 @@ public static class MainMenuScene
             foreach (var b in menuButtons) b.SetActive(false);
 
         ExitDialog(host, menuButtons, policy);
+        ParentsCornerScene.Build(host, parents, menuButtons);
     }
 
     /// <summary>

@@ -14,6 +14,9 @@ public sealed class ExitPopUp : Behaviour
     public Entity nativeAd = null!;
     public Entity[] arrayOfButtonsToHide = Array.Empty<Entity>();
     public Entity pp_Page = null!;
+
+    /// <summary>The parents' corner; while it is open the back key is the corner's.</summary>
+    public Entity? cornerPage;
     public SoundSource buttonAudioSource = null!;
     public string buttonClickSound = "";
 
@@ -25,7 +28,7 @@ public sealed class ExitPopUp : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Host.Input.BackHeld || ExitPopBg.ActiveSelf || pp_Page.ActiveSelf) return;
+        if (!Host.Input.BackHeld || ExitPopBg.ActiveSelf || pp_Page.ActiveSelf || cornerPage is { ActiveSelf: true }) return;
         Host.Ads.ShowInterstitial(1);
         Host.Log.Debug("Exit Button Pressed");
         ExitPopBg.SetActive(true);

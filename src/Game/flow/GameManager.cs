@@ -30,5 +30,7 @@ public sealed class GameManager
         instance = null;
         MainMenu.cab = null;
         BgSoundController.ResetInstance();
+        Parents.ParentSettings.Reset();
+        Parents.PlayTime.Reset();
     }
 }

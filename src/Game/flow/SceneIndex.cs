@@ -21,6 +21,9 @@ public static class SceneIndex
 
     public const int Count = 15;
 
+    /// <summary>The goodnight picture when the play time is up. No scene of the chain loads it; the game puts it in the place of the next scene.</summary>
+    public const int Goodnight = 15;
+
     /// <summary>Work scene of each truck index, lifter to bulldozer.</summary>
     public static readonly int[] WorkSceneOf = { LifterWork, DrillingWork, MixerWork, RobotWork, BulldozerWork };
 
@@ -41,6 +44,7 @@ public static class SceneIndex
         ClawGame => "Claw crane",
         Wash => "Truck wash",
         Fuel => "Fuel station",
+        Goodnight => "Goodnight",
         _ => $"Scene {index}",
     };
 }

@@ -1,0 +1,31 @@
+using Engine.Graphics;
+using Engine.Scene;
+
+namespace Game.Parents;
+
+/// <summary>Keeps a label in the chosen language, and follows at once when a grown-up picks another.</summary>
+public sealed class LocalText : Behaviour
+{
+    public Words Key;
+
+    /// <summary>Filled in for "{0}" (a number of minutes, a version, a path).</summary>
+    public string? Argument;
+
+    private Language? _shown;
+
+    protected override void OnCreated() => Refresh();
+
+    protected override void OnFrame()
+    {
+        if (_shown != ParentSettings.Current.Language) Refresh();
+    }
+
+    public void Refresh()
+    {
+        var language = ParentSettings.Current.Language;
+        _shown = language;
+        if (Entity.Get<Label>() is not { } label) return;
+        var text = Texts.Get(Key, language);
+        label.Text = Argument is null ? text : text.Replace("{0}", Argument, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,102 @@
+using Engine.Audio;
+using Engine.Persistence;
+
+namespace Game.Parents;
+
+/// <summary>
+/// What a grown-up set in the parents' corner, kept in a settings file of its own (settings.json beside the
+/// progress file, so the progress keys and their file stay as they are). A key never written, or holding a
+/// value the corner cannot set, reads as the default: full volume, the computer's own language, no time limit.
+/// </summary>
+public sealed class ParentSettings
+{
+    public const string MusicKey = "MusicVolume";
+    public const string EffectsKey = "EffectsVolume";
+    public const string VoiceKey = "VoiceVolume";
+    public const string LanguageKey = "Language";
+    public const string PlayLimitKey = "PlayLimitMinutes";
+
+    /// <summary>The play-time limits a grown-up can choose, in minutes; 0 is no limit.</summary>
+    public static readonly int[] PlayLimits = { 0, 10, 20, 30 };
+
+    [ThreadStatic] private static ParentSettings? current;
+
+    private readonly ISettingsStore _store;
+
+    public ParentSettings(ISettingsStore store, Language systemLanguage, Language? languageOverride = null)
+    {
+        _store = store;
+        SystemLanguage = systemLanguage;
+        LanguageOverride = languageOverride;
+    }
+
+    /// <summary>The settings of this process; until the program hands it its file, they live in memory (tests, the bot).</summary>
+    public static ParentSettings Current =>
+        current ??= new ParentSettings(new MemorySettingsStore(), Languages.English);
+
+    public static void Use(ParentSettings settings) => current = settings;
+
+    internal static void Reset() => current = null;
+
+    public ISettingsStore Store => _store;
+    public Language SystemLanguage { get; }
+
+    /// <summary>The language asked for on the command line (for development); it wins over the saved one and is never saved.</summary>
+    public Language? LanguageOverride { get; set; }
+
+    /// <summary>The game's version and where the progress file lives, shown in the corner.</summary>
+    public string Version { get; set; } = "";
+    public string? ProgressPath { get; set; }
+
+    /// <summary>Tells when anything here changed, so texts and the mixer follow at once.</summary>
+    public int Revision { get; private set; }
+
+    public Language Language => LanguageOverride ?? Languages.ById(_store.GetInt(LanguageKey)) ?? SystemLanguage;
+
+    /// <summary>A grown-up's choice of language; it is saved, and the command line's choice gives way to it.</summary>
+    public void ChooseLanguage(Language language)
+    {
+        LanguageOverride = null;
+        Write(LanguageKey, language.Id);
+    }
+
+    public int VolumeOf(SoundKind kind)
+    {
+        var key = KeyOf(kind);
+        var v = _store.GetInt(key);
+        return _store.HasKey(key) && v is >= 0 and <= 100 ? v : 100;
+    }
+
+    public void SetVolume(SoundKind kind, int percent) => Write(KeyOf(kind), Math.Clamp(percent, 0, 100));
+
+    public int PlayLimitMinutes
+    {
+        get
+        {
+            var v = _store.GetInt(PlayLimitKey);
+            return Array.IndexOf(PlayLimits, v) >= 0 ? v : 0;
+        }
+        set => Write(PlayLimitKey, Array.IndexOf(PlayLimits, value) >= 0 ? value : 0);
+    }
+
+    /// <summary>Gives the mixer the kinds of the game's clips and the three volumes.</summary>
+    public void ApplyTo(AudioMixer mixer)
+    {
+        mixer.KindOf = Voices.KindOf;
+        foreach (var kind in Enum.GetValues<SoundKind>()) mixer.SetVolume(kind, VolumeOf(kind) / 100f);
+    }
+
+    private static string KeyOf(SoundKind kind) => kind switch
+    {
+        SoundKind.Music => MusicKey,
+        SoundKind.Voice => VoiceKey,
+        _ => EffectsKey,
+    };
+
+    private void Write(string key, int value)
+    {
+        if (_store.HasKey(key) && _store.GetInt(key) == value) return;
+        _store.SetInt(key, value);
+        Revision++;
+    }
+}

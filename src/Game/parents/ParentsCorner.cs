@@ -1,0 +1,145 @@
+using Engine.Audio;
+using Engine.Graphics;
+using Engine.Scene;
+using Game.Flow;
+
+namespace Game.Parents;
+
+/// <summary>
+/// The parents' corner: one calm page over the main menu, opened by a grown-up's hold on its small button.
+/// Volumes, language, the privacy answer, a play-time limit, starting over and unlocking every truck. The
+/// play time stands still while it is open.
+/// </summary>
+public sealed class ParentsCorner : Behaviour
+{
+    /// <summary>The truck keys of the game; the first truck is always open.</summary>
+    public static readonly string[] TruckKeys = { "Truck0", "Truck1", "Truck2", "Truck3", "Truck4" };
+
+    public static readonly Color Chosen = new(1f, 0.82f, 0.32f, 1);
+    public static readonly Color NotChosen = new(1f, 1f, 1f, 1);
+
+    public Entity Page = null!;
+    public Entity[] MenuButtons = Array.Empty<Entity>();
+    public (Language language, Entity chip)[] LanguageChips = Array.Empty<(Language, Entity)>();
+    public Entity AdsYesChip = null!;
+    public Entity AdsNoChip = null!;
+    public (int minutes, Entity chip)[] LimitChips = Array.Empty<(int, Entity)>();
+
+    /// <summary>Says "done" for a few seconds after start over or unlock.</summary>
+    public Entity Done = null!;
+
+    /// <summary>Speaks a praise in the chosen language, so the grown-up hears the new voice at once.</summary>
+    public SoundSource? VoiceSample;
+
+    private double _doneUntil;
+
+    public bool IsOpen => Page.ActiveSelf;
+
+    protected override void OnSceneStart()
+    {
+        Page.SetActive(false);
+        Done.SetActive(false);
+    }
+
+    public void Open()
+    {
+        if (IsOpen) return;
+        Host.Log.Debug("parents' corner open");
+        Page.SetActive(true);
+        Done.SetActive(false);
+        foreach (var b in MenuButtons) b.SetActive(false);
+        PlayTime.Current.Pause(Host.Clock.Time);
+        ShowChoices();
+    }
+
+    public void Close()
+    {
+        if (!IsOpen) return;
+        Page.SetActive(false);
+        foreach (var b in MenuButtons) b.SetActive(true);
+        PlayTime.Current.Resume(Host.Clock.Time);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsOpen) return;
+        // The back key closes the page when it is let go, so the same press never also asks to leave the game.
+        if (Host.Input.BackReleased) Close();
+        if (Done.ActiveSelf && Host.Clock.Time >= _doneUntil) Done.SetActive(false);
+    }
+
+    public void ChooseLanguage(Language language)
+    {
+        ParentSettings.Current.ChooseLanguage(language);
+        // Hidden pages (the privacy page, the exit dialog) get no frames, so their texts are told here.
+        foreach (var e in Host.Entities)
+            e.Get<LocalText>()?.Refresh();
+        if (VoiceSample is not null)
+        {
+            VoiceSample.Clip = Voices.Clip("greet3", language);
+            VoiceSample.Play();
+        }
+        ShowChoices();
+    }
+
+    /// <summary>The privacy answer, with the same effect as answering the consent panel: stored, and the ad service told.</summary>
+    public void ChoosePrivacy(bool consent)
+    {
+        var first = Host.Settings.GetInt("InitailScene") == 0;
+        Host.Ads.Initialize(consent);
+        Host.Settings.SetInt("InitailScene", consent ? 1 : 2);
+        if (first)
+        {
+            // As the consent panel does on a first answer.
+            MainMenu.cab = Host.Ads.CreateBanner();
+            Host.Ads.ShowBanner(MainMenu.cab, 0);
+        }
+        ShowChoices();
+    }
+
+    public void ChooseLimit(int minutes)
+    {
+        ParentSettings.Current.PlayLimitMinutes = minutes;
+        // A new limit counts from now.
+        PlayTime.Current.Restart(Host.Clock.Time);
+        ShowChoices();
+    }
+
+    /// <summary>Every truck locked again but the first.</summary>
+    public void StartOver()
+    {
+        for (var k = 0; k < TruckKeys.Length; k++) Host.Settings.SetInt(TruckKeys[k], k == 0 ? 1 : 0);
+        Host.Log.Debug("parents' corner: start over");
+        SayDone(Words.StartedOver);
+    }
+
+    public void UnlockAll()
+    {
+        foreach (var key in TruckKeys) Host.Settings.SetInt(key, 1);
+        Host.Log.Debug("parents' corner: every truck unlocked");
+        SayDone(Words.AllUnlocked);
+    }
+
+    private void SayDone(Words what)
+    {
+        var text = Done.Require<LocalText>();
+        text.Key = what;
+        text.Refresh();
+        Done.SetActive(true);
+        _doneUntil = Host.Clock.Time + 4;
+        Find("Sparkle")?.Get<SoundSource>()?.Play();
+    }
+
+    /// <summary>Colours the chosen language, privacy answer and limit.</summary>
+    public void ShowChoices()
+    {
+        var settings = ParentSettings.Current;
+        foreach (var (language, chip) in LanguageChips) Tint(chip, language == settings.Language);
+        var answer = Host.Settings.GetInt("InitailScene");
+        Tint(AdsYesChip, answer == 1);
+        Tint(AdsNoChip, answer == 2);
+        foreach (var (minutes, chip) in LimitChips) Tint(chip, minutes == settings.PlayLimitMinutes);
+    }
+
+    private static void Tint(Entity chip, bool chosen) => chip.Require<Sprite>().Color = chosen ? Chosen : NotChosen;
+}

@@ -1,0 +1,126 @@
+using Desktop.Tests.Support;
+using Engine.Hosting;
+using Game.Flow;
+using Game.Parents;
+using SkiaSharp;
+using TinyTruckWorks;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>The parents' corner and the goodnight picture in the real window, and the letters of every language.</summary>
+public sealed class ParentsCornerWindowTests(ITestOutputHelper output)
+{
+    private static string FontPath =>
+        Path.Combine(Path.GetDirectoryName(HeadlessHost.FindAssets("art") ?? throw new DirectoryNotFoundException("no assets"))!, "fonts", "ComicNeue-Bold.otf");
+
+    [Fact]
+    public void The_font_has_every_letter_of_every_grown_up_text_in_every_language()
+    {
+        using var face = SKTypeface.FromFile(FontPath);
+        using var font = new SKFont(face);
+        var texts = Texts.Table.Values.SelectMany(t => t.Values).Concat(Languages.All.Select(l => l.OwnName));
+        // And the letters these languages have that the texts happen not to use yet.
+        var letters = "ãõçéèêëàâáíîïóôúûùüöäßñ¿¡«»œÃÕÇÉÈÊÀÂÎÔÛÙÜÖÄÑ€–—’“”„";
+        var missing = string.Concat(texts.Append(letters).SelectMany(t => t).Where(c => !char.IsWhiteSpace(c)).Distinct()
+            .Where(c => font.GetGlyph(c) == 0));
+        Assert.True(missing.Length == 0, $"the font has no glyph for: {missing}");
+    }
+
+    [Fact]
+    public void The_grown_ups_hold_hint_fits_its_plaque_in_every_language_as_the_english_one_does()
+    {
+        Game.Flow.GameManager.ResetProcessState();
+        var h = new HeadlessHost(Game.Content.GameScenes.Register).Start(SceneIndex.MainMenu);
+        var label = h.FindAny("HoldHint")!.Require<Engine.Graphics.Label>();
+        using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
+        int Height(Language l) => text.Rasterize(Texts.Get(Words.HoldHint, l), label.FontSize, label.WrapWidth, centred: true)!.Height;
+
+        var english = Height(Languages.English);
+        foreach (var language in Languages.All)
+            Assert.True(Height(language) <= english, $"\"{Texts.Get(Words.HoldHint, language)}\" needs more lines than the English hint on the rate button's plaque");
+    }
+
+    [Fact]
+    public void Every_chip_of_the_corner_holds_its_words_in_every_language()
+    {
+        Game.Flow.GameManager.ResetProcessState();
+        var h = new HeadlessHost(Game.Content.GameScenes.Register).Start(SceneIndex.MainMenu);
+        var chips = h.Host.Entities.Where(e => e.Get<Engine.Graphics.Sprite>()?.Art == "ui_chip").ToList();
+        Assert.NotEmpty(chips);
+        using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
+        var tight = new List<string>();
+        foreach (var chip in chips)
+        {
+            var label = chip.Children.First(c => c.Name == "Label");
+            var size = label.Require<Engine.Graphics.Label>().FontSize;
+            var local = label.Get<LocalText>();
+            var room = chip.Require<Engine.Graphics.Sprite>().Size.X - 24 - 2 * Math.Abs(label.LocalPosition.X);
+            foreach (var language in Languages.All)
+            {
+                var words = local is null ? label.Require<Engine.Graphics.Label>().Text : Texts.Get(local.Key, language);
+                if (local?.Argument is { } argument) words = words.Replace("{0}", argument, StringComparison.Ordinal);
+                var width = text.Rasterize(words, size, 0, centred: true)!.Width;
+                if (width > room) tight.Add($"{chip.Name} in {language.Code}: \"{words}\" is {width} wide, the chip has room for {room}");
+            }
+        }
+        Assert.True(tight.Count == 0, string.Join("\n", tight));
+    }
+
+    [Theory]
+    [InlineData("xx", "--lang")]
+    [InlineData("klingon", "pt-BR")]
+    public void An_unknown_language_is_refused_with_the_ones_the_game_speaks(string code, string hint)
+    {
+        var e = Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(["--lang", code]));
+        Assert.Contains(hint, e.Message, StringComparison.Ordinal);
+        Assert.Throws<CommandLine.UsageException>(() => CommandLine.Parse(["--show", "shop"]));
+    }
+
+    [Theory]
+    [InlineData("de", "de")]
+    [InlineData("pt_br", "pt-BR")]
+    [InlineData("FR", "fr")]
+    public void A_language_on_the_command_line_is_read_as_people_write_it(string code, string expected) =>
+        Assert.Equal(expected, CommandLine.Parse(["--lang", code]).Lang);
+
+    private static double Brightness(SKBitmap b)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = 0; y < b.Height; y += 4)
+            for (var x = 0; x < b.Width; x += 4)
+            {
+                var c = b.GetPixel(x, y);
+                sum += (c.Red + c.Green + c.Blue) / 3.0;
+                n++;
+            }
+        return sum / n;
+    }
+
+    [DisplayFact]
+    public void The_parents_corner_in_two_languages_and_the_goodnight_picture_are_full_calm_pictures()
+    {
+        var dir = GameProcess.DataDir();
+        using var english = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 1.5, 0, "parents-corner-en.png", "--show", "corner", "--lang", "en");
+        using var french = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 1.5, 0, "parents-corner-fr.png", "--show", "corner", "--lang", "fr");
+        using var menu = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 5, 0, "menu-5s.png");
+        using var night = GameProcess.ScreenshotAs(dir, SceneIndex.MainMenu, 3, 0, "goodnight.png", "--show", "goodnight");
+
+        foreach (var (name, shot) in new[] { ("corner en", english), ("corner fr", french), ("goodnight", night) })
+        {
+            var colours = Pixels.DistinctColours(shot);
+            output.WriteLine($"{name}: {colours} colours, brightness {Brightness(shot):0}");
+            Assert.True(colours >= 300, $"the {name} picture shows only {colours} colours: is the art missing?");
+        }
+        // The words change with the language; the page around them does not.
+        var title = new SKRectI(500, 40, 1000, 140);
+        var words = Pixels.MeanDifference(english, french, title);
+        var sliders = Pixels.MeanDifference(english, french, new SKRectI(140, 220, 700, 280));
+        output.WriteLine($"title difference {words:0.0}, slider difference {sliders:0.0}");
+        Assert.True(words > 5, "the corner's title looks the same in English and in French");
+        Assert.True(sliders < 2, "the sliders moved when only the language changed");
+        // The goodnight picture is a night: much darker than the sunny menu.
+        Assert.True(Brightness(night) < Brightness(menu) * 0.75, $"the goodnight picture ({Brightness(night):0}) is not darker than the menu ({Brightness(menu):0})");
+    }
+}
