@@ -64,8 +64,9 @@ public sealed class RasterCache
     /// <summary>The cached pixels of the art file at that size, or null when there is no good entry.</summary>
     public RasterImage? Load(string artPath, int width, int height)
     {
-        if (Folder is null || ContentHash(artPath) is not { } hash) return null;
-        var file = EntryPath(hash, width, height);
+        // Read the folder once: a worker that fails to write turns the cache off (null) while others still read.
+        if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return null;
+        var file = EntryPath(folder, hash, width, height);
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
@@ -106,7 +107,7 @@ public sealed class RasterCache
     public void Store(string artPath, RasterImage image)
     {
         if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return;
-        var file = EntryPath(hash, image.Width, image.Height);
+        var file = EntryPath(folder, hash, image.Width, image.Height);
         var temp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
@@ -166,8 +167,8 @@ public sealed class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private string EntryPath(byte[] hash, int width, int height) =>
-        Path.Combine(Folder!, $"{Convert.ToHexStringLower(hash)}-{width}x{height}-v{SvgRasterizer.Version}{Extension}");
+    private static string EntryPath(string folder, byte[] hash, int width, int height) =>
+        Path.Combine(folder, $"{Convert.ToHexStringLower(hash)}-{width}x{height}-v{SvgRasterizer.Version}{Extension}");
 
     /// <summary>A 128-bit hash of the art file's bytes, remembered while the file keeps its length and time.</summary>
     private byte[]? ContentHash(string path)
