@@ -18,11 +18,10 @@ public sealed class SoundSource : Component
     internal bool AutoStarted;
 
     /// <summary>A copy starts by itself at its own scene start, like the original did.</summary>
-    internal override Component CloneRaw()
+    internal override void BecomeCopy()
     {
-        var copy = (SoundSource)base.CloneRaw();
-        copy.AutoStarted = false;
-        return copy;
+        base.BecomeCopy();
+        AutoStarted = false;
     }
 
     public bool IsPlaying => Host.Audio.IsPlaying(this);
