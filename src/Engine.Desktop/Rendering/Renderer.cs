@@ -309,9 +309,10 @@ public sealed class Renderer : IDisposable
         {
             var (_, info, w, h) = jobs[i];
             var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h);
-            images[i] = _cache.Pixels(info.Path, tw, th) is { } image ? MipChain.Build(image) : null;
+            images[i] = _cache.Chain(info.Path, tw, th);
         }));
-        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk);
+        var sizes = jobs.Select(j => (j.info.Path, TextureCache.TargetSize(j.info.Width, j.info.Height, j.w, j.h))).ToArray();
+        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk, sizes);
     }
 
     /// <summary>The second half of <see cref="WarmUp"/>, on the main thread: waits for the pixels, uploads them, lets go of the rest.</summary>
@@ -325,8 +326,23 @@ public sealed class Renderer : IDisposable
             if (prepared.Images[i] is { } img) { _cache.Upload(prepared.Names[i], img); uploaded++; }
         var released = _cache.ReleaseExcept(prepared.Keep);
         _svg.Forget();
+        if (!_startListSaved)
+        {
+            // The next start reads this scene's pictures while its window opens.
+            _startListSaved = true;
+            _cache.EndReadAhead();
+            _cache.SaveStartList(prepared.Sizes);
+        }
         return new WarmUpResult(uploaded, released, _cache.FromDisk - prepared.FromDisk, pixelsMs, System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalMilliseconds);
     }
+
+    private bool _startListSaved;
+
+    /// <summary>
+    /// Starts reading the pictures the last start's first scene used from the disk cache, on worker threads;
+    /// needs no window and says nothing, so it can run before the window opens.
+    /// </summary>
+    public int ReadAhead() => _cache.ReadAhead();
 
     private readonly Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)> _wanted = new(StringComparer.Ordinal);
 
@@ -366,7 +382,7 @@ public readonly record struct RecordedDraw(RecordedKind Kind, Texture2D Texture,
 }
 
 /// <summary>A scene's art on its way: names, the pixels the workers are making, and what the scene keeps.</summary>
-public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, MipChain?[] Images, IReadOnlySet<string> Keep, Task Work, long Started, int FromDisk);
+public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, MipChain?[] Images, IReadOnlySet<string> Keep, Task Work, long Started, int FromDisk, (string path, (int width, int height) size)[] Sizes);
 
 /// <summary>What a warm-up did: textures made for the new scene, and textures let go that it does not use.</summary>
 public readonly record struct WarmUpResult(int Uploaded, int Released, int FromDisk = 0, double PixelsMs = 0, double UploadMs = 0);

@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>How many of the latest frame times are kept for the report at the end (a minute at 60 frames a second).</summary>
     public const int FrameRecord = 3600;
 
+    private readonly HeldLines _held;
     private readonly double[] _frameMs = new double[FrameRecord];
     private long _framesTimed;
     private Renderer? _renderer;
@@ -49,7 +50,11 @@ public sealed class DesktopHost : IDisposable
         if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
         _log = log;
-        _renderer = new Renderer(options.FontPath, log.Warn, new RasterCache(options.CacheFolder, log.Warn));
+        // Until the window is open nothing reaches the terminal from here: if it cannot open, its one line is all.
+        _held = new HeldLines(log.Warn);
+        _renderer = new Renderer(options.FontPath, _held.Warn, new RasterCache(options.CacheFolder, _held.Warn));
+        // The last start's first pictures are read from the cache while the window opens.
+        _renderer.ReadAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         StartupCheck.QuietRaylib(options.StartupFailed ?? (line =>
         {
@@ -67,6 +72,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
+        _held.Release();
         var scale = FitContentScale(options);
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -217,7 +223,8 @@ public sealed class DesktopHost : IDisposable
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start (its drawing {drawMs:0} ms, showing it {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - drawMs:0} ms)"));
-                // The first picture does not wait for the icon.
+                // The first picture waits neither for the sounds' samples nor for the icon.
+                (_audio as RaylibAudio)?.AllowSynthesis();
                 if (_options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
             }
             if (capture is not null && captures.Count == 0 && _options.QuitAfterCaptures) break;
@@ -395,5 +402,31 @@ public sealed class DesktopHost : IDisposable
         (_audio as IDisposable)?.Dispose();
         _audio = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>Warnings kept back until <see cref="Release"/>, then said in order; afterwards they pass straight through.</summary>
+    private sealed class HeldLines(Action<string> warn)
+    {
+        private List<string>? _held = new();
+
+        public void Warn(string line)
+        {
+            lock (this)
+            {
+                if (_held is not null) { _held.Add(line); return; }
+            }
+            warn(line);
+        }
+
+        public void Release()
+        {
+            List<string> held;
+            lock (this)
+            {
+                held = _held ?? [];
+                _held = null;
+            }
+            foreach (var line in held) warn(line);
+        }
     }
 }
