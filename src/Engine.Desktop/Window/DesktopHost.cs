@@ -180,7 +180,8 @@ public sealed class DesktopHost : IDisposable
                 var sw = Stopwatch.StartNew();
                 var made = Renderer.WarmUp(host, layout);
                 var warmMs = sw.Elapsed.TotalMilliseconds;
-                Platform.FreedMemory.GiveBack();
+                // At the start there is little to give back, and the first picture does not wait for it.
+                if (FirstFrameMs is not null) Platform.FreedMemory.GiveBack();
                 ReportMissingArt(host);
                 if (made.Uploaded > 0 || made.Released > 0)
                     _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({made.FromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
@@ -225,6 +226,7 @@ public sealed class DesktopHost : IDisposable
                 _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start (its drawing {drawMs:0} ms, showing it {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - drawMs:0} ms)"));
                 // The first picture waits neither for the sounds' samples nor for the icon.
                 (_audio as RaylibAudio)?.AllowSynthesis();
+                Platform.FreedMemory.GiveBack();
                 if (_options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
             }
             if (capture is not null && captures.Count == 0 && _options.QuitAfterCaptures) break;
