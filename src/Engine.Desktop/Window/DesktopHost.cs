@@ -176,11 +176,7 @@ public sealed class DesktopHost : IDisposable
             if (_audio is not null) _audio.Paused = paused;
             var layout = Layout(host);
 
-            if (_loading is not null)
-            {
-                ShowHeldWhileLoading(host);
-                continue;
-            }
+            if (_loading is not null && !ShowHeldWhileLoading(host)) continue;
 
             _work.Restart();
             if (!paused)
@@ -312,17 +308,23 @@ public sealed class DesktopHost : IDisposable
         return _hasHeld;
     }
 
-    /// <summary>One frame of a scene change: the old picture on screen, some of the new scene's pictures uploaded; the game waits.</summary>
-    private void ShowHeldWhileLoading(GameHost host)
+    /// <summary>
+    /// One turn of a scene change: some of the new scene's pictures uploaded, and while any is still missing the
+    /// old picture on screen (the game waits). True once all are up: this turn then runs the new scene's frame.
+    /// </summary>
+    private bool ShowHeldWhileLoading(GameHost host)
     {
         var loading = _loading!;
         var made = Renderer.UploadSome(loading, UploadBudgetMs);
-        Raylib.BeginDrawing();
-        Rlgl.LoadIdentity();
-        Renderer.DrawHeld(_held);
-        Raylib.EndDrawing();
-        FrameShown?.Invoke(host);
-        if (made is not { } m) return;
+        if (made is not { } m)
+        {
+            Raylib.BeginDrawing();
+            Rlgl.LoadIdentity();
+            Renderer.DrawHeld(_held);
+            Raylib.EndDrawing();
+            FrameShown?.Invoke(host);
+            return false;
+        }
         _loading = null;
         _afterHold = true;
         // Freed memory goes back once the new scene is on screen.
@@ -330,6 +332,7 @@ public sealed class DesktopHost : IDisposable
         ReportMissingArt(host);
         if (m.Uploaded > 0 || m.Released > 0)
             _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {m.Uploaded} pictures for scene {host.CurrentScene} over the change ({m.FromDisk} from the cache; old picture kept in {_keptMs:0} ms, scene built and its pixels started in {_startedMs - _keptMs:0} ms; pixels {m.PixelsMs:0} ms, uploads {m.UploadMs:0} ms), let go of {m.Released}"));
+        return true;
     }
 
     /// <summary>
