@@ -24,6 +24,39 @@ public sealed class RasterCacheTests
     /// <summary>How an entry on disk can go wrong: a flipped pixel, a cut-short write, a file of another program.</summary>
     public static TheoryData<string> Damages() => new() { "flipped pixel", "cut short", "grown", "foreign header", "other version", "other art" };
 
+    /// <summary>
+    /// The list of the last start's first pictures is read from the cache folder: a line that is not an entry
+    /// name this cache makes (a path out of the folder, another version, a giant size) is never read.
+    /// </summary>
+    [Fact]
+    public void The_first_scene_list_reads_back_only_entry_names_and_its_pictures_are_used()
+    {
+        var folder = NewFolder();
+        var cache = new RasterCache(folder, _ => { });
+        using var svg = new SvgRasterizer(_ => { });
+        cache.Store(Art("ui_close"), svg.Rasterize(Art("ui_close"), 40, 40)!);
+        var good = cache.EntryName(Art("ui_close"), 40, 40)!;
+        var bad = new[]
+        {
+            "../../../etc/passwd",
+            "/tmp/" + good,
+            good.Replace("-v" + SvgRasterizer.Version, "-v" + (SvgRasterizer.Version + 1), StringComparison.Ordinal),
+            good.Replace("-40x40-", "-9999x40-", StringComparison.Ordinal),
+            good.ToUpperInvariant(),
+        };
+        cache.SaveStartList([.. bad, good]);
+        var listed = Assert.Single(new RasterCache(folder, _ => { }).LoadStartList());
+        Assert.Equal((good, 40, 40), (listed.name, listed.width, listed.height));
+
+        // A new start reads it ahead and hands it over when the scene asks for that picture at that size.
+        var reader = new RasterCache(folder, _ => { });
+        var textures = new TextureCache(svg, new TextRasterizer(null), reader);
+        Assert.Equal(1, textures.ReadAhead());
+        var chain = textures.Chain(Art("ui_close"), 40, 40);
+        Assert.NotNull(chain);
+        Assert.Equal((1, 1), (textures.FromDisk, reader.Hits));
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_entry_is_ignored_and_rebuilt(string damage)

@@ -16,7 +16,9 @@ public sealed record FileClip(string Path) : ClipData;
 /// <summary>
 /// The speakers, through Raylib's audio device. Every clip is loaded once; every sound object gets its own
 /// alias of it, so several objects can play the same clip at once and each stops only its own. A looping
-/// voice is started again whenever it runs out. Without an audio device (a build server) the game runs
+/// voice is started again whenever it runs out. Clips are made on worker threads once the window has drawn its
+/// first picture; a sound asked for before its clip is ready plays (as far as the game can tell) at once and is
+/// heard when the samples arrive. Without an audio device (a build server) the game runs
 /// silent on a recorder and says so once.
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
@@ -38,6 +40,9 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         public Sound Alias;
         public bool Loop;
         public bool Playing;
+        /// <summary>Playing as far as the game knows, its clip's samples still being made.</summary>
+        public bool Waiting;
+        public bool HasAlias;
         public float Volume;
     }
 
@@ -55,7 +60,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         Mixer.Changed += () =>
         {
             foreach (var v in _voices.Values)
-                if (v.Clip.Length > 0) Raylib.SetSoundVolume(v.Alias, Mixer.Gain(v.Clip, v.Volume));
+                if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, Mixer.Gain(v.Clip, v.Volume));
         };
     }
 
@@ -92,7 +97,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             if (_paused == value) return;
             _paused = value;
             foreach (var v in _voices.Values)
-                if (v.Playing) { if (value) Raylib.PauseSound(v.Alias); else Raylib.ResumeSound(v.Alias); }
+                if (v.Playing && v.HasAlias) { if (value) Raylib.PauseSound(v.Alias); else Raylib.ResumeSound(v.Alias); }
             foreach (var o in _oneShots.Values)
                 foreach (var a in o.Aliases)
                     if (a.FrameCount > 0) { if (value) Raylib.PauseSound(a); else Raylib.ResumeSound(a); }
@@ -101,29 +106,46 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
 
     public void Play(SoundSource source, string clip, bool loop, float volume)
     {
-        if (Base(clip) is not { } sound) return;
+        var sound = SafeReady(clip);
+        var waiting = sound is null && _making.ContainsKey(clip);
+        if (sound is null && !waiting) return;
         if (!_voices.TryGetValue(source, out var voice))
         {
             voice = new Voice();
             _voices[source] = voice;
         }
+        voice.Loop = loop;
+        voice.Volume = volume;
         if (voice.Clip != clip)
         {
-            if (voice.Clip.Length > 0) { Raylib.StopSound(voice.Alias); Raylib.UnloadSoundAlias(voice.Alias); }
-            voice.Alias = Raylib.LoadSoundAlias(sound);
+            if (voice.HasAlias) { Raylib.StopSound(voice.Alias); Raylib.UnloadSoundAlias(voice.Alias); voice.HasAlias = false; }
             voice.Clip = clip;
         }
-        voice.Loop = loop;
+        // The voice plays from now as far as the game can tell; its samples join it once they are made.
         voice.Playing = true;
-        voice.Volume = volume;
-        Raylib.SetSoundVolume(voice.Alias, Mixer.Gain(clip, volume));
+        voice.Waiting = waiting;
+        if (!waiting) StartVoice(source, voice, sound);
+    }
+
+    private void StartVoice(SoundSource source, Voice voice, Sound? sound)
+    {
+        voice.Waiting = false;
+        if (sound is not { } s) { voice.Playing = false; return; }
+        if (!voice.HasAlias) { voice.Alias = Raylib.LoadSoundAlias(s); voice.HasAlias = true; }
+        Raylib.SetSoundVolume(voice.Alias, Mixer.Gain(voice.Clip, voice.Volume));
         Raylib.PlaySound(voice.Alias);
         if (_paused) Raylib.PauseSound(voice.Alias);
     }
 
     public void PlayOneShot(SoundSource source, string clip, float volume)
     {
-        if (Base(clip) is not { } sound) return;
+        var ready = SafeReady(clip);
+        if (ready is null && _making.ContainsKey(clip))
+        {
+            _lateShots.Add((source, clip, volume, System.Diagnostics.Stopwatch.GetTimestamp()));
+            return;
+        }
+        if (ready is not { } sound) return;
         if (!_oneShots.TryGetValue(clip, out var shots))
         {
             shots = new OneShots();
@@ -141,13 +163,15 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     {
         if (!_voices.TryGetValue(source, out var voice) || voice.Clip.Length == 0) return;
         voice.Playing = false;
-        Raylib.StopSound(voice.Alias);
+        voice.Waiting = false;
+        if (voice.HasAlias) Raylib.StopSound(voice.Alias);
     }
 
     public bool IsPlaying(SoundSource source) => _voices.TryGetValue(source, out var v) && v.Playing;
 
     public void Update()
     {
+        StartMadeClips();
         _gone.Clear();
         foreach (var (source, voice) in _voices)
         {
@@ -156,25 +180,96 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
                 _gone.Add(source);
                 continue;
             }
-            if (!voice.Playing || _paused || Raylib.IsSoundPlaying(voice.Alias)) continue;
+            if (!voice.Playing || voice.Waiting || _paused || Raylib.IsSoundPlaying(voice.Alias)) continue;
             if (voice.Loop) Raylib.PlaySound(voice.Alias);
             else voice.Playing = false;
         }
         foreach (var s in _gone)
         {
             var v = _voices[s];
-            if (v.Clip.Length > 0) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+            if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
             _voices.Remove(s);
         }
     }
 
-    private Sound? Base(string clip)
+    /// <summary>Clips whose samples are being made on a worker thread, and whether synthesis may run yet.</summary>
+    private readonly Dictionary<string, Task<ClipData?>> _making = new(StringComparer.Ordinal);
+    private readonly List<(SoundSource source, string clip, float volume, long asked)> _lateShots = new();
+    private readonly List<string> _made = new();
+    private bool _synthesisAllowed;
+
+    /// <summary>
+    /// Lets clip samples be made, on worker threads; until then a clip asked for waits (the window calls this
+    /// after its first frame, so making the menu music never holds up the first picture).
+    /// </summary>
+    public void AllowSynthesis()
+    {
+        if (_synthesisAllowed) return;
+        _synthesisAllowed = true;
+        foreach (var clip in _making.Keys.ToArray()) _making[clip] = Make(clip);
+    }
+
+    private Task<ClipData?> Make(string clip) => _synthesisAllowed ? Task.Run(() => _clips(clip)) : new Task<ClipData?>(() => null);
+
+    /// <summary>The clip's sound once its samples are made; null (and the making started) while they are not.</summary>
+    private Sound? Ready(string clip, out bool waiting)
+    {
+        waiting = false;
+        if (_loaded.TryGetValue(clip, out var known)) return known;
+        if (!_making.TryGetValue(clip, out var task)) _making[clip] = task = Make(clip);
+        if (!task.IsCompleted) { waiting = true; return null; }
+        _making.Remove(clip);
+        return Base(clip, task.IsFaulted ? throw task.Exception!.InnerException! : task.Result);
+    }
+
+    /// <summary>Starts the voices and one-shots that were waiting for clips made since the last frame.</summary>
+    private void StartMadeClips()
+    {
+        if (_making.Count == 0 && _lateShots.Count == 0) return;
+        _made.Clear();
+        foreach (var (clip, task) in _making)
+            if (task.IsCompleted) _made.Add(clip);
+        foreach (var clip in _made)
+        {
+            var sound = SafeReady(clip);
+            foreach (var (source, voice) in _voices)
+                if (voice.Waiting && voice.Clip == clip) StartVoice(source, voice, sound);
+        }
+        for (var i = _lateShots.Count - 1; i >= 0; i--)
+        {
+            var (source, clip, volume, asked) = _lateShots[i];
+            if (_making.TryGetValue(clip, out var t) && !t.IsCompleted) continue;
+            _lateShots.RemoveAt(i);
+            // A click heard long after the press would be a wrong answer: late ones are dropped.
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(asked).TotalSeconds < LateShotSeconds) PlayOneShot(source, clip, volume);
+        }
+    }
+
+    /// <summary>How late a one-shot may still start when its clip was not made yet.</summary>
+    public const double LateShotSeconds = 0.25;
+
+    private Sound? SafeReady(string clip)
+    {
+        try
+        {
+            return Ready(clip, out _);
+        }
+        catch (Exception e)
+        {
+            _making.Remove(clip);
+            _log.Warn($"The sound '{clip}' cannot play ({e.Message}); the game goes on without it.");
+            _loaded[clip] = null;
+            return null;
+        }
+    }
+
+    private Sound? Base(string clip, ClipData? data)
     {
         if (_loaded.TryGetValue(clip, out var known)) return known;
         Sound? sound = null;
         try
         {
-            sound = _clips(clip) switch
+            sound = data switch
             {
                 SampleClip s => FromSamples(s),
                 FileClip f when File.Exists(f.Path) => Raylib.LoadSound(f.Path),
@@ -219,7 +314,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     public void Dispose()
     {
         foreach (var v in _voices.Values)
-            if (v.Clip.Length > 0) Raylib.UnloadSoundAlias(v.Alias);
+            if (v.HasAlias) Raylib.UnloadSoundAlias(v.Alias);
         foreach (var o in _oneShots.Values)
             foreach (var a in o.Aliases) Raylib.UnloadSoundAlias(a);
         foreach (var s in _loaded.Values)

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 
 namespace Engine.Desktop.Rendering;
 
@@ -13,7 +15,7 @@ namespace Engine.Desktop.Rendering;
 /// by removing the entries used longest ago. Without a usable folder (read-only, a file in the way) the game
 /// simply rasterises every time.
 /// </summary>
-public sealed class RasterCache
+public sealed partial class RasterCache
 {
     /// <summary>Points the cache at another folder (tests, benchmarks); an empty value turns it off.</summary>
     public const string FolderVariable = "TTW_CACHE_DIR";
@@ -62,10 +64,67 @@ public sealed class RasterCache
     }
 
     /// <summary>The cached pixels of the art file at that size, or null when there is no good entry.</summary>
-    public RasterImage? Load(string artPath, int width, int height)
+    public RasterImage? Load(string artPath, int width, int height) =>
+        Folder is null || ContentHash(artPath) is not { } hash ? null : Load(hash, width, height);
+
+    /// <summary>The name an art file's entry at that size has (its key among the read-ahead pictures), or null without a cache.</summary>
+    public string? EntryName(string artPath, int width, int height) =>
+        Folder is not { } folder || ContentHash(artPath) is not { } hash ? null : Path.GetFileName(EntryPath(folder, hash, width, height));
+
+    /// <summary>The file in the cache folder that lists the pictures the last start's first scene used.</summary>
+    public const string StartListName = "first-scene.txt";
+
+    /// <summary>
+    /// Remembers which entries the first scene of this start used, so the next start can read them while its
+    /// window opens. Never throws.
+    /// </summary>
+    public void SaveStartList(IEnumerable<string> entryNames)
+    {
+        if (Folder is not { } folder) return;
+        var temp = Path.Combine(folder, StartListName + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllLines(temp, entryNames);
+            File.Move(temp, Path.Combine(folder, StartListName), overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// The entries the last start's first scene used, as (name, pixels) still to be read. Only lines that are an
+    /// entry name this cache makes count, so nothing in the list can point outside the cache folder.
+    /// </summary>
+    public IReadOnlyList<(string name, byte[] hash, int width, int height)> LoadStartList()
+    {
+        var found = new List<(string, byte[], int, int)>();
+        if (Folder is not { } folder) return found;
+        try
+        {
+            foreach (var line in File.ReadLines(Path.Combine(folder, StartListName)).Take(512))
+            {
+                var m = EntryNamePattern().Match(line);
+                if (!m.Success || int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) != SvgRasterizer.Version) continue;
+                if (!int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out var w) || !int.TryParse(m.Groups[3].Value, CultureInfo.InvariantCulture, out var h)) continue;
+                if (w > TextureCache.MaxSide || h > TextureCache.MaxSide) continue;
+                found.Add((line, Convert.FromHexString(m.Groups[1].Value), w, h));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return found;
+    }
+
+    [GeneratedRegex(@"^([0-9a-f]{32})-([0-9]{1,4})x([0-9]{1,4})-v([0-9]{1,6})\.px$")]
+    private static partial Regex EntryNamePattern();
+
+    /// <summary>The cached pixels of the entry with that content hash and size, or null when there is no good one.</summary>
+    public RasterImage? Load(byte[] hash, int width, int height)
     {
         // Read the folder once: a worker that fails to write turns the cache off (null) while others still read.
-        if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return null;
+        if (Folder is not { } folder || width <= 0 || height <= 0) return null;
         var file = EntryPath(folder, hash, width, height);
         try
         {

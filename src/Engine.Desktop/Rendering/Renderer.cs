@@ -89,6 +89,17 @@ public sealed class Renderer : IDisposable
         _cache.EndFrame();
     }
 
+    /// <summary>
+    /// Shows a picture kept from an earlier frame (the last scene's, while the next one's art is on its way);
+    /// such a frame does not count as the scene fully drawn.
+    /// </summary>
+    public void DrawHeld(RenderTexture2D held)
+    {
+        LastFrameComplete = false;
+        Raylib.ClearBackground(BarColour);
+        Raylib.DrawTextureRec(held.Texture, new Rectangle(0, 0, held.Texture.Width, -held.Texture.Height), Vector2.Zero, RColor.White);
+    }
+
     private void DrawSpace(GameHost host, Space space, Mapping map, ViewLayout layout)
     {
         DrawList.Collect(host, space, _items);
@@ -312,30 +323,69 @@ public sealed class Renderer : IDisposable
         if (host.Art.Has("ui_close")) keep.Add("ui_close");
         var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).Select(kv => (kv.Key, kv.Value.info, kv.Value.w, kv.Value.h)).ToArray();
         var images = new MipChain?[jobs.Length];
+        var ready = new int[jobs.Length];
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var fromDisk = _cache.FromDisk;
         var work = Task.Run(() => Parallel.For(0, jobs.Length, i =>
         {
             var (_, info, w, h) = jobs[i];
             var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h);
-            images[i] = _cache.Pixels(info.Path, tw, th) is { } image ? MipChain.Build(image) : null;
+            images[i] = _cache.Chain(info.Path, tw, th);
+            Volatile.Write(ref ready[i], 1);
         }));
-        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk);
+        var sizes = jobs.Select(j => (j.info.Path, TextureCache.TargetSize(j.info.Width, j.info.Height, j.w, j.h))).ToArray();
+        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk, sizes) { Ready = ready };
     }
 
     /// <summary>The second half of <see cref="WarmUp"/>, on the main thread: waits for the pixels, uploads them, lets go of the rest.</summary>
     public WarmUpResult FinishWarmUp(PreparedArt prepared)
     {
         prepared.Work.Wait();
-        var pixelsMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepared.Started).TotalMilliseconds;
+        return UploadSome(prepared, double.PositiveInfinity)!.Value;
+    }
+
+    /// <summary>
+    /// Uploads the prepared pictures whose pixels are made, until <paramref name="budgetMs"/> is spent (at least
+    /// one each call); once all are up, lets go of the rest and returns what the warm-up did, else null.
+    /// </summary>
+    public WarmUpResult? UploadSome(PreparedArt prepared, double budgetMs)
+    {
         var uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        var uploaded = 0;
+        var first = true;
+        // Pictures go up as the workers finish them, in any order, while the budget lasts.
         for (var i = 0; i < prepared.Names.Length; i++)
-            if (prepared.Images[i] is { } img) { _cache.Upload(prepared.Names[i], img); uploaded++; }
+        {
+            if (prepared.Ready[i] == 2 || Volatile.Read(ref prepared.Ready[i]) == 0) continue;
+            if (!first && System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalMilliseconds >= budgetMs) break;
+            first = false;
+            if (prepared.Images[i] is { } img) { _cache.Upload(prepared.Names[i], img); prepared.Uploaded++; prepared.Images[i] = null; }
+            prepared.Ready[i] = 2;
+            prepared.Next++;
+        }
+        prepared.UploadMs += System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalMilliseconds;
+        if (prepared.Next < prepared.Names.Length || !prepared.Work.IsCompleted) return null;
+        prepared.PixelsMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepared.Started).TotalMilliseconds - prepared.UploadMs;
+        var pixelsMs = prepared.PixelsMs;
+        var uploaded = prepared.Uploaded;
         var released = _cache.ReleaseExcept(prepared.Keep);
         _svg.Forget();
-        return new WarmUpResult(uploaded, released, _cache.FromDisk - prepared.FromDisk, pixelsMs, System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalMilliseconds);
+        if (!_startListSaved)
+        {
+            // The next start reads this scene's pictures while its window opens.
+            _startListSaved = true;
+            _cache.EndReadAhead();
+            _cache.SaveStartList(prepared.Sizes);
+        }
+        return new WarmUpResult(uploaded, released, _cache.FromDisk - prepared.FromDisk, pixelsMs, prepared.UploadMs);
     }
+
+    private bool _startListSaved;
+
+    /// <summary>
+    /// Starts reading the pictures the last start's first scene used from the disk cache, on worker threads;
+    /// needs no window and says nothing, so it can run before the window opens.
+    /// </summary>
+    public int ReadAhead() => _cache.ReadAhead();
 
     private readonly Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)> _wanted = new(StringComparer.Ordinal);
 
@@ -375,7 +425,17 @@ public readonly record struct RecordedDraw(RecordedKind Kind, Texture2D Texture,
 }
 
 /// <summary>A scene's art on its way: names, the pixels the workers are making, and what the scene keeps.</summary>
-public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, MipChain?[] Images, IReadOnlySet<string> Keep, Task Work, long Started, int FromDisk);
+public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, MipChain?[] Images, IReadOnlySet<string> Keep, Task Work, long Started, int FromDisk, (string path, (int width, int height) size)[] Sizes)
+{
+    /// <summary>Per picture: 0 while its pixels are being made, 1 when made, 2 once uploaded (or found broken).</summary>
+    public int[] Ready = [];
+
+    /// <summary>How many pictures are done (the uploads may be spread over several frames).</summary>
+    public int Next { get; set; }
+    public int Uploaded { get; set; }
+    public double PixelsMs { get; set; } = -1;
+    public double UploadMs { get; set; }
+}
 
 /// <summary>What a warm-up did: textures made for the new scene, and textures let go that it does not use.</summary>
 public readonly record struct WarmUpResult(int Uploaded, int Released, int FromDisk = 0, double PixelsMs = 0, double UploadMs = 0);

@@ -61,6 +61,46 @@ public sealed class TextureCache : IDisposable
         return image;
     }
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task<MipChain?>> _ahead = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading, on worker threads, the pictures the last start's first scene used, from the disk cache
+    /// (the window can open meanwhile). It touches no window and says nothing: a bad entry is simply not used.
+    /// </summary>
+    public int ReadAhead()
+    {
+        if (_disk is null) return 0;
+        var list = _disk.LoadStartList();
+        foreach (var (name, hash, w, h) in list)
+            _ahead.TryAdd(name, Task.Run(() => _disk.Load(hash, w, h) is { } image ? MipChain.Build(image) : null));
+        return list.Count;
+    }
+
+    /// <summary>
+    /// The pixels of an art file at a size with its smaller levels, waiting for the read-ahead when it has them,
+    /// else from <see cref="Pixels"/>. Safe from several threads.
+    /// </summary>
+    public MipChain? Chain(string path, int width, int height)
+    {
+        if (!_ahead.IsEmpty && _disk?.EntryName(path, width, height) is { } entry && _ahead.TryRemove(entry, out var read) && read.Result is { } chain)
+        {
+            Interlocked.Increment(ref _fromDisk);
+            return chain;
+        }
+        return Pixels(path, width, height) is { } image ? MipChain.Build(image) : null;
+    }
+
+    /// <summary>Keeps, on a worker thread, which pictures a scene used, for the next start's read-ahead.</summary>
+    public void SaveStartList((string path, (int width, int height) size)[] pictures)
+    {
+        if (_disk?.Folder is null) return;
+        var disk = _disk;
+        Task.Run(() => disk.SaveStartList(pictures.Select(p => disk.EntryName(p.path, p.size.width, p.size.height)).OfType<string>().ToArray()));
+    }
+
+    /// <summary>Drops what the read-ahead made that the first scene did not ask for.</summary>
+    public void EndReadAhead() => _ahead.Clear();
+
     /// <summary>Lets go of the art textures not named in <paramref name="keep"/> (the scene just loaded does not use them).</summary>
     public int ReleaseExcept(IReadOnlySet<string> keep)
     {

@@ -29,6 +29,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>How many of the latest frame times are kept for the report at the end (a minute at 60 frames a second).</summary>
     public const int FrameRecord = 3600;
 
+    private readonly HeldLines _heldLines;
     private readonly double[] _frameMs = new double[FrameRecord];
     private long _framesTimed;
     private Renderer? _renderer;
@@ -39,6 +40,19 @@ public sealed class DesktopHost : IDisposable
     private bool _everFocused;
     private bool _wasPaused;
     private bool _warmUpPending = true;
+    // A scene change in a running window: the old picture stays up while the new scene's art is made ready.
+    private RenderTexture2D _held;
+    private bool _hasHeld;
+    private bool _holding;
+    private PreparedArt? _loading;
+    private bool _afterHold;
+    private bool _giveBackPending;
+    private long _leftAt;
+    private double _keptMs;
+    private double _startedMs;
+
+    /// <summary>How long each frame of a scene change may spend uploading the new scene's pictures.</summary>
+    public const double UploadBudgetMs = 20;
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly HashSet<string> _drawFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
@@ -49,7 +63,11 @@ public sealed class DesktopHost : IDisposable
         if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
         _log = log;
-        _renderer = new Renderer(options.FontPath, log.Warn, new RasterCache(options.CacheFolder, log.Warn));
+        // Until the window is open nothing reaches the terminal from here: if it cannot open, its one line is all.
+        _heldLines = new HeldLines(log.Warn);
+        _renderer = new Renderer(options.FontPath, _heldLines.Warn, new RasterCache(options.CacheFolder, _heldLines.Warn));
+        // The last start's first pictures are read from the cache while the window opens.
+        _renderer.ReadAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         StartupCheck.QuietRaylib(options.StartupFailed ?? (line =>
         {
@@ -67,6 +85,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
+        _heldLines.Release();
         var scale = FitContentScale(options);
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -146,6 +165,7 @@ public sealed class DesktopHost : IDisposable
     public int Run(GameHost host)
     {
         host.SceneLoaded += _ => _warmUpPending = true;
+        host.SceneLeaving += KeepPicture;
         var captures = new Queue<Capture>(_options.Captures.OrderBy(c => c.AtSeconds));
         var watcher = _options.Watcher;
         var failed = false;
@@ -156,11 +176,15 @@ public sealed class DesktopHost : IDisposable
             if (_audio is not null) _audio.Paused = paused;
             var layout = Layout(host);
 
+            if (_loading is not null && !ShowHeldWhileLoading(host)) continue;
+
             _work.Restart();
             if (!paused)
             {
                 var dt = _options.FixedStep ?? Math.Min(Raylib.GetFrameTime(), LongestFrame);
-                if (_wasPaused) dt = Math.Min(dt, 1 / 60f);
+                // After a pause or a scene change the game goes on by one frame, not by the time it waited.
+                if (_wasPaused || _afterHold) dt = Math.Min(dt, 1 / 60f);
+                _afterHold = false;
                 ReadInput(layout);
                 _options.Driver?.Invoke(host, _input);
                 host.Frame(dt, _input);
@@ -168,13 +192,22 @@ public sealed class DesktopHost : IDisposable
             }
             _wasPaused = paused;
 
+            if (_warmUpPending && _holding)
+            {
+                // The old picture is kept: the new scene's pixels come on worker threads, its uploads over the next frames.
+                _warmUpPending = false;
+                _holding = false;
+                _loading = Renderer.PrepareArt(host, layout);
+                _startedMs = Stopwatch.GetElapsedTime(_leftAt).TotalMilliseconds;
+            }
             if (_warmUpPending)
             {
                 _warmUpPending = false;
                 var sw = Stopwatch.StartNew();
                 var made = Renderer.WarmUp(host, layout);
                 var warmMs = sw.Elapsed.TotalMilliseconds;
-                Platform.FreedMemory.GiveBack();
+                // At the start there is little to give back, and the first picture does not wait for it.
+                if (FirstFrameMs is not null) Platform.FreedMemory.GiveBack();
                 ReportMissingArt(host);
                 if (made.Uploaded > 0 || made.Released > 0)
                     _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({made.FromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
@@ -213,11 +246,27 @@ public sealed class DesktopHost : IDisposable
             if (!paused) _frameMs[_framesTimed++ % FrameRecord] = _work.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             FrameShown?.Invoke(host);
+            if (_giveBackPending)
+            {
+                _giveBackPending = false;
+                Platform.FreedMemory.GiveBack();
+            }
             if (FirstFrameMs is null)
             {
                 FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start (its drawing {drawMs:0} ms, showing it {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - drawMs:0} ms)"));
-                // The first picture does not wait for the icon.
+                // The first picture waits neither for the sounds' samples nor for the icon.
+                (_audio as RaylibAudio)?.AllowSynthesis();
+                // The picture a scene change shows while the next scene comes is made now, not at the first change.
+                if (_options.FixedStep is null && !PointsWindow && MakeHeldPicture())
+                {
+                    // Drawn into once, so the first change does not pay for the driver's first use of it.
+                    Raylib.BeginTextureMode(_held);
+                    Rlgl.LoadIdentity();
+                    Draw(host, layout);
+                    Raylib.EndTextureMode();
+                }
+                Platform.FreedMemory.GiveBack();
                 if (_options.IconArt is { } icon && File.Exists(icon)) SetIcon(icon);
             }
             if (capture is not null && captures.Count == 0 && _options.QuitAfterCaptures) break;
@@ -225,6 +274,65 @@ public sealed class DesktopHost : IDisposable
         ReportFrameTimes();
         _log.Debug("bye");
         return failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// At a scene change in a running window, draws the old scene once more into a picture of its own, to show
+    /// until the new scene's art is up. The picture runs (a fixed step) and a Mac's point-sized window load in one
+    /// frame as before.
+    /// </summary>
+    private void KeepPicture(GameHost host)
+    {
+        _holding = false;
+        if (FirstFrameMs is null || _options.FixedStep is not null || PointsWindow) return;
+        _leftAt = Stopwatch.GetTimestamp();
+        if (!MakeHeldPicture()) return;
+        Raylib.BeginTextureMode(_held);
+        Rlgl.LoadIdentity();
+        Renderer.ShowMuted = _audio?.Muted == true;
+        Draw(host, Layout(host));
+        Raylib.EndTextureMode();
+        _keptMs = Stopwatch.GetElapsedTime(_leftAt).TotalMilliseconds;
+        _holding = true;
+    }
+
+    /// <summary>A picture the size of the window's pixels to keep the last scene's frame in; false when none can be made.</summary>
+    private bool MakeHeldPicture()
+    {
+        var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (w <= 0 || h <= 0) return false;
+        if (_hasHeld && _held.Texture.Width == w && _held.Texture.Height == h) return true;
+        if (_hasHeld) Raylib.UnloadRenderTexture(_held);
+        _held = Raylib.LoadRenderTexture(w, h);
+        _hasHeld = _held.Id != 0;
+        return _hasHeld;
+    }
+
+    /// <summary>
+    /// One turn of a scene change: some of the new scene's pictures uploaded, and while any is still missing the
+    /// old picture on screen (the game waits). True once all are up: this turn then runs the new scene's frame.
+    /// </summary>
+    private bool ShowHeldWhileLoading(GameHost host)
+    {
+        var loading = _loading!;
+        var made = Renderer.UploadSome(loading, UploadBudgetMs);
+        if (made is not { } m)
+        {
+            Raylib.BeginDrawing();
+            Rlgl.LoadIdentity();
+            Renderer.DrawHeld(_held);
+            Raylib.EndDrawing();
+            FrameShown?.Invoke(host);
+            return false;
+        }
+        _loading = null;
+        _afterHold = true;
+        // Freed memory goes back once the new scene is on screen.
+        _giveBackPending = true;
+        ReportMissingArt(host);
+        if (m.Uploaded > 0 || m.Released > 0)
+            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {m.Uploaded} pictures for scene {host.CurrentScene} over the change ({m.FromDisk} from the cache; old picture kept in {_keptMs:0} ms, scene built and its pixels started in {_startedMs - _keptMs:0} ms; pixels {m.PixelsMs:0} ms, uploads {m.UploadMs:0} ms), let go of {m.Released}"));
+        return true;
     }
 
     /// <summary>
@@ -390,10 +498,38 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (_hasHeld) Raylib.UnloadRenderTexture(_held);
+        _hasHeld = false;
         _renderer?.Dispose();
         _renderer = null;
         (_audio as IDisposable)?.Dispose();
         _audio = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>Warnings kept back until <see cref="Release"/>, then said in order; afterwards they pass straight through.</summary>
+    private sealed class HeldLines(Action<string> warn)
+    {
+        private List<string>? _held = new();
+
+        public void Warn(string line)
+        {
+            lock (this)
+            {
+                if (_held is not null) { _held.Add(line); return; }
+            }
+            warn(line);
+        }
+
+        public void Release()
+        {
+            List<string> held;
+            lock (this)
+            {
+                held = _held ?? [];
+                _held = null;
+            }
+            foreach (var line in held) warn(line);
+        }
     }
 }

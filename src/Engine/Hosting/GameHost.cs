@@ -108,6 +108,12 @@ public sealed class GameHost
     public event Action<int>? SceneLoaded;
 
     /// <summary>
+    /// Raised at the end of a frame that loads another scene, while the old scene is still whole: the window
+    /// keeps its picture to show while the new scene's art is made ready.
+    /// </summary>
+    public event Action<GameHost>? SceneLeaving;
+
+    /// <summary>
     /// Raised after a scene's builder has made its objects and before any of them is created or started: the game adds
     /// here what every scene shares (the touch answers), without each builder having to.
     /// </summary>
@@ -169,6 +175,7 @@ public sealed class GameHost
         if (_requestedScene is not { } index) return;
         _requestedScene = null;
         if (LoadDetour?.Invoke(index) is { } other && _scenes.ContainsKey(other)) index = other;
+        if (MainCamera is not null) SceneLeaving?.Invoke(this);
         foreach (var e in _entities)
             if (!e.KeptAlive && !e.DestroyPending) MarkDestroy(e);
         FlushDestroyed();
