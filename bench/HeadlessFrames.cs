@@ -48,18 +48,18 @@ internal static class HeadlessFrames
     /// <summary>Runs the frames one by one and prints each one that allocated, with the log lines and sounds it made.</summary>
     private static void ListAllocatingFrames(GameHost host, int frames, InputSnapshot input)
     {
-        var log = (RecordingLog)host.Log;
+        var log = Support.Log.Lines;
         var audio = (RecordingAudio)host.Audio;
         for (var i = 0; i < frames; i++)
         {
-            var lines = log.Lines.Count;
+            var lines = log.Total;
             var sounds = audio.Played.Total;
             var before = GC.GetAllocatedBytesForCurrentThread();
             host.Frame(1 / 60f, input);
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes == 0) continue;
             var what = new List<string>();
-            for (var l = lines; l < log.Lines.Count; l++) what.Add("log " + log.Lines[l]);
+            for (var l = log.Count - (int)Math.Min(log.Count, log.Total - lines); l < log.Count; l++) what.Add("log " + log[l]);
             for (var s = audio.Played.Count - (int)Math.Min(audio.Played.Count, audio.Played.Total - sounds); s < audio.Played.Count; s++)
                 what.Add($"sound {audio.Played[s].Source}:{audio.Played[s].Clip}");
             Console.WriteLine($"  t={F(host.Clock.Time, "0.000")} {bytes} B  {string.Join(", ", what)}");

@@ -75,7 +75,7 @@ internal static class WindowRun
                 bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             },
         };
-        var log = new RecordingLog();
+        var log = Support.Log;
         using var desktop = new DesktopHost(options, log);
         var host = NewGame(first, truck);
         desktop.FrameShown += h =>
