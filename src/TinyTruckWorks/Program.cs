@@ -79,6 +79,7 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Muted = options.Mute,
+            Sound = sheet is null,
             FixedStep = captures.Count > 0 || sheet is not null ? ScreenshotStep : null,
             Captures = captures,
             Watcher = sheet,
@@ -96,8 +97,8 @@ public static class Program
         var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log);
         // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
         var host = sheet is not null
-            ? MakeHost(options with { NoAds = true }, dataDir, log, assets, platform, audio: null, new MemorySettingsStore())
-            : MakeHost(options, dataDir, log, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)));
+            ? MakeHost(options with { NoAds = true }, dataDir, log, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
+            : MakeHost(options, dataDir, log, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art);
         sheet?.Attach(host);
         Start(host, options, log);
         // Ctrl+C in the terminal (or a polite kill) closes the window the same way as its close button.
@@ -153,7 +154,7 @@ public static class Program
     }
 
     private static GameHost MakeHost(Options options, string dataDir, ILog log, string? assets, IPlatform platform,
-        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null)
+        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null, Engine.Graphics.ArtLibrary? art = null)
     {
         var progress = Path.Combine(dataDir, "progress.json");
         if (settings is null)
@@ -183,6 +184,7 @@ public static class Program
             Log = log,
             Audio = audio,
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
+            Art = art,
         })
         {
             // A failing game step is logged and skipped; a child's game should not vanish.

@@ -98,6 +98,9 @@ public sealed class TextureCache : IDisposable
         Task.Run(() => disk.SaveStartList(pictures.Select(p => disk.EntryName(p.path, p.size.width, p.size.height)).OfType<string>().ToArray()));
     }
 
+    /// <summary>Hashes the art files ahead for the disk cache's look-ups (see <see cref="RasterCache.HashAhead"/>).</summary>
+    public void HashAhead(IEnumerable<string> artPaths) => _disk?.HashAhead(artPaths);
+
     /// <summary>Drops what the read-ahead made that the first scene did not ask for.</summary>
     public void EndReadAhead() => _ahead.Clear();
 

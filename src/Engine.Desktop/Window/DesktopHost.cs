@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Rendering;
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Timing;
@@ -34,6 +35,8 @@ public sealed class DesktopHost : IDisposable
     private long _framesTimed;
     private Renderer? _renderer;
     private IAudioOutput? _audio;
+    private Task<bool>? _speakers;
+    private readonly Task<ArtLibrary> _art;
     private volatile bool _quit;
     private bool _primaryWasDown;
     private bool _pressOnBar;
@@ -65,9 +68,6 @@ public sealed class DesktopHost : IDisposable
         _log = log;
         // Until the window is open nothing reaches the terminal from here: if it cannot open, its one line is all.
         _heldLines = new HeldLines(log.Warn);
-        _renderer = new Renderer(options.FontPath, _heldLines.Warn, new RasterCache(options.CacheFolder, _heldLines.Warn));
-        // The last start's first pictures are read from the cache while the window opens.
-        _renderer.ReadAhead();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         StartupCheck.QuietRaylib(options.StartupFailed ?? (line =>
         {
@@ -75,6 +75,21 @@ public sealed class DesktopHost : IDisposable
             _log.Warn(line);
             Environment.Exit(1);
         }));
+        // While the window opens, workers make the renderer, read the last start's first pictures from the
+        // cache, read the art folder, and open the speakers (a sound server can take a while to answer).
+        var renderer = Task.Run(() =>
+        {
+            var made = new Renderer(options.FontPath, _heldLines.Warn, new RasterCache(options.CacheFolder, _heldLines.Warn));
+            made.ReadAhead();
+            return made;
+        });
+        _art = Task.Run(() => new ArtLibrary(options.ArtFolder));
+        // The cache's look-ups hash each art file; that is done here too.
+        Task.WhenAll(renderer, _art).ContinueWith(both =>
+        {
+            if (both.IsCompletedSuccessfully) renderer.Result.Cache.HashAhead(_art.Result.Names.Select(n => _art.Result.Info(n).Path));
+        }, TaskScheduler.Default);
+        _speakers = options.Sound ? RaylibAudio.OpenDevice() : null;
         // The window opens first: if it cannot, that is the one line the terminal shows.
         var flags = ConfigFlags.ResizableWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
@@ -85,6 +100,7 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
+        _renderer = renderer.GetAwaiter().GetResult();
         _heldLines.Release();
         var scale = FitContentScale(options);
         // Escape is the game's back key; only closing the window ends the game.
@@ -144,6 +160,9 @@ public sealed class DesktopHost : IDisposable
 
     public Renderer Renderer => _renderer!;
 
+    /// <summary>The art folder (<see cref="DesktopOptions.ArtFolder"/>), read while the window opened; for the game host's services.</summary>
+    public ArtLibrary Art => _art.GetAwaiter().GetResult();
+
     /// <summary>Raised after each frame has gone to the screen (the benchmarks time scene changes with it).</summary>
     public event Action<GameHost>? FrameShown;
 
@@ -153,7 +172,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The game's speakers; made by the game host through its services.</summary>
     public IAudioOutput CreateAudio(Clock clock, Func<string, ClipData?> clips)
     {
-        _audio = RaylibAudio.Open(clock, clips, _log, _options.Muted);
+        _audio = RaylibAudio.Open(clock, clips, _log, _options.Muted, _speakers);
+        _speakers = null;
         if (_options.Muted) _log.Debug("sound muted (press M to unmute)");
         return _audio;
     }
@@ -504,6 +524,9 @@ public sealed class DesktopHost : IDisposable
         _renderer = null;
         (_audio as IDisposable)?.Dispose();
         _audio = null;
+        // Speakers opened for a game that never asked for them.
+        if (_speakers is { } speakers && speakers.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+        _speakers = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
