@@ -30,7 +30,7 @@ public sealed class DesktopHost : IDisposable
     /// <summary>How many of the latest frame times are kept for the report at the end (a minute at 60 frames a second).</summary>
     public const int FrameRecord = 3600;
 
-    private readonly HeldLines _heldLines;
+    private readonly HeldLog _lines;
     private readonly double[] _frameMs = new double[FrameRecord];
     private long _framesTimed;
     private Renderer? _renderer;
@@ -60,26 +60,35 @@ public sealed class DesktopHost : IDisposable
     private readonly HashSet<string> _drawFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
 
-    public DesktopHost(DesktopOptions options, ILog log)
+    /// <summary>Opens the window at once.</summary>
+    public DesktopHost(DesktopOptions options, ILog log) : this(options, log, open: true) { }
+
+    /// <summary>
+    /// Makes everything that needs no window (on worker threads); the window opens with <see cref="Open"/>. Until
+    /// it is open, every line written to <see cref="Log"/> is held: if it cannot open, the terminal shows only
+    /// the line that says why.
+    /// </summary>
+    public static DesktopHost BeforeWindow(DesktopOptions options, ILog log) => new(options, log, open: false);
+
+    private DesktopHost(DesktopOptions options, ILog log, bool open)
     {
         // Raylib cannot survive a window that fails to open, so first make sure it can.
         if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
-        _log = log;
         // Until the window is open nothing reaches the terminal from here: if it cannot open, its one line is all.
-        _heldLines = new HeldLines(log.Warn);
+        _log = _lines = new HeldLog(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         StartupCheck.QuietRaylib(options.StartupFailed ?? (line =>
         {
             // An exception cannot cross back into Raylib; say it and end here.
-            _log.Warn(line);
+            log.Warn(line);
             Environment.Exit(1);
         }));
         // While the window opens, workers make the renderer, read the last start's first pictures from the
         // cache, read the art folder, and open the speakers (a sound server can take a while to answer).
         var renderer = Task.Run(() =>
         {
-            var made = new Renderer(options.FontPath, _heldLines.Warn, new RasterCache(options.CacheFolder, _heldLines.Warn));
+            var made = new Renderer(options.FontPath, _lines.Warn, new RasterCache(options.CacheFolder, _lines.Warn));
             made.ReadAhead();
             return made;
         });
@@ -90,7 +99,19 @@ public sealed class DesktopHost : IDisposable
             if (both.IsCompletedSuccessfully) renderer.Result.Cache.HashAhead(_art.Result.Names.Select(n => _art.Result.Info(n).Path));
         }, TaskScheduler.Default);
         _speakers = options.Sound ? RaylibAudio.OpenDevice() : null;
-        // The window opens first: if it cannot, that is the one line the terminal shows.
+        _rendererAhead = renderer;
+        if (open) Open();
+    }
+
+    private readonly Task<Renderer> _rendererAhead;
+
+    /// <summary>The log of everything the window and the game say; its lines wait until the window is open.</summary>
+    public ILog Log => _lines;
+
+    /// <summary>Opens the window; if it cannot, the process ends with the one line that says why (see <see cref="StartupCheck"/>).</summary>
+    public void Open()
+    {
+        var options = _options;
         var flags = ConfigFlags.ResizableWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
         // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
@@ -100,8 +121,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
-        _renderer = renderer.GetAwaiter().GetResult();
-        _heldLines.Release();
+        _renderer = _rendererAhead.GetAwaiter().GetResult();
+        _lines.Release();
         var scale = FitContentScale(options);
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -530,29 +551,41 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    /// <summary>Warnings kept back until <see cref="Release"/>, then said in order; afterwards they pass straight through.</summary>
-    private sealed class HeldLines(Action<string> warn)
+    /// <summary>Lines kept back until <see cref="Release"/>, then said in order; afterwards they pass straight through.</summary>
+    private sealed class HeldLog(ILog log) : ILog
     {
-        private List<string>? _held = new();
+        private List<(bool warning, string line)>? _held = new();
+
+        public void Debug(string line)
+        {
+            if (!Hold(false, line)) log.Debug(line);
+        }
 
         public void Warn(string line)
         {
+            if (!Hold(true, line)) log.Warn(line);
+        }
+
+        private bool Hold(bool warning, string line)
+        {
             lock (this)
             {
-                if (_held is not null) { _held.Add(line); return; }
+                if (_held is null) return false;
+                _held.Add((warning, line));
+                return true;
             }
-            warn(line);
         }
 
         public void Release()
         {
-            List<string> held;
+            List<(bool warning, string line)> held;
             lock (this)
             {
                 held = _held ?? [];
                 _held = null;
             }
-            foreach (var line in held) warn(line);
+            foreach (var (warning, line) in held)
+                if (warning) log.Warn(line); else log.Debug(line);
         }
     }
 }
