@@ -105,6 +105,7 @@ public static class Program
                 : MakeHost(options, dataDir, gameLog, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art);
             sheet?.Attach(host);
             Start(host, options, gameLog);
+            desktop.ReadAhead(host);
             return (host, state: GameManager.TakeProcessState());
         });
         desktop.Open();

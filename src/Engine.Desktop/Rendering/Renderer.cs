@@ -286,7 +286,13 @@ public sealed class Renderer : IDisposable
     /// stutter; uploads happen here, on the main thread. Then the textures this scene does not use and the
     /// parsed pictures are let go.
     /// </summary>
-    public WarmUpResult WarmUp(GameHost host, ViewLayout layout) => FinishWarmUp(PrepareArt(host, layout));
+    public WarmUpResult WarmUp(GameHost host, ViewLayout layout)
+    {
+        // The pictures made before the window opened are the first warm-up's (the pixels are waited for anyway).
+        _sceneAhead?.Wait();
+        _sceneAhead = null;
+        return FinishWarmUp(PrepareArt(host, layout));
+    }
 
     /// <summary>
     /// The first half of <see cref="WarmUp"/>: finds the art the loaded scene shows and starts reading or
@@ -386,6 +392,26 @@ public sealed class Renderer : IDisposable
     /// needs no window and says nothing, so it can run before the window opens.
     /// </summary>
     public int ReadAhead() => _cache.ReadAhead();
+
+    /// <summary>
+    /// Starts making the loaded scene's pictures for this layout on worker threads, before there is a window (the
+    /// start builds the first scene while its window opens); the first warm-up then finds them made. Pictures
+    /// made for a layout the window does not get are simply not used.
+    /// </summary>
+    public void ReadAhead(GameHost host, ViewLayout layout)
+    {
+        var prepared = PrepareArt(host, layout);
+        // Handed over once all are made, so that no worker of these waits for a picture of its own; should the
+        // workers fail, the warm-up makes the pictures itself (and says why).
+        _sceneAhead = prepared.Work.ContinueWith(done =>
+        {
+            if (!done.IsCompletedSuccessfully) return;
+            for (var i = 0; i < prepared.Names.Length; i++)
+                if (prepared.Images[i] is { } picture) _cache.ReadAhead(prepared.Sizes[i].path, picture);
+        }, TaskScheduler.Default);
+    }
+
+    private Task? _sceneAhead;
 
     private readonly Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)> _wanted = new(StringComparer.Ordinal);
 

@@ -76,16 +76,29 @@ public sealed class TextureCache : IDisposable
         return list.Count;
     }
 
+    // Pictures a warm-up made before the window opened; counted (from the cache or not) when they were made.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, MipChain> _madeAhead = new(StringComparer.Ordinal);
+
+    /// <summary>Takes a picture made elsewhere, for <see cref="Chain"/> to hand out when that art is asked for at that size.</summary>
+    public void ReadAhead(string path, MipChain picture)
+    {
+        if (_disk?.EntryName(path, picture.Width, picture.Height) is { } entry) _madeAhead.TryAdd(entry, picture);
+    }
+
     /// <summary>
     /// The pixels of an art file at a size with its smaller levels, waiting for the read-ahead when it has them,
     /// else from <see cref="Pixels"/>. Safe from several threads.
     /// </summary>
     public MipChain? Chain(string path, int width, int height)
     {
-        if (!_ahead.IsEmpty && _disk?.EntryName(path, width, height) is { } entry && _ahead.TryRemove(entry, out var read) && read.Result is { } chain)
+        if ((!_ahead.IsEmpty || !_madeAhead.IsEmpty) && _disk?.EntryName(path, width, height) is { } entry)
         {
-            Interlocked.Increment(ref _fromDisk);
-            return chain;
+            if (_madeAhead.TryRemove(entry, out var made)) return made;
+            if (_ahead.TryRemove(entry, out var read) && read.Result is { } chain)
+            {
+                Interlocked.Increment(ref _fromDisk);
+                return chain;
+            }
         }
         return Pixels(path, width, height) is { } image ? MipChain.Build(image) : null;
     }
@@ -102,7 +115,11 @@ public sealed class TextureCache : IDisposable
     public void HashAhead(IEnumerable<string> artPaths) => _disk?.HashAhead(artPaths);
 
     /// <summary>Drops what the read-ahead made that the first scene did not ask for.</summary>
-    public void EndReadAhead() => _ahead.Clear();
+    public void EndReadAhead()
+    {
+        _ahead.Clear();
+        _madeAhead.Clear();
+    }
 
     /// <summary>Lets go of the art textures not named in <paramref name="keep"/> (the scene just loaded does not use them).</summary>
     public int ReleaseExcept(IReadOnlySet<string> keep)

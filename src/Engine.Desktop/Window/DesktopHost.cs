@@ -105,6 +105,16 @@ public sealed class DesktopHost : IDisposable
 
     private readonly Task<Renderer> _rendererAhead;
 
+    /// <summary>
+    /// Starts making the first scene's pictures for the window's size while the window is still opening (a
+    /// window that turns out another size, a full screen or a Mac's, makes them when it is open).
+    /// </summary>
+    public void ReadAhead(GameHost host)
+    {
+        if (_renderer is not null || _options.Fullscreen || PointsWindow) return;
+        _rendererAhead.GetAwaiter().GetResult().ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerVisible));
+    }
+
     /// <summary>The log of everything the window and the game say; its lines wait until the window is open.</summary>
     public ILog Log => _lines;
 
@@ -250,8 +260,10 @@ public sealed class DesktopHost : IDisposable
                 // At the start there is little to give back, and the first picture does not wait for it.
                 if (FirstFrameMs is not null) Platform.FreedMemory.GiveBack();
                 ReportMissingArt(host);
+                // The first scene's pictures were read while the window opened: all the reads so far were theirs.
+                var fromDisk = FirstFrameMs is null ? Renderer.Cache.FromDisk : made.FromDisk;
                 if (made.Uploaded > 0 || made.Released > 0)
-                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({made.FromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
+                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({fromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
             }
 
             if (!DrawsNow(host, paused))
