@@ -193,15 +193,28 @@ public sealed class TextureCache : IDisposable
         return tex;
     }
 
+    private static TextKey KeyOf(string text, float pixelSize, float wrapPixels, bool centred) =>
+        new(text, Math.Max(1, (int)MathF.Round(pixelSize)), (int)MathF.Round(wrapPixels), centred);
+
+    // Text rasterised before the window opened, for the first frame; what it did not draw is let go after it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<TextKey, RasterImage> _textAhead = new();
+
+    /// <summary>Rasterises a text now (on a worker, before the window opens) for <see cref="Text"/> to upload when it is first drawn.</summary>
+    public void TextAhead(string text, float pixelSize, float wrapPixels, bool centred)
+    {
+        var key = KeyOf(text, pixelSize, wrapPixels, centred);
+        if (!_textAhead.ContainsKey(key) && _textRasterizer.Rasterize(text, key.PixelSize, key.Wrap, centred) is { } image) _textAhead.TryAdd(key, image);
+    }
+
     public Texture2D? Text(string text, float pixelSize, float wrapPixels, bool centred)
     {
-        var key = new TextKey(text, Math.Max(1, (int)MathF.Round(pixelSize)), (int)MathF.Round(wrapPixels), centred);
+        var key = KeyOf(text, pixelSize, wrapPixels, centred);
         if (_text.TryGetValue(key, out var entry))
         {
             _text[key] = (entry.texture, _frame);
             return entry.texture;
         }
-        var image = _textRasterizer.Rasterize(text, key.PixelSize, key.Wrap, centred);
+        var image = !_textAhead.IsEmpty && _textAhead.TryRemove(key, out var ahead) ? ahead : _textRasterizer.Rasterize(text, key.PixelSize, key.Wrap, centred);
         if (image is null) return null;
         var tex = ToTexture(image, mipmaps: false);
         _text[key] = (tex, _frame);
@@ -211,6 +224,7 @@ public sealed class TextureCache : IDisposable
     /// <summary>Once a frame: text that has not been drawn for a while (an old countdown) is let go.</summary>
     public void EndFrame()
     {
+        if (!_textAhead.IsEmpty) _textAhead.Clear();
         _frame++;
         if (_frame % 120 != 0) return;
         _stale.Clear();
