@@ -590,14 +590,13 @@ public sealed class DesktopHost : IDisposable
 
         public void Release()
         {
-            List<(bool warning, string line)> held;
+            // Said under the lock, so a line from another thread cannot come before the held ones.
             lock (this)
             {
-                held = _held ?? [];
+                foreach (var (warning, line) in _held ?? [])
+                    if (warning) log.Warn(line); else log.Debug(line);
                 _held = null;
             }
-            foreach (var (warning, line) in held)
-                if (warning) log.Warn(line); else log.Debug(line);
         }
     }
 }
