@@ -8,6 +8,22 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 public sealed record MipChain(int Width, int Height, int Levels, byte[] Data)
 {
+    /// <summary>
+    /// The picture is one colour all over (a dimming veil): any size of it samples to exactly that colour, so it is
+    /// kept as a tiny texture that covers every size it is drawn at.
+    /// </summary>
+    public bool Flat { get; init; }
+
+    /// <summary>The chain to upload for a picture: <see cref="Build"/>, or a tiny <see cref="Flat"/> one for a picture of one colour.</summary>
+    public static MipChain For(RasterImage image)
+    {
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(image.Pixels.AsSpan());
+        if (pixels.Length == 0 || pixels.IndexOfAnyExcept(pixels[0]) >= 0) return Build(image);
+        var tiny = new byte[2 * 2 * 4];
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(tiny.AsSpan()).Fill(pixels[0]);
+        return Build(new RasterImage(2, 2, tiny)) with { Flat = true };
+    }
+
     public static MipChain Build(RasterImage image)
     {
         int w = image.Width, h = image.Height;

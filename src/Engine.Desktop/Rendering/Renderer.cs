@@ -422,7 +422,7 @@ public sealed class Renderer : IDisposable
         {
             if (!done.IsCompletedSuccessfully) return;
             for (var i = 0; i < prepared.Names.Length; i++)
-                if (prepared.Images[i] is { } picture) _cache.ReadAhead(prepared.Sizes[i].path, picture);
+                if (prepared.Images[i] is { } picture) _cache.ReadAhead(prepared.Sizes[i].path, prepared.Sizes[i].size.width, prepared.Sizes[i].size.height, picture);
         }, TaskScheduler.Default);
         // The labels' text too (the scene is only read here; the rasterising goes on beside the window).
         var texts = new List<(string text, float px, float wrap, bool centred)>();

@@ -20,6 +20,8 @@ public sealed class TextureCache : IDisposable
 
     private readonly Dictionary<string, Texture2D> _art = new(StringComparer.Ordinal);
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+    // Art of one colour, kept tiny: it covers any size (see MipChain.Flat).
+    private readonly HashSet<string> _flat = new(StringComparer.Ordinal);
     private readonly Dictionary<TextKey, (Texture2D texture, long lastUsed)> _text = new();
     private readonly List<TextKey> _stale = new();
     private readonly SvgRasterizer _svg;
@@ -72,7 +74,7 @@ public sealed class TextureCache : IDisposable
         if (_disk is null) return 0;
         var list = _disk.LoadStartList();
         foreach (var (name, hash, w, h) in list)
-            _ahead.TryAdd(name, Task.Run(() => _disk.Load(hash, w, h) is { } image ? MipChain.Build(image) : null));
+            _ahead.TryAdd(name, Task.Run(() => _disk.Load(hash, w, h) is { } image ? MipChain.For(image) : null));
         return list.Count;
     }
 
@@ -80,9 +82,9 @@ public sealed class TextureCache : IDisposable
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, MipChain> _madeAhead = new(StringComparer.Ordinal);
 
     /// <summary>Takes a picture made elsewhere, for <see cref="Chain"/> to hand out when that art is asked for at that size.</summary>
-    public void ReadAhead(string path, MipChain picture)
+    public void ReadAhead(string path, int width, int height, MipChain picture)
     {
-        if (_disk?.EntryName(path, picture.Width, picture.Height) is { } entry) _madeAhead.TryAdd(entry, picture);
+        if (_disk?.EntryName(path, width, height) is { } entry) _madeAhead.TryAdd(entry, picture);
     }
 
     /// <summary>
@@ -100,7 +102,7 @@ public sealed class TextureCache : IDisposable
                 return chain;
             }
         }
-        return Pixels(path, width, height) is { } image ? MipChain.Build(image) : null;
+        return Pixels(path, width, height) is { } image ? MipChain.For(image) : null;
     }
 
     /// <summary>Keeps, on a worker thread, which pictures a scene used, for the next start's read-ahead.</summary>
@@ -131,6 +133,7 @@ public sealed class TextureCache : IDisposable
         {
             Raylib.UnloadTexture(_art[name]);
             _art.Remove(name);
+            _flat.Remove(name);
         }
         return _unused.Count;
     }
@@ -163,7 +166,7 @@ public sealed class TextureCache : IDisposable
     public Texture2D? Art(string name, string path, float artWidth, float artHeight, float drawnWidth, float drawnHeight)
     {
         var known = _art.TryGetValue(name, out var tex);
-        if (known && Covers(tex.Width, tex.Height, drawnWidth, drawnHeight)) return tex;
+        if (known && (_flat.Contains(name) || Covers(tex.Width, tex.Height, drawnWidth, drawnHeight))) return tex;
         if (_broken.Contains(name)) return known ? tex : null;
         // Art that outgrows its texture is drawn larger than at rest (a pulse, a zoom): give it room to grow.
         var (w, h) = TargetSize(artWidth, artHeight, drawnWidth, drawnHeight, known ? Headroom : 1f);
@@ -178,10 +181,10 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>Whether the art needs rasterising to be drawn at that size.</summary>
     public bool Needs(string name, float drawnWidth, float drawnHeight) =>
-        !_broken.Contains(name) && !(_art.TryGetValue(name, out var tex) && Covers(tex.Width, tex.Height, drawnWidth, drawnHeight));
+        !_broken.Contains(name) && !(_art.TryGetValue(name, out var tex) && (_flat.Contains(name) || Covers(tex.Width, tex.Height, drawnWidth, drawnHeight)));
 
     /// <summary>Takes pixels rasterised elsewhere (the scene's warm-up on worker threads).</summary>
-    public Texture2D Upload(string name, RasterImage image) => Upload(name, MipChain.Build(image));
+    public Texture2D Upload(string name, RasterImage image) => Upload(name, MipChain.For(image));
 
     /// <summary>Takes a picture whose smaller levels were made elsewhere.</summary>
     public Texture2D Upload(string name, MipChain chain)
@@ -189,6 +192,7 @@ public sealed class TextureCache : IDisposable
         if (_art.Remove(name, out var previous)) Raylib.UnloadTexture(previous);
         var tex = ToTexture(chain);
         _art[name] = tex;
+        if (chain.Flat) _flat.Add(name); else _flat.Remove(name);
         RasterizeCount++;
         return tex;
     }
