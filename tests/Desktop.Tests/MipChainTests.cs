@@ -26,6 +26,8 @@ public sealed class MipChainTests
         var chain = MipChain.For(image);
 
         Assert.Equal(flat, chain.Flat);
+        // A whole chain made elsewhere (read from the picture cache) comes out the same way.
+        Assert.Equal((chain.Width, chain.Height, chain.Flat, chain.Data), MipChain.Flatten(MipChain.Build(image)) is var f ? (f.Width, f.Height, f.Flat, f.Data) : default);
         if (flat)
         {
             // Every texel of the tiny one is that colour, so it samples the same at any size.
