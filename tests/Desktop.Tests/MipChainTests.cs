@@ -27,7 +27,9 @@ public sealed class MipChainTests
 
         Assert.Equal(flat, chain.Flat);
         // A whole chain made elsewhere (read from the picture cache) comes out the same way.
-        Assert.Equal((chain.Width, chain.Height, chain.Flat, chain.Data), MipChain.Flatten(MipChain.Build(image)) is var f ? (f.Width, f.Height, f.Flat, f.Data) : default);
+        var whole = MipChain.Flatten(MipChain.Build(image));
+        Assert.Equal((chain.Width, chain.Height, chain.Levels, chain.Flat), (whole.Width, whole.Height, whole.Levels, whole.Flat));
+        Assert.Equal(chain.Data, whole.Data);
         if (flat)
         {
             // Every texel of the tiny one is that colour, so it samples the same at any size.
