@@ -109,14 +109,19 @@ public sealed class DesktopLog : ILog, IDisposable
     private static StreamWriter OpenFresh(string path)
     {
         var old = path + ".old";
-        try
+        // A first start has nothing there to move (and a failed move would cost a thrown exception at start-up).
+        var there = new FileInfo(path);
+        if (there.Exists || there.LinkTarget is not null)
         {
-            File.Move(path, old, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing there yet, or the older log cannot be replaced: the current one goes instead.
-            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
+            try
+            {
+                File.Move(path, old, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The older log cannot be replaced: the current one goes instead.
+                if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
+            }
         }
         var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
         return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };

@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Muted { get; init; }
 
+    /// <summary>Whether the game will ask for the speakers (<see cref="DesktopHost.CreateAudio"/>); they are opened while the window opens.</summary>
+    public bool Sound { get; init; } = true;
+
     /// <summary>When set, every frame advances the clock by exactly this much (screenshots are repeatable).</summary>
     public float? FixedStep { get; init; }
 

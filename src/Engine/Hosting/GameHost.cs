@@ -23,6 +23,9 @@ public sealed class HostServices
     public required ILog Log { get; init; }
     public Func<Clock, IAudioOutput>? Audio { get; init; }
     public string? ArtFolder { get; init; }
+
+    /// <summary>The art folder already read (the desktop reads it while its window opens); else it is read from <see cref="ArtFolder"/>.</summary>
+    public ArtLibrary? Art { get; init; }
     public int RandomSeed { get; init; } = 20261223;
 }
 
@@ -75,7 +78,7 @@ public sealed class GameHost
         Platform = services.Platform;
         Log = services.Log;
         Audio = services.Audio?.Invoke(Clock) ?? new RecordingAudio(() => Clock.Time);
-        Art = new ArtLibrary(services.ArtFolder);
+        Art = services.Art ?? new ArtLibrary(services.ArtFolder);
         Random = new Random(services.RandomSeed);
     }
 
