@@ -18,6 +18,9 @@ public sealed class TextureCache : IDisposable
 
     public const int MaxSide = 4096;
 
+    /// <summary>Art made while drawing takes a size kept in the disk cache up to this much larger than it needs.</summary>
+    public const float NearSizeRatio = 1.5f;
+
     private readonly Dictionary<string, Texture2D> _art = new(StringComparer.Ordinal);
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
     private readonly Dictionary<TextKey, (Texture2D texture, long lastUsed)> _text = new();
@@ -36,6 +39,7 @@ public sealed class TextureCache : IDisposable
     }
 
     public int ArtTextureCount => _art.Count;
+    public int TextTextureCount => _text.Count;
     public int RasterizeCount { get; private set; }
 
     /// <summary>How many pictures came from the disk cache instead of the rasteriser.</summary>
@@ -147,6 +151,9 @@ public sealed class TextureCache : IDisposable
         if (_broken.Contains(name)) return known ? tex : null;
         // Art that outgrows its texture is drawn larger than at rest (a pulse, a zoom): give it room to grow.
         var (w, h) = TargetSize(artWidth, artHeight, drawnWidth, drawnHeight, known ? Headroom : 1f);
+        // A size met while growing depends on the frame it was met in; a kept one a little larger does as well
+        // and needs no rasterising (nor Skia) at all.
+        if (_disk?.Covering(path, w, h, NearSizeRatio) is { } near) (w, h) = near;
         var image = Pixels(path, w, h);
         if (image is null)
         {
