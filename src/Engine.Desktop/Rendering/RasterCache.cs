@@ -184,45 +184,73 @@ public sealed partial class RasterCache
     }
 
     /// <summary>Reads and checks one entry; a size of 0 x 0 takes the header's (up to the largest texture).</summary>
-    private RasterImage? Read(string file, byte[] hash, int width, int height)
+    private RasterImage? Read(string file, byte[] hash, int width, int height) =>
+        Read(file, hash, width, height, (w, h) => new RasterImage(w, h, GC.AllocateUninitializedArray<byte>(w * h * 4)), image => image.Pixels);
+
+    /// <summary>
+    /// The cached pixels of the art file at that size with their smaller levels, read straight into the chain's
+    /// own block (no pixel array on the .NET heap); null when there is no good entry.
+    /// </summary>
+    public MipChain? LoadChain(string artPath, int width, int height) =>
+        Folder is null || ContentHash(artPath) is not { } hash ? null : LoadChain(hash, width, height);
+
+    /// <inheritdoc cref="LoadChain(string, int, int)"/>
+    public MipChain? LoadChain(byte[] hash, int width, int height)
     {
+        if (Folder is not { } folder || width <= 0 || height <= 0) return null;
+        var chain = Read(EntryPath(folder, hash, width, height), hash, width, height, MipChain.Allocate, c => c.Top);
+        chain?.MakeLevels();
+        return chain;
+    }
+
+    /// <summary>Reads and checks one entry into what <paramref name="make"/> gives; a size of 0 x 0 takes the header's (up to the largest texture).</summary>
+    private T? Read<T>(string file, byte[] hash, int width, int height, Func<int, int, T> make, Func<T, Span<byte>> pixelsOf) where T : class
+    {
+        T? made = null;
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
             Span<byte> header = stackalloc byte[HeaderBytes];
-            if (stream.Length < HeaderBytes) return Reject(file);
+            if (stream.Length < HeaderBytes) return Reject<T>(file);
             stream.ReadExactly(header);
             if (width == 0 && height == 0)
             {
                 width = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
                 height = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
-                if (width is <= 0 or > TextureCache.MaxSide || height is <= 0 or > TextureCache.MaxSide) return Reject(file);
+                if (width is <= 0 or > TextureCache.MaxSide || height is <= 0 or > TextureCache.MaxSide) return Reject<T>(file);
             }
             var payload = (long)width * height * 4;
-            if (stream.Length != HeaderBytes + payload) return Reject(file);
+            if (stream.Length != HeaderBytes + payload) return Reject<T>(file);
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
                 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != SvgRasterizer.Version
                 || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
                 || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height
                 || !header.Slice(16, HashBytes).SequenceEqual(hash))
-                return Reject(file);
-            var pixels = GC.AllocateUninitializedArray<byte>((int)payload);
+                return Reject<T>(file);
+            made = make(width, height);
+            var pixels = pixelsOf(made);
             stream.ReadExactly(pixels);
-            if (BinaryPrimitives.ReadUInt64LittleEndian(header[(16 + HashBytes)..]) != Checksum(pixels)) return Reject(file);
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header[(16 + HashBytes)..]) != Checksum(pixels)) return Drop(made, Reject<T>(file));
             Interlocked.Increment(ref _hits);
             stream.Dispose();
             Touch(file);
-            return new RasterImage(width, height, pixels);
+            return made;
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
-            return Reject(file);
+            return Drop(made, Reject<T>(file));
         }
     }
 
-    private RasterImage? Reject(string file)
+    private static T? Drop<T>(T? made, T? result) where T : class
+    {
+        (made as IDisposable)?.Dispose();
+        return result;
+    }
+
+    private T? Reject<T>(string file) where T : class
     {
         Interlocked.Increment(ref _rejected);
         try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }

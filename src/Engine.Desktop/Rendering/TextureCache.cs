@@ -60,6 +60,12 @@ public sealed class TextureCache : IDisposable
             Interlocked.Increment(ref _fromDisk);
             return cached;
         }
+        return Drawn(path, width, height);
+    }
+
+    /// <summary>The art drawn from its SVG, and handed to the disk cache on a worker thread.</summary>
+    private RasterImage? Drawn(string path, int width, int height)
+    {
         var image = _svg.Rasterize(path, width, height);
         if (image is not null && _disk?.Folder is not null) Task.Run(() => _disk.Store(path, image));
         return image;
@@ -76,7 +82,7 @@ public sealed class TextureCache : IDisposable
         if (_disk is null) return 0;
         var list = _disk.LoadStartList();
         foreach (var (name, hash, w, h) in list)
-            _ahead.TryAdd(name, Task.Run(() => _disk.Load(hash, w, h) is { } image ? MipChain.Build(image) : null));
+            _ahead.TryAdd(name, Task.Run(() => _disk.LoadChain(hash, w, h)));
         return list.Count;
     }
 
@@ -91,7 +97,12 @@ public sealed class TextureCache : IDisposable
             Interlocked.Increment(ref _fromDisk);
             return chain;
         }
-        return Pixels(path, width, height) is { } image ? MipChain.Build(image) : null;
+        if (_disk?.LoadChain(path, width, height) is { } cached)
+        {
+            Interlocked.Increment(ref _fromDisk);
+            return cached;
+        }
+        return Drawn(path, width, height) is { } image ? MipChain.Build(image) : null;
     }
 
     /// <summary>Keeps, on a worker thread, which pictures a scene used, for the next start's read-ahead.</summary>
@@ -103,7 +114,12 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Drops what the read-ahead made that the first scene did not ask for.</summary>
-    public void EndReadAhead() => _ahead.Clear();
+    public void EndReadAhead()
+    {
+        foreach (var read in _ahead.Values)
+            if (read.IsCompletedSuccessfully) read.Result?.Dispose();
+        _ahead.Clear();
+    }
 
     /// <summary>Lets go of the art textures not named in <paramref name="keep"/> (the scene just loaded does not use them).</summary>
     public int ReleaseExcept(IReadOnlySet<string> keep)
@@ -170,11 +186,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>Takes pixels rasterised elsewhere (the scene's warm-up on worker threads).</summary>
     public Texture2D Upload(string name, RasterImage image) => Upload(name, MipChain.Build(image));
 
-    /// <summary>Takes a picture whose smaller levels were made elsewhere.</summary>
-    public Texture2D Upload(string name, MipChain chain)
+    /// <summary>Takes a picture whose smaller levels were made elsewhere; its block is freed once it is up.</summary>
+    public unsafe Texture2D Upload(string name, MipChain chain)
     {
         if (_art.Remove(name, out var previous)) Raylib.UnloadTexture(previous);
-        var tex = ToTexture(chain);
+        var tex = ToTexture(chain.Pointer, chain.Width, chain.Height, chain.Levels);
+        chain.Dispose();
         _art[name] = tex;
         RasterizeCount++;
         return tex;
@@ -210,25 +227,28 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private static unsafe Texture2D ToTexture(RasterImage image, bool mipmaps) =>
-        mipmaps ? ToTexture(MipChain.Build(image)) : ToTexture(new MipChain(image.Width, image.Height, 1, image.Pixels));
-
-    private static unsafe Texture2D ToTexture(MipChain chain)
+    private static unsafe Texture2D ToTexture(RasterImage image, bool mipmaps)
     {
-        Texture2D tex;
-        fixed (byte* data = chain.Data)
+        if (mipmaps)
         {
-            var img = new Image
-            {
-                Data = data,
-                Width = chain.Width,
-                Height = chain.Height,
-                Mipmaps = chain.Levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(img);
+            using var chain = MipChain.Build(image);
+            return ToTexture(chain.Pointer, chain.Width, chain.Height, chain.Levels);
         }
-        Raylib.SetTextureFilter(tex, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        fixed (byte* data = image.Pixels) return ToTexture(data, image.Width, image.Height, 1);
+    }
+
+    private static unsafe Texture2D ToTexture(byte* data, int width, int height, int levels)
+    {
+        var img = new Image
+        {
+            Data = data,
+            Width = width,
+            Height = height,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }
