@@ -123,6 +123,21 @@ public sealed class CachedStartTests
         Assert.Equal(fresh.Pixels, drawn.Pixels);
     }
 
+    [Fact]
+    public void A_picture_read_with_its_levels_from_the_cache_matches_one_made_from_its_pixels()
+    {
+        var cache = new RasterCache(NewFolder(), _ => { });
+        using var svg = new SvgRasterizer(_ => { });
+        var art = Path.Combine(ArtFolder, "ui_close.svg");
+        // An odd size, so the levels repeat their last row and column.
+        cache.Store(art, svg.Rasterize(art, 37, 29)!);
+        using var read = cache.LoadChain(art, 37, 29)!;
+        using var made = MipChain.Build(cache.Load(art, 37, 29)!);
+        Assert.Equal((made.Levels, made.Length), (read.Levels, read.Length));
+        Assert.True(made.All.SequenceEqual(read.All));
+        Assert.Null(cache.LoadChain(art, 38, 29));
+    }
+
     /// <summary>(size asked, how much larger it may be) and the kept size that answers it, 0 for none.</summary>
     public static TheoryData<int, float, int> NearSizes() => new()
     {

@@ -32,6 +32,9 @@ public sealed unsafe class MipChain : IDisposable
     /// <summary>The first byte of the largest level; the smaller ones follow it.</summary>
     public byte* Pointer => _data != null ? _data : throw new ObjectDisposedException(nameof(MipChain));
 
+    /// <summary>Every level's pixels, largest first.</summary>
+    public ReadOnlySpan<byte> All => new(Pointer, checked((int)Length));
+
     /// <summary>The largest level's pixels (to fill before <see cref="MakeLevels"/>).</summary>
     public Span<byte> Top => new(Pointer, Width * Height * 4);
 

@@ -63,6 +63,7 @@ public sealed class DesktopHost : IDisposable
         if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
         _log = log;
+        Platform.FreedMemory.KeepLargeBlocksApart();
         // Until the window is open nothing reaches the terminal from here: if it cannot open, its one line is all.
         _heldLines = new HeldLines(log.Warn);
         _renderer = new Renderer(options.FontPath, _heldLines.Warn, new RasterCache(options.CacheFolder, _heldLines.Warn));
