@@ -170,13 +170,14 @@ public sealed class TextureCache : IDisposable
         // A size met while growing depends on the frame it was met in; a kept one a little larger does as well
         // and needs no rasterising (nor Skia) at all.
         if (_disk?.Covering(path, w, h, NearSizeRatio) is { } near) (w, h) = near;
-        var image = Pixels(path, w, h);
-        if (image is null)
+        // Read straight into a mip block (no pixel array left for the collector) and freed once uploaded.
+        var chain = Chain(path, w, h);
+        if (chain is null)
         {
             _broken.Add(name);
             return _art.TryGetValue(name, out var kept) ? kept : null;
         }
-        return Upload(name, image);
+        return Upload(name, chain);
     }
 
     /// <summary>Whether the art needs rasterising to be drawn at that size.</summary>
