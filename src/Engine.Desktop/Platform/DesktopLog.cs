@@ -53,13 +53,15 @@ public sealed class DesktopLog : ILog, IDisposable
 
     private void Write(string level, string line, bool toTerminal)
     {
-        var stamp = (DateTime.UtcNow - _start).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
+        var seconds = (DateTime.UtcNow - _start).TotalSeconds;
         var safe = LogText.Escape(line);
         lock (_gate)
         {
-            if (toTerminal) Console.Error.WriteLine($"{level}: {safe}");
+            // The record is put together in one reused buffer, so a line of the game costs no garbage.
+            var record = Record(seconds, level, safe);
+            var levelAndLine = record[(record.IndexOf(' ') + 1)..];
+            if (toTerminal) Console.Error.WriteLine(levelAndLine);
             if (_file is null) return;
-            var record = $"{stamp} {level}: {safe}";
             var bytes = Encoding.UTF8.GetByteCount(record) + 1;
             try
             {
@@ -80,6 +82,24 @@ public sealed class DesktopLog : ILog, IDisposable
                 Console.Error.WriteLine(LogText.Escape($"warning: the log file {FilePath} cannot be written any more ({e.Message}); logging to the terminal only."));
             }
         }
+    }
+
+    private char[] _record = new char[256];
+
+    /// <summary>"{seconds:0.000} {level}: {line}" in the record buffer (grown when a longer line comes).</summary>
+    private ReadOnlySpan<char> Record(double seconds, string level, string line)
+    {
+        var need = 32 + level.Length + 2 + line.Length;
+        if (_record.Length < need) _record = new char[Math.Max(need, _record.Length * 2)];
+        var to = _record.AsSpan();
+        seconds.TryFormat(to, out var n, "0.000", CultureInfo.InvariantCulture);
+        to[n++] = ' ';
+        level.CopyTo(to[n..]);
+        n += level.Length;
+        to[n++] = ':';
+        to[n++] = ' ';
+        line.CopyTo(to[n..]);
+        return to[..(n + line.Length)];
     }
 
     /// <summary>

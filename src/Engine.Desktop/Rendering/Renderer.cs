@@ -303,7 +303,8 @@ public sealed class Renderer : IDisposable
             if (s.IsDestroyed || s.Art.Length == 0) continue;
             var k = s.Entity.Space == Space.Canvas ? canvasScale : worldScale;
             var scale = s.Entity.LossyScale;
-            Want(host.Art, s.Art, s.Size.X * scale.X * k, s.Size.Y * scale.Y * k);
+            var size = s.LargestSize is { } largest ? Vector2.Max(s.Size, largest) : s.Size;
+            Want(host.Art, s.Art, size.X * scale.X * k, size.Y * scale.Y * k);
         }
         foreach (var e in host.Components.Emitters)
         {
