@@ -51,7 +51,7 @@ internal static class Raster
         for (var i = 0; i < runs; i++)
         {
             var sw = Stopwatch.StartNew();
-            foreach (var a in art) { var (w, h) = Size(a); if (disk.Load(a.Path, w, h) is { } image) MipChain.Build(image); }
+            foreach (var a in art) { var (w, h) = Size(a); if (disk.Load(a.Path, w, h) is { } image) MipChain.Build(image).Dispose(); }
             mips.Add(sw.Elapsed.TotalMilliseconds);
         }
         Console.WriteLine($"warm with the smaller texture levels made, one thread: {F(Median(mips), "0")} ms");

@@ -23,23 +23,23 @@ public sealed class MipChainTests
     public void A_picture_of_one_colour_is_kept_tiny_and_any_other_whole(uint colour, int changed, bool flat)
     {
         var image = Picture(colour, changed);
-        var chain = MipChain.For(image);
+        using var chain = MipChain.For(image);
 
         Assert.Equal(flat, chain.Flat);
         // A whole chain made elsewhere (read from the picture cache) comes out the same way.
-        var whole = MipChain.Flatten(MipChain.Build(image));
+        using var whole = MipChain.Flatten(MipChain.Build(image));
         Assert.Equal((chain.Width, chain.Height, chain.Levels, chain.Flat), (whole.Width, whole.Height, whole.Levels, whole.Flat));
-        Assert.Equal(chain.Data, whole.Data);
+        Assert.Equal(chain.All.ToArray(), whole.All.ToArray());
         if (flat)
         {
             // Every texel of the tiny one is that colour, so it samples the same at any size.
             Assert.Equal((2, 2), (chain.Width, chain.Height));
-            Assert.All(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(chain.Data.AsSpan()).ToArray(), texel => Assert.Equal(colour, texel));
+            Assert.All(System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(chain.All).ToArray(), texel => Assert.Equal(colour, texel));
         }
         else
         {
             Assert.Equal((300, 200), (chain.Width, chain.Height));
-            Assert.Equal(image.Pixels, chain.Data[..image.Pixels.Length]);
+            Assert.Equal(image.Pixels, chain.Top.ToArray());
         }
     }
 }

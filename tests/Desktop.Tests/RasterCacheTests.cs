@@ -13,6 +13,7 @@ using Raylib_cs;
 namespace Desktop.Tests;
 
 /// <summary>Art kept on disk between launches: only good entries are ever used, and the game never depends on the folder.</summary>
+[Collection(InProcessWindow.Name)]
 public sealed class RasterCacheTests
 {
     private static string ArtFolder => HeadlessHost.FindAssets("art") ?? throw new DirectoryNotFoundException("assets/art was not copied next to the tests.");

@@ -12,6 +12,33 @@ public static partial class FreedMemory
 {
     private static bool _noTrim;
 
+    /// <summary>Blocks this large come straight from the system and go straight back when freed.</summary>
+    public const int LargeBlockBytes = 256 * 1024;
+
+    /// <summary>
+    /// Asks the C library to hand out large blocks (a picture's pixels, the graphics driver's textures) as
+    /// mappings of their own, so that freeing one returns it to the system at once. By default glibc raises
+    /// that bar to the largest block freed so far, and a game that loads and frees pictures at every scene
+    /// change then keeps tens of megabytes of freed pixels in its heaps. Call once, at the start.
+    /// </summary>
+    public static void KeepLargeBlocksApart()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            MallOpt(MmapThreshold, LargeBlockBytes);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc: its allocator has rules of its own.
+        }
+    }
+
+    private const int MmapThreshold = -3;
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int param, int value);
+
     public static void GiveBack()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;

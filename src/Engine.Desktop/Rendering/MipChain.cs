@@ -1,65 +1,131 @@
+using System.Runtime.InteropServices;
+
 namespace Engine.Desktop.Rendering;
 
 /// <summary>
-/// A picture and all its smaller levels down to one pixel, in one array, as the graphics card takes them. Made
+/// A picture and all its smaller levels down to one pixel, in one block, as the graphics card takes them. Made
 /// on the CPU (on the warm-up's worker threads) because a software GL driver takes far longer to make them
 /// itself, on the main thread. Each level halves the one above with a 2 x 2 average, which is right for
-/// premultiplied pixels.
+/// premultiplied pixels. The block lives outside the .NET heap and is freed as soon as the texture is up
+/// (<see cref="Dispose"/>), so a scene's pixels do not wait for a collection while its textures are made.
 /// </summary>
-public sealed record MipChain(int Width, int Height, int Levels, byte[] Data)
+public sealed unsafe class MipChain : IDisposable
 {
+    private byte* _data;
+
+    private MipChain(int width, int height, int levels, long length)
+    {
+        Width = width;
+        Height = height;
+        Levels = levels;
+        Length = length;
+        _data = (byte*)NativeMemory.Alloc((nuint)length);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+
+    /// <summary>Bytes of all levels together.</summary>
+    public long Length { get; }
+
+    /// <summary>The first byte of the largest level; the smaller ones follow it.</summary>
+    public byte* Pointer => _data != null ? _data : throw new ObjectDisposedException(nameof(MipChain));
+
+    /// <summary>Every level's pixels, largest first.</summary>
+    public ReadOnlySpan<byte> All => new(Pointer, checked((int)Length));
+
+    /// <summary>The largest level's pixels (to fill before <see cref="MakeLevels"/>).</summary>
+    public Span<byte> Top => new(Pointer, Width * Height * 4);
+
     /// <summary>
     /// The picture is one colour all over (a dimming veil): any size of it samples to exactly that colour, so it is
     /// kept as a tiny texture that covers every size it is drawn at.
     /// </summary>
-    public bool Flat { get; init; }
+    public bool Flat { get; private set; }
 
     /// <summary>The chain to upload for a picture: <see cref="Build"/>, or a tiny <see cref="Flat"/> one for a picture of one colour.</summary>
     public static MipChain For(RasterImage image) => OneColour(image.Pixels) is { } colour ? Tiny(colour) : Build(image);
 
-    /// <summary>The chain itself, or a tiny <see cref="Flat"/> one when its picture is of one colour (a chain read whole from elsewhere).</summary>
-    public static MipChain Flatten(MipChain chain) =>
-        !chain.Flat && OneColour(chain.Data.AsSpan(0, chain.Width * chain.Height * 4)) is { } colour ? Tiny(colour) : chain;
+    /// <summary>
+    /// The chain itself, or a tiny <see cref="Flat"/> one when its picture is of one colour (a chain read whole
+    /// from elsewhere); the whole chain's block is then given back at once.
+    /// </summary>
+    public static MipChain Flatten(MipChain chain)
+    {
+        if (chain.Flat || OneColour(chain.Top) is not { } colour) return chain;
+        chain.Dispose();
+        return Tiny(colour);
+    }
 
     private static uint? OneColour(ReadOnlySpan<byte> picture)
     {
-        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(picture);
+        var pixels = MemoryMarshal.Cast<byte, uint>(picture);
         return pixels.Length > 0 && pixels.IndexOfAnyExcept(pixels[0]) < 0 ? pixels[0] : null;
     }
 
     private static MipChain Tiny(uint colour)
     {
-        var tiny = new byte[2 * 2 * 4];
-        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(tiny.AsSpan()).Fill(colour);
-        return Build(new RasterImage(2, 2, tiny)) with { Flat = true };
+        var tiny = Allocate(2, 2);
+        MemoryMarshal.Cast<byte, uint>(tiny.Top).Fill(colour);
+        tiny.MakeLevels();
+        tiny.Flat = true;
+        return tiny;
     }
 
-    public static MipChain Build(RasterImage image)
+    /// <summary>Room for a picture of that size and its levels; the largest level is filled by the caller.</summary>
+    public static MipChain Allocate(int width, int height)
     {
-        int w = image.Width, h = image.Height;
         var levels = 1;
-        long total = (long)w * h * 4;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
+        long total = (long)width * height * 4;
+        for (int lw = width, lh = height; lw > 1 || lh > 1; levels++)
         {
             lw = Math.Max(1, lw / 2);
             lh = Math.Max(1, lh / 2);
             total += (long)lw * lh * 4;
         }
-        var data = GC.AllocateUninitializedArray<byte>((int)total);
-        image.Pixels.AsSpan().CopyTo(data);
-        var src = 0;
-        var dst = w * h * 4;
-        for (var level = 1; level < levels; level++)
+        return new MipChain(width, height, levels, total);
+    }
+
+    public static MipChain Build(RasterImage image)
+    {
+        var chain = Allocate(image.Width, image.Height);
+        image.Pixels.AsSpan().CopyTo(chain.Top);
+        chain.MakeLevels();
+        return chain;
+    }
+
+    /// <summary>Makes every smaller level from the largest one.</summary>
+    public void MakeLevels()
+    {
+        int w = Width, h = Height;
+        var data = Pointer;
+        long src = 0;
+        long dst = (long)w * h * 4;
+        for (var level = 1; level < Levels; level++)
         {
             var nw = Math.Max(1, w / 2);
             var nh = Math.Max(1, h / 2);
-            Halve(data.AsSpan(src, w * h * 4), w, h, data.AsSpan(dst, nw * nh * 4), nw, nh);
+            Halve(new ReadOnlySpan<byte>(data + src, w * h * 4), w, h, new Span<byte>(data + dst, nw * nh * 4), nw, nh);
             src = dst;
             dst += nw * nh * 4;
             w = nw;
             h = nh;
         }
-        return new MipChain(image.Width, image.Height, levels, data);
+    }
+
+    public void Dispose()
+    {
+        var data = _data;
+        _data = null;
+        if (data != null) NativeMemory.Free(data);
+        GC.SuppressFinalize(this);
+    }
+
+    // A chain nobody uploaded (a read-ahead the scene did not ask for) still gives its block back.
+    ~MipChain()
+    {
+        if (_data != null) NativeMemory.Free(_data);
     }
 
     private static unsafe void Halve(ReadOnlySpan<byte> from, int w, int h, Span<byte> to, int nw, int nh)

@@ -12,7 +12,8 @@ namespace Engine.Desktop.Rendering;
 /// <see cref="SvgRasterizer.Version"/>; it holds a header (magic, version, size, content hash, pixel checksum)
 /// and the premultiplied pixels. Whatever is read is checked against all of that: a damaged, cut-short or
 /// foreign file is ignored (and written again), never drawn. The folder is kept under <see cref="CapBytes"/>
-/// by removing the entries used longest ago. Without a usable folder (read-only, a file in the way) the game
+/// by removing the entries used longest ago. Lines of text are kept the same way, named by a key of the font's
+/// content, the text and how it is laid out, so a start whose pictures and words are all here never starts Skia. Without a usable folder (read-only, a file in the way) the game
 /// simply rasterises every time.
 /// </summary>
 public sealed partial class RasterCache
@@ -49,6 +50,10 @@ public sealed partial class RasterCache
     private int _hits;
     private int _rejected;
 
+    /// <summary>How many entries this cache has written (they are written on worker threads).</summary>
+    public int Stored => _stored;
+    private int _stored;
+
     /// <summary>The user's cache folder for the game on this system, or the one <see cref="FolderVariable"/> names.</summary>
     public static string? DefaultFolder()
     {
@@ -70,6 +75,27 @@ public sealed partial class RasterCache
     /// <summary>The name an art file's entry at that size has (its key among the read-ahead pictures), or null without a cache.</summary>
     public string? EntryName(string artPath, int width, int height) =>
         Folder is not { } folder || ContentHash(artPath) is not { } hash ? null : Path.GetFileName(EntryPath(folder, hash, width, height));
+
+    /// <summary>
+    /// The smallest size at which the art file is kept that is at least width x height and at most
+    /// <paramref name="most"/> times as wide; null when there is none (or no cache).
+    /// </summary>
+    public (int width, int height)? Covering(string artPath, int width, int height, float most)
+    {
+        if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return null;
+        (int width, int height)? best = null;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, $"{Convert.ToHexStringLower(hash)}-*-v{SvgRasterizer.Version}{Extension}"))
+            {
+                var m = EntryNamePattern().Match(Path.GetFileName(file));
+                if (!m.Success || !int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out var w) || !int.TryParse(m.Groups[3].Value, CultureInfo.InvariantCulture, out var h)) continue;
+                if (w >= width && h >= height && w <= width * most && (best is null || w < best.Value.width)) best = (w, h);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        return best;
+    }
 
     /// <summary>The file in the cache folder that lists the pictures the last start's first scene used.</summary>
     public const string StartListName = "first-scene.txt";
@@ -125,37 +151,106 @@ public sealed partial class RasterCache
     {
         // Read the folder once: a worker that fails to write turns the cache off (null) while others still read.
         if (Folder is not { } folder || width <= 0 || height <= 0) return null;
-        var file = EntryPath(folder, hash, width, height);
+        return Read(EntryPath(folder, hash, width, height), hash, width, height);
+    }
+
+    /// <summary>
+    /// The cached pixels of a line of text (its key from <see cref="TextKey"/>), or null when there is no good
+    /// entry. A text's size comes out of its layout, so its entry is named by the key alone and the header says the size.
+    /// </summary>
+    public RasterImage? LoadText(byte[] key) => Folder is { } folder ? Read(TextPath(folder, key), key, 0, 0) : null;
+
+    /// <summary>Keeps a line of text's pixels for the next launch, under its key. Never throws.</summary>
+    public void StoreText(byte[] key, RasterImage image)
+    {
+        if (Folder is { } folder) Write(folder, TextPath(folder, key), key, image);
+    }
+
+    /// <summary>
+    /// The key of a line of text drawn in a font (by the font file's content) at a pixel size, wrap width and
+    /// alignment, and by the text drawing's own version; null when the font file cannot be read.
+    /// </summary>
+    public byte[]? TextKey(string fontPath, int drawVersion, string text, float pixelSize, float wrap, bool centred)
+    {
+        if (ContentHash(fontPath) is not { } font) return null;
+        var bytes = new byte[HashBytes + 16 + System.Text.Encoding.UTF8.GetByteCount(text)];
+        font.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(HashBytes), drawVersion);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(HashBytes + 4), pixelSize);
+        BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(HashBytes + 8), wrap);
+        bytes[HashBytes + 12] = centred ? (byte)1 : (byte)0;
+        System.Text.Encoding.UTF8.GetBytes(text, bytes.AsSpan(HashBytes + 16));
+        return HashOf(bytes);
+    }
+
+    /// <summary>Reads and checks one entry; a size of 0 x 0 takes the header's (up to the largest texture).</summary>
+    private RasterImage? Read(string file, byte[] hash, int width, int height) =>
+        Read(file, hash, width, height, (w, h) => new RasterImage(w, h, GC.AllocateUninitializedArray<byte>(w * h * 4)), image => image.Pixels);
+
+    /// <summary>
+    /// The cached pixels of the art file at that size with their smaller levels, read straight into the chain's
+    /// own block (no pixel array on the .NET heap); null when there is no good entry.
+    /// </summary>
+    public MipChain? LoadChain(string artPath, int width, int height) =>
+        Folder is null || ContentHash(artPath) is not { } hash ? null : LoadChain(hash, width, height);
+
+    /// <inheritdoc cref="LoadChain(string, int, int)"/>
+    public MipChain? LoadChain(byte[] hash, int width, int height)
+    {
+        if (Folder is not { } folder || width <= 0 || height <= 0) return null;
+        var chain = Read(EntryPath(folder, hash, width, height), hash, width, height, MipChain.Allocate, c => c.Top);
+        chain?.MakeLevels();
+        return chain;
+    }
+
+    /// <summary>Reads and checks one entry into what <paramref name="make"/> gives; a size of 0 x 0 takes the header's (up to the largest texture).</summary>
+    private T? Read<T>(string file, byte[] hash, int width, int height, Func<int, int, T> make, Func<T, Span<byte>> pixelsOf) where T : class
+    {
+        T? made = null;
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var payload = (long)width * height * 4;
-            if (stream.Length != HeaderBytes + payload) return Reject(file);
             Span<byte> header = stackalloc byte[HeaderBytes];
+            if (stream.Length < HeaderBytes) return Reject<T>(file);
             stream.ReadExactly(header);
+            if (width == 0 && height == 0)
+            {
+                width = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
+                height = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
+                if (width is <= 0 or > TextureCache.MaxSide || height is <= 0 or > TextureCache.MaxSide) return Reject<T>(file);
+            }
+            var payload = (long)width * height * 4;
+            if (stream.Length != HeaderBytes + payload) return Reject<T>(file);
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
                 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != SvgRasterizer.Version
                 || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != width
                 || BinaryPrimitives.ReadInt32LittleEndian(header[12..]) != height
                 || !header.Slice(16, HashBytes).SequenceEqual(hash))
-                return Reject(file);
-            var pixels = GC.AllocateUninitializedArray<byte>((int)payload);
+                return Reject<T>(file);
+            made = make(width, height);
+            var pixels = pixelsOf(made);
             stream.ReadExactly(pixels);
-            if (BinaryPrimitives.ReadUInt64LittleEndian(header[(16 + HashBytes)..]) != Checksum(pixels)) return Reject(file);
+            if (BinaryPrimitives.ReadUInt64LittleEndian(header[(16 + HashBytes)..]) != Checksum(pixels)) return Drop(made, Reject<T>(file));
             Interlocked.Increment(ref _hits);
             stream.Dispose();
             Touch(file);
-            return new RasterImage(width, height, pixels);
+            return made;
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
-            return Reject(file);
+            return Drop(made, Reject<T>(file));
         }
     }
 
-    private RasterImage? Reject(string file)
+    private static T? Drop<T>(T? made, T? result) where T : class
+    {
+        (made as IDisposable)?.Dispose();
+        return result;
+    }
+
+    private T? Reject<T>(string file) where T : class
     {
         Interlocked.Increment(ref _rejected);
         try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -166,7 +261,11 @@ public sealed partial class RasterCache
     public void Store(string artPath, RasterImage image)
     {
         if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return;
-        var file = EntryPath(folder, hash, image.Width, image.Height);
+        Write(folder, EntryPath(folder, hash, image.Width, image.Height), hash, image);
+    }
+
+    private void Write(string folder, string file, byte[] hash, RasterImage image)
+    {
         var temp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
@@ -185,6 +284,7 @@ public sealed partial class RasterCache
             }
             // A reader sees the old entry or the whole new one, never half of it.
             File.Move(temp, file, overwrite: true);
+            Interlocked.Increment(ref _stored);
             if (Interlocked.Add(ref _bytesWritten, HeaderBytes + image.Pixels.LongLength) > CapBytes / 8)
             {
                 Interlocked.Exchange(ref _bytesWritten, 0);
@@ -226,6 +326,9 @@ public sealed partial class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
+    private static string TextPath(string folder, byte[] key) =>
+        Path.Combine(folder, $"{Convert.ToHexStringLower(key)}-text-v{SvgRasterizer.Version}{Extension}");
+
     private static string EntryPath(string folder, byte[] hash, int width, int height) =>
         Path.Combine(folder, $"{Convert.ToHexStringLower(hash)}-{width}x{height}-v{SvgRasterizer.Version}{Extension}");
 
@@ -244,11 +347,7 @@ public sealed partial class RasterCache
             var info = new FileInfo(path);
             if (!info.Exists) return null;
             if (_hashes.TryGetValue(path, out var known) && known.length == info.Length && known.written == info.LastWriteTimeUtc) return known.hash;
-            var bytes = File.ReadAllBytes(path);
-            var hash = new byte[HashBytes];
-            BinaryPrimitives.WriteUInt64LittleEndian(hash, Checksum(bytes));
-            // A second, differently seeded pass makes the other half, so two edits of a file never meet by chance.
-            BinaryPrimitives.WriteUInt64LittleEndian(hash.AsSpan(8), Checksum(bytes, 0x452821E638D01377));
+            var hash = HashOf(File.ReadAllBytes(path));
             _hashes[path] = (info.Length, info.LastWriteTimeUtc, hash);
             return hash;
         }
@@ -256,6 +355,15 @@ public sealed partial class RasterCache
         {
             return null;
         }
+    }
+
+    private static byte[] HashOf(ReadOnlySpan<byte> bytes)
+    {
+        var hash = new byte[HashBytes];
+        BinaryPrimitives.WriteUInt64LittleEndian(hash, Checksum(bytes));
+        // A second, differently seeded pass makes the other half, so two edits of a file never meet by chance.
+        BinaryPrimitives.WriteUInt64LittleEndian(hash.AsSpan(8), Checksum(bytes, 0x452821E638D01377));
+        return hash;
     }
 
     /// <summary>A quick 64-bit checksum of the pixels: a flipped bit or a cut-short file changes it.</summary>

@@ -33,7 +33,7 @@ public sealed class Renderer : IDisposable
     public Renderer(string? fontPath, Action<string> warn, RasterCache? disk = null)
     {
         _svg = new SvgRasterizer(warn);
-        _text = new TextRasterizer(fontPath);
+        _text = new TextRasterizer(fontPath, disk);
         _cache = new TextureCache(_svg, _text, disk);
     }
 
@@ -49,6 +49,7 @@ public sealed class Renderer : IDisposable
 
     public const float MutedSignSize = 64;
     public SvgRasterizer Svg => _svg;
+    public TextRasterizer Text => _text;
 
     /// <summary>When set, every draw call of the next frames is also written here (the frame benchmarks replay it).</summary>
     public List<RecordedDraw>? Recording { get; set; }
@@ -343,6 +344,8 @@ public sealed class Renderer : IDisposable
         var keep = new HashSet<string>(_wanted.Keys, StringComparer.Ordinal);
         // The ad card's close button may show over any scene.
         if (host.Art.Has("ui_close")) keep.Add("ui_close");
+        // The old scene is not drawn again (a change shows its kept picture), so its textures go before the new ones come.
+        var released = _cache.ReleaseExcept(keep);
         var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).Select(kv => (kv.Key, kv.Value.info, kv.Value.w, kv.Value.h)).ToArray();
         var images = new MipChain?[jobs.Length];
         var ready = new int[jobs.Length];
@@ -356,7 +359,7 @@ public sealed class Renderer : IDisposable
             Volatile.Write(ref ready[i], 1);
         }));
         var sizes = jobs.Select(j => (j.info.Path, TextureCache.TargetSize(j.info.Width, j.info.Height, j.w, j.h))).ToArray();
-        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk, sizes) { Ready = ready };
+        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk, sizes) { Ready = ready, Released = released };
     }
 
     /// <summary>The second half of <see cref="WarmUp"/>, on the main thread: waits for the pixels, uploads them, lets go of the rest.</summary>
@@ -389,7 +392,7 @@ public sealed class Renderer : IDisposable
         prepared.PixelsMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepared.Started).TotalMilliseconds - prepared.UploadMs;
         var pixelsMs = prepared.PixelsMs;
         var uploaded = prepared.Uploaded;
-        var released = _cache.ReleaseExcept(prepared.Keep);
+        var released = prepared.Released + _cache.ReleaseExcept(prepared.Keep);
         _svg.Forget();
         if (!_startListSaved)
         {
@@ -491,6 +494,9 @@ public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, M
     /// <summary>How many pictures are done (the uploads may be spread over several frames).</summary>
     public int Next { get; set; }
     public int Uploaded { get; set; }
+
+    /// <summary>How many textures of the scene before were let go as this one's art was started.</summary>
+    public int Released { get; init; }
     public double PixelsMs { get; set; } = -1;
     public double UploadMs { get; set; }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -11,34 +12,53 @@ public sealed record RasterImage(int Width, int Height, byte[] Pixels);
 /// Turns SVG files into pixels with Svg.Skia. Each file is parsed once into a picture and kept until
 /// <see cref="Forget"/> (once a scene's textures exist); drawing a picture at a size is safe from several
 /// threads, so a scene's art can be rasterised in parallel and only the upload waits for the main thread.
+/// Skia and the SVG reader are loaded with the first file parsed: a start whose pictures all come from the
+/// disk cache never loads them.
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
     /// <summary>Goes up whenever the same file and size could come out as other pixels (it keys the disk cache).</summary>
     public const int Version = 1;
 
-    private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
+    // Holds the pictures as objects, so that making a rasteriser loads nothing of Skia.
+    private readonly ConcurrentDictionary<string, Lazy<object?>> _pictures = new(StringComparer.Ordinal);
+    private int _parsed;
     private readonly Action<string> _warn;
 
     public SvgRasterizer(Action<string> warn) => _warn = warn;
 
     /// <summary>The parsed picture of a file, or null (with one warning) when the file cannot be read.</summary>
     public SKPicture? Picture(string path) =>
-        _pictures.GetOrAdd(path, p => new Lazy<SKPicture?>(() => Load(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        (SKPicture?)_pictures.GetOrAdd(path, p => new Lazy<object?>(() => Load(p), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>How many parsed pictures are held.</summary>
     public int PictureCount => _pictures.Count;
 
+    /// <summary>How many files were parsed since the rasteriser was made (a start served by the disk cache parses none).</summary>
+    public int ParsedCount => _parsed;
+
+    /// <summary>How many times pixels were drawn from a parsed file.</summary>
+    public int RasterizedCount => _rasterized;
+    private int _rasterized;
+
     /// <summary>Lets go of every parsed picture (they are parsed again if ever needed). Not while rasterising.</summary>
     public void Forget()
     {
-        foreach (var lazy in _pictures.Values)
-            if (lazy.IsValueCreated) lazy.Value?.Dispose();
+        if (_pictures.IsEmpty) return;
+        DisposePictures();
         _pictures.Clear();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DisposePictures()
+    {
+        foreach (var lazy in _pictures.Values)
+            if (lazy.IsValueCreated) ((SKPicture?)lazy.Value)?.Dispose();
     }
 
     private SKPicture? Load(string path)
     {
+        Interlocked.Increment(ref _parsed);
         try
         {
             var svg = new SKSvg();
@@ -79,6 +99,7 @@ public sealed class SvgRasterizer : IDisposable
         {
             handle.Free();
         }
+        Interlocked.Increment(ref _rasterized);
         return new RasterImage(width, height, pixels);
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Engine.Desktop.Rendering;
@@ -5,21 +6,53 @@ namespace Engine.Desktop.Rendering;
 /// <summary>
 /// Lays out and draws text in the game's one font into white premultiplied pixels; the renderer tints
 /// them with the label's colour. Words wrap at the given width; a single word longer than the width
-/// stays whole on its own line.
+/// stays whole on its own line. With a disk cache, text drawn at an earlier start is read back instead, and
+/// the font (and Skia with it) is only loaded once some text is not there.
 /// </summary>
 public sealed class TextRasterizer : IDisposable
 {
-    private readonly SKTypeface _typeface;
+    /// <summary>Goes up whenever the same text, font and size could come out as other pixels (it keys the disk cache).</summary>
+    public const int Version = 1;
 
-    public TextRasterizer(string? fontPath)
+    private readonly string? _fontPath;
+    private readonly RasterCache? _disk;
+    private readonly object _gate = new();
+    private object? _typeface;
+
+    public TextRasterizer(string? fontPath, RasterCache? disk = null)
     {
-        _typeface = (fontPath is not null && File.Exists(fontPath) ? SKTypeface.FromFile(fontPath) : null) ?? SKTypeface.Default;
+        _fontPath = fontPath is not null && File.Exists(fontPath) ? fontPath : null;
+        _disk = disk;
     }
+
+    /// <summary>How many lines of text were drawn here rather than read from the disk cache.</summary>
+    public int DrawnCount => _drawn;
+    private int _drawn;
 
     public RasterImage? Rasterize(string text, float pixelSize, float wrapPixels, bool centred)
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1) return null;
-        using var font = new SKFont(_typeface, pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
+        // Only the game's own font is cached: the system's fallback may differ from one start to the next.
+        var key = _fontPath is not null && _disk?.Folder is not null ? _disk.TextKey(_fontPath, Version, text, pixelSize, wrapPixels, centred) : null;
+        if (key is not null && _disk!.LoadText(key) is { } cached) return cached;
+        var image = Draw(text, pixelSize, wrapPixels, centred);
+        Interlocked.Increment(ref _drawn);
+        if (image is not null && key is not null) Task.Run(() => _disk!.StoreText(key, image));
+        return image;
+    }
+
+    // Kept out of the methods above, so that reading text from the cache never loads Skia.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private SKTypeface Typeface()
+    {
+        lock (_gate)
+            return (SKTypeface)(_typeface ??= (_fontPath is not null ? SKTypeface.FromFile(_fontPath) : null) ?? SKTypeface.Default);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private RasterImage? Draw(string text, float pixelSize, float wrapPixels, bool centred)
+    {
+        using var font = new SKFont(Typeface(), pixelSize) { Subpixel = true, Edging = SKFontEdging.Antialias };
         var lines = Layout(text, font, wrapPixels);
         var lineHeight = font.Spacing;
         var widths = lines.Select(l => font.MeasureText(l)).ToArray();
@@ -78,5 +111,11 @@ public sealed class TextRasterizer : IDisposable
         return lines;
     }
 
-    public void Dispose() => _typeface.Dispose();
+    public void Dispose()
+    {
+        if (_typeface is not null) DisposeTypeface();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DisposeTypeface() => ((SKTypeface)_typeface!).Dispose();
 }

@@ -18,6 +18,9 @@ public sealed class TextureCache : IDisposable
 
     public const int MaxSide = 4096;
 
+    /// <summary>Art made while drawing takes a size kept in the disk cache up to this much larger than it needs.</summary>
+    public const float NearSizeRatio = 1.5f;
+
     private readonly Dictionary<string, Texture2D> _art = new(StringComparer.Ordinal);
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
     // Art of one colour, kept tiny: it covers any size (see MipChain.Flat).
@@ -38,6 +41,7 @@ public sealed class TextureCache : IDisposable
     }
 
     public int ArtTextureCount => _art.Count;
+    public int TextTextureCount => _text.Count;
     public int RasterizeCount { get; private set; }
 
     /// <summary>How many pictures came from the disk cache instead of the rasteriser.</summary>
@@ -58,6 +62,12 @@ public sealed class TextureCache : IDisposable
             Interlocked.Increment(ref _fromDisk);
             return cached;
         }
+        return Drawn(path, width, height);
+    }
+
+    /// <summary>The art drawn from its SVG, and handed to the disk cache on a worker thread.</summary>
+    private RasterImage? Drawn(string path, int width, int height)
+    {
         var image = _svg.Rasterize(path, width, height);
         if (image is not null && _disk?.Folder is not null) Task.Run(() => _disk.Store(path, image));
         return image;
@@ -74,7 +84,7 @@ public sealed class TextureCache : IDisposable
         if (_disk is null) return 0;
         var list = _disk.LoadStartList();
         foreach (var (name, hash, w, h) in list)
-            _ahead.TryAdd(name, Task.Run(() => _disk.Load(hash, w, h) is { } image ? MipChain.For(image) : null));
+            _ahead.TryAdd(name, Task.Run(() => _disk.LoadChain(hash, w, h) is { } chain ? MipChain.Flatten(chain) : null));
         return list.Count;
     }
 
@@ -102,7 +112,12 @@ public sealed class TextureCache : IDisposable
                 return chain;
             }
         }
-        return Pixels(path, width, height) is { } image ? MipChain.For(image) : null;
+        if (_disk?.LoadChain(path, width, height) is { } cached)
+        {
+            Interlocked.Increment(ref _fromDisk);
+            return MipChain.Flatten(cached);
+        }
+        return Drawn(path, width, height) is { } image ? MipChain.For(image) : null;
     }
 
     /// <summary>Keeps, on a worker thread, which pictures a scene used, for the next start's read-ahead.</summary>
@@ -119,7 +134,10 @@ public sealed class TextureCache : IDisposable
     /// <summary>Drops what the read-ahead made that the first scene did not ask for.</summary>
     public void EndReadAhead()
     {
+        foreach (var read in _ahead.Values)
+            if (read.IsCompletedSuccessfully) read.Result?.Dispose();
         _ahead.Clear();
+        foreach (var made in _madeAhead.Values) made.Dispose();
         _madeAhead.Clear();
     }
 
@@ -170,13 +188,17 @@ public sealed class TextureCache : IDisposable
         if (_broken.Contains(name)) return known ? tex : null;
         // Art that outgrows its texture is drawn larger than at rest (a pulse, a zoom): give it room to grow.
         var (w, h) = TargetSize(artWidth, artHeight, drawnWidth, drawnHeight, known ? Headroom : 1f);
-        var image = Pixels(path, w, h);
-        if (image is null)
+        // A size met while growing depends on the frame it was met in; a kept one a little larger does as well
+        // and needs no rasterising (nor Skia) at all.
+        if (_disk?.Covering(path, w, h, NearSizeRatio) is { } near) (w, h) = near;
+        // Read straight into a mip block (no pixel array left for the collector) and freed once uploaded.
+        var chain = Chain(path, w, h);
+        if (chain is null)
         {
             _broken.Add(name);
             return _art.TryGetValue(name, out var kept) ? kept : null;
         }
-        return Upload(name, image);
+        return Upload(name, chain);
     }
 
     /// <summary>Whether the art needs rasterising to be drawn at that size.</summary>
@@ -186,11 +208,12 @@ public sealed class TextureCache : IDisposable
     /// <summary>Takes pixels rasterised elsewhere (the scene's warm-up on worker threads).</summary>
     public Texture2D Upload(string name, RasterImage image) => Upload(name, MipChain.For(image));
 
-    /// <summary>Takes a picture whose smaller levels were made elsewhere.</summary>
-    public Texture2D Upload(string name, MipChain chain)
+    /// <summary>Takes a picture whose smaller levels were made elsewhere; its block is freed once it is up.</summary>
+    public unsafe Texture2D Upload(string name, MipChain chain)
     {
         if (_art.Remove(name, out var previous)) Raylib.UnloadTexture(previous);
-        var tex = ToTexture(chain);
+        var tex = ToTexture(chain.Pointer, chain.Width, chain.Height, chain.Levels);
+        chain.Dispose();
         _art[name] = tex;
         if (chain.Flat) _flat.Add(name); else _flat.Remove(name);
         RasterizeCount++;
@@ -241,25 +264,28 @@ public sealed class TextureCache : IDisposable
         }
     }
 
-    private static unsafe Texture2D ToTexture(RasterImage image, bool mipmaps) =>
-        mipmaps ? ToTexture(MipChain.Build(image)) : ToTexture(new MipChain(image.Width, image.Height, 1, image.Pixels));
-
-    private static unsafe Texture2D ToTexture(MipChain chain)
+    private static unsafe Texture2D ToTexture(RasterImage image, bool mipmaps)
     {
-        Texture2D tex;
-        fixed (byte* data = chain.Data)
+        if (mipmaps)
         {
-            var img = new Image
-            {
-                Data = data,
-                Width = chain.Width,
-                Height = chain.Height,
-                Mipmaps = chain.Levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            tex = Raylib.LoadTextureFromImage(img);
+            using var chain = MipChain.Build(image);
+            return ToTexture(chain.Pointer, chain.Width, chain.Height, chain.Levels);
         }
-        Raylib.SetTextureFilter(tex, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        fixed (byte* data = image.Pixels) return ToTexture(data, image.Width, image.Height, 1);
+    }
+
+    private static unsafe Texture2D ToTexture(byte* data, int width, int height, int levels)
+    {
+        var img = new Image
+        {
+            Data = data,
+            Width = width,
+            Height = height,
+            Mipmaps = levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.SetTextureFilter(tex, levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
     }

@@ -75,6 +75,7 @@ public sealed class DesktopHost : IDisposable
         // Raylib cannot survive a window that fails to open, so first make sure it can.
         if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
+        Platform.FreedMemory.KeepLargeBlocksApart();
         // Until the window is open nothing reaches the terminal from here: if it cannot open, its one line is all.
         _log = _lines = new HeldLog(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -174,8 +175,10 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's icon in the task bar: one of the game's pictures, drawn at 128 pixels.</summary>
     private unsafe void SetIcon(string svg)
     {
-        if (_renderer!.Svg.Rasterize(svg, 128, 128) is not { } picture) return;
-        var pixels = picture.Pixels;
+        // Through the picture cache, so a warm start does not load the SVG reader for the icon; the pixels are
+        // copied before they are changed, as the cache may still be writing them.
+        if (_renderer!.Cache.Pixels(svg, 128, 128) is not { } picture) return;
+        var pixels = picture.Pixels.ToArray();
         // Skia draws premultiplied; the icon wants plain colours.
         for (var i = 0; i < pixels.Length; i += 4)
         {
@@ -356,9 +359,32 @@ public sealed class DesktopHost : IDisposable
         if (w <= 0 || h <= 0) return false;
         if (_hasHeld && _held.Texture.Width == w && _held.Texture.Height == h) return true;
         if (_hasHeld) Raylib.UnloadRenderTexture(_held);
-        _held = Raylib.LoadRenderTexture(w, h);
+        _held = ColourOnlyTarget(w, h);
         _hasHeld = _held.Id != 0;
         return _hasHeld;
+    }
+
+    /// <summary>
+    /// A picture to draw into with no depth buffer: the game draws in 2D and never tests depth, and a software
+    /// driver would keep a window-sized depth buffer in memory for the whole run.
+    /// </summary>
+    private static unsafe RenderTexture2D ColourOnlyTarget(int w, int h)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        var colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return default;
     }
 
     /// <summary>
