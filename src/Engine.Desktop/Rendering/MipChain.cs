@@ -8,18 +8,36 @@ namespace Engine.Desktop.Rendering;
 /// </summary>
 public sealed record MipChain(int Width, int Height, int Levels, byte[] Data)
 {
+    /// <summary>How many levels a picture of that size has, itself included, down to one pixel.</summary>
+    public static int LevelCount(int width, int height)
+    {
+        var levels = 1;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+        return levels;
+    }
+
+    /// <summary>How many bytes a picture of that size takes with all its levels.</summary>
+    public static long ByteCount(int width, int height)
+    {
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+        return total;
+    }
+
     public static MipChain Build(RasterImage image)
     {
         int w = image.Width, h = image.Height;
-        var levels = 1;
-        long total = (long)w * h * 4;
-        for (int lw = w, lh = h; lw > 1 || lh > 1; levels++)
-        {
-            lw = Math.Max(1, lw / 2);
-            lh = Math.Max(1, lh / 2);
-            total += (long)lw * lh * 4;
-        }
-        var data = GC.AllocateUninitializedArray<byte>((int)total);
+        var levels = LevelCount(w, h);
+        var data = GC.AllocateUninitializedArray<byte>((int)ByteCount(w, h));
         image.Pixels.AsSpan().CopyTo(data);
         var src = 0;
         var dst = w * h * 4;

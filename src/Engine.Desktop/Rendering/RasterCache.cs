@@ -10,7 +10,8 @@ namespace Engine.Desktop.Rendering;
 /// Rasterised art kept on disk between launches, so a later start reads pixels instead of parsing and drawing
 /// SVG. An entry is named after the art file's content (a 128-bit hash of its bytes), the pixel size and
 /// <see cref="SvgRasterizer.Version"/>; it holds a header (magic, version, size, content hash, pixel checksum)
-/// and the premultiplied pixels. Whatever is read is checked against all of that: a damaged, cut-short or
+/// and the premultiplied pixels with all their smaller levels, as the graphics card takes them, so a warm load
+/// is only a read. Whatever is read is checked against all of that: a damaged, cut-short or
 /// foreign file is ignored (and written again), never drawn. The folder is kept under <see cref="CapBytes"/>
 /// by removing the entries used longest ago. Without a usable folder (read-only, a file in the way) the game
 /// simply rasterises every time.
@@ -63,8 +64,8 @@ public sealed partial class RasterCache
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "tiny-truck-works");
     }
 
-    /// <summary>The cached pixels of the art file at that size, or null when there is no good entry.</summary>
-    public RasterImage? Load(string artPath, int width, int height) =>
+    /// <summary>The cached pixels (with their smaller levels) of the art file at that size, or null when there is no good entry.</summary>
+    public MipChain? Load(string artPath, int width, int height) =>
         Folder is null || ContentHash(artPath) is not { } hash ? null : Load(hash, width, height);
 
     /// <summary>The name an art file's entry at that size has (its key among the read-ahead pictures), or null without a cache.</summary>
@@ -120,16 +121,19 @@ public sealed partial class RasterCache
     [GeneratedRegex(@"^([0-9a-f]{32})-([0-9]{1,4})x([0-9]{1,4})-v([0-9]{1,6})\.px$")]
     private static partial Regex EntryNamePattern();
 
+    /// <summary>How many bytes the entry of a picture of that size takes on disk.</summary>
+    public static long EntryBytes(int width, int height) => HeaderBytes + MipChain.ByteCount(width, height);
+
     /// <summary>The cached pixels of the entry with that content hash and size, or null when there is no good one.</summary>
-    public RasterImage? Load(byte[] hash, int width, int height)
+    public MipChain? Load(byte[] hash, int width, int height)
     {
         // Read the folder once: a worker that fails to write turns the cache off (null) while others still read.
-        if (Folder is not { } folder || width <= 0 || height <= 0) return null;
+        if (Folder is not { } folder || width <= 0 || height <= 0 || width > TextureCache.MaxSide || height > TextureCache.MaxSide) return null;
         var file = EntryPath(folder, hash, width, height);
         try
         {
             using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var payload = (long)width * height * 4;
+            var payload = MipChain.ByteCount(width, height);
             if (stream.Length != HeaderBytes + payload) return Reject(file);
             Span<byte> header = stackalloc byte[HeaderBytes];
             stream.ReadExactly(header);
@@ -145,7 +149,7 @@ public sealed partial class RasterCache
             Interlocked.Increment(ref _hits);
             stream.Dispose();
             Touch(file);
-            return new RasterImage(width, height, pixels);
+            return new MipChain(width, height, MipChain.LevelCount(width, height), pixels);
         }
         catch (FileNotFoundException) { return null; }
         catch (DirectoryNotFoundException) { return null; }
@@ -155,15 +159,18 @@ public sealed partial class RasterCache
         }
     }
 
-    private RasterImage? Reject(string file)
+    private MipChain? Reject(string file)
     {
         Interlocked.Increment(ref _rejected);
         try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return null;
     }
 
-    /// <summary>Keeps pixels for the next launch. Never throws: a cache that cannot be written is turned off.</summary>
-    public void Store(string artPath, RasterImage image)
+    /// <summary>Keeps pixels (and their smaller levels, made here) for the next launch.</summary>
+    public void Store(string artPath, RasterImage image) => Store(artPath, MipChain.Build(image));
+
+    /// <summary>Keeps pixels with their smaller levels for the next launch. Never throws: a cache that cannot be written is turned off.</summary>
+    public void Store(string artPath, MipChain image)
     {
         if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return;
         var file = EntryPath(folder, hash, image.Width, image.Height);
@@ -177,15 +184,15 @@ public sealed partial class RasterCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), image.Width);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), image.Height);
             hash.CopyTo(header.AsSpan(16));
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16 + HashBytes), Checksum(image.Pixels));
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16 + HashBytes), Checksum(image.Data));
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(header);
-                stream.Write(image.Pixels);
+                stream.Write(image.Data);
             }
             // A reader sees the old entry or the whole new one, never half of it.
             File.Move(temp, file, overwrite: true);
-            if (Interlocked.Add(ref _bytesWritten, HeaderBytes + image.Pixels.LongLength) > CapBytes / 8)
+            if (Interlocked.Add(ref _bytesWritten, HeaderBytes + image.Data.LongLength) > CapBytes / 8)
             {
                 Interlocked.Exchange(ref _bytesWritten, 0);
                 Trim();

@@ -14,8 +14,11 @@ public sealed record RasterImage(int Width, int Height, byte[] Pixels);
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
-    /// <summary>Goes up whenever the same file and size could come out as other pixels (it keys the disk cache).</summary>
-    public const int Version = 1;
+    /// <summary>
+    /// Goes up whenever the same file and size could come out as other pixels, or the disk cache keeps them
+    /// another way (it keys the disk cache: 2 keeps the smaller levels in the entry).
+    /// </summary>
+    public const int Version = 2;
 
     private readonly ConcurrentDictionary<string, Lazy<SKPicture?>> _pictures = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;

@@ -51,8 +51,12 @@ public sealed class DesktopHost : IDisposable
     private double _keptMs;
     private double _startedMs;
 
-    /// <summary>How long each frame of a scene change may spend uploading the new scene's pictures.</summary>
-    public const double UploadBudgetMs = 20;
+    /// <summary>
+    /// How long after the last frame shown a scene change still waits for the new scene's pictures before it
+    /// shows the old picture once more: what is left of a frame goes to drawing the new scene or that picture.
+    /// </summary>
+    public const double HeldFrameAfterMs = 15;
+    private long _lastShown;
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly HashSet<string> _drawFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
@@ -197,7 +201,7 @@ public sealed class DesktopHost : IDisposable
                 // The old picture is kept: the new scene's pixels come on worker threads, its uploads over the next frames.
                 _warmUpPending = false;
                 _holding = false;
-                _loading = Renderer.PrepareArt(host, layout);
+                _loading = Renderer.PrepareArt(host, layout, withoutCollections: true);
                 _startedMs = Stopwatch.GetElapsedTime(_leftAt).TotalMilliseconds;
             }
             if (_warmUpPending)
@@ -245,6 +249,7 @@ public sealed class DesktopHost : IDisposable
             _work.Stop();
             if (!paused) _frameMs[_framesTimed++ % FrameRecord] = _work.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            _lastShown = Stopwatch.GetTimestamp();
             FrameShown?.Invoke(host);
             if (_giveBackPending)
             {
@@ -290,7 +295,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginTextureMode(_held);
         Rlgl.LoadIdentity();
         Renderer.ShowMuted = _audio?.Muted == true;
+        Renderer.Cache.AsIs = true;
         Draw(host, Layout(host));
+        Renderer.Cache.AsIs = false;
         Raylib.EndTextureMode();
         _keptMs = Stopwatch.GetElapsedTime(_leftAt).TotalMilliseconds;
         _holding = true;
@@ -315,13 +322,14 @@ public sealed class DesktopHost : IDisposable
     private bool ShowHeldWhileLoading(GameHost host)
     {
         var loading = _loading!;
-        var made = Renderer.UploadSome(loading, UploadBudgetMs);
+        var made = Renderer.UploadUntil(loading, _lastShown + (long)(HeldFrameAfterMs * Stopwatch.Frequency / 1000));
         if (made is not { } m)
         {
             Raylib.BeginDrawing();
             Rlgl.LoadIdentity();
             Renderer.DrawHeld(_held);
             Raylib.EndDrawing();
+            _lastShown = Stopwatch.GetTimestamp();
             FrameShown?.Invoke(host);
             return false;
         }
