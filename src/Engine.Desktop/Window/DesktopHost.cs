@@ -52,11 +52,15 @@ public sealed class DesktopHost : IDisposable
     private double _startedMs;
 
     /// <summary>
-    /// How long after the last frame shown a scene change still waits for the new scene's pictures before it
-    /// shows the old picture once more: what is left of a frame goes to drawing the new scene or that picture.
+    /// The longest a frame on screen should last during a scene change. A change waits for the new scene's
+    /// pictures until only the new scene's first frame (as long as the last changes' first frames took) would
+    /// still fit before this, then shows the old picture once more and goes on.
     /// </summary>
-    public const double HeldFrameAfterMs = 15;
+    public const double ChangeFrameMs = 45;
     private long _lastShown;
+    // What the new scene's first frame took in the last changes (its frame, drawing and showing it), in ms.
+    private double _firstFrameMs = 25;
+    private long _firstFrameFrom;
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly HashSet<string> _drawFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
@@ -250,6 +254,13 @@ public sealed class DesktopHost : IDisposable
             if (!paused) _frameMs[_framesTimed++ % FrameRecord] = _work.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
             _lastShown = Stopwatch.GetTimestamp();
+            if (_firstFrameFrom != 0)
+            {
+                // A slower first frame counts at once, a faster one by half: better one held frame too many than a frame too long.
+                var took = Stopwatch.GetElapsedTime(_firstFrameFrom, _lastShown).TotalMilliseconds;
+                _firstFrameMs = Math.Max(took, (_firstFrameMs + took) / 2);
+                _firstFrameFrom = 0;
+            }
             FrameShown?.Invoke(host);
             if (_giveBackPending)
             {
@@ -322,7 +333,8 @@ public sealed class DesktopHost : IDisposable
     private bool ShowHeldWhileLoading(GameHost host)
     {
         var loading = _loading!;
-        var made = Renderer.UploadUntil(loading, _lastShown + (long)(HeldFrameAfterMs * Stopwatch.Frequency / 1000));
+        var wait = Math.Max(0, ChangeFrameMs - _firstFrameMs);
+        var made = Renderer.UploadUntil(loading, _lastShown + (long)(wait * Stopwatch.Frequency / 1000));
         if (made is not { } m)
         {
             Raylib.BeginDrawing();
@@ -330,11 +342,19 @@ public sealed class DesktopHost : IDisposable
             Renderer.DrawHeld(_held);
             Raylib.EndDrawing();
             _lastShown = Stopwatch.GetTimestamp();
+            if (_firstFrameFrom != 0)
+            {
+                // A slower first frame counts at once, a faster one by half: better one held frame too many than a frame too long.
+                var took = Stopwatch.GetElapsedTime(_firstFrameFrom, _lastShown).TotalMilliseconds;
+                _firstFrameMs = Math.Max(took, (_firstFrameMs + took) / 2);
+                _firstFrameFrom = 0;
+            }
             FrameShown?.Invoke(host);
             return false;
         }
         _loading = null;
         _afterHold = true;
+        _firstFrameFrom = Stopwatch.GetTimestamp();
         // Freed memory goes back once the new scene is on screen.
         _giveBackPending = true;
         ReportMissingArt(host);
