@@ -23,6 +23,8 @@ public sealed class SceneChangeTests
             FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
             // An empty cache: every picture of the wash is drawn afresh, so the change takes several frames.
             CacheFolder = Directory.CreateTempSubdirectory("ttw-change-test-").FullName,
+            // Other tests open game windows on the same display; this one must go on playing meanwhile.
+            PauseWhenUnfocused = false,
         };
         GameManager.ResetProcessState();
         var settings = new MemorySettingsStore();
@@ -58,15 +60,18 @@ public sealed class SceneChangeTests
         };
         using var window = new DesktopHost(options, new RecordingLog());
         desktop = window;
+        var shown = 0;
         desktop.FrameShown += h =>
         {
+            // However the run goes, it ends: a stuck change fails below instead of hanging.
+            if (++shown > 1500) desktop.RequestQuit();
             if (h.CurrentScene != SceneIndex.Wash || !desktop.Renderer.LastFrameComplete) return;
             newDrawn++;
             missing.AddRange(Missing(h).Select(a => $"drawn frame {newDrawn}: {a}"));
         };
         desktop.Run(host);
 
-        Assert.True(newFrames >= 20, $"the wash ran {newFrames} frames");
+        Assert.True(newFrames >= 20, $"the wash ran {newFrames} frames ({frames} game frames, {shown} shown)");
         Assert.True(newDrawn > 0);
         Assert.Empty(missing);
         // The time the change took is not game time: the wash's first frame moves the clock by one frame at most.

@@ -395,6 +395,7 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowMinimized()) return true;
         var focused = Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
+        if (!_options.PauseWhenUnfocused) return false;
         // A window that never had the focus (a virtual display without a window manager) keeps playing.
         return _everFocused && !focused;
     }

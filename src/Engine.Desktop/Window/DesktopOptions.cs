@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Muted { get; init; }
 
+    /// <summary>Whether the game pauses while another window has the focus (tests that share a display turn it off).</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+
     /// <summary>When set, every frame advances the clock by exactly this much (screenshots are repeatable).</summary>
     public float? FixedStep { get; init; }
 
