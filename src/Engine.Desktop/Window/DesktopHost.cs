@@ -56,7 +56,7 @@ public sealed class DesktopHost : IDisposable
     /// pictures until only the new scene's first frame (as long as the last changes' first frames took) would
     /// still fit before this, then shows the old picture once more and goes on.
     /// </summary>
-    public const double ChangeFrameMs = 45;
+    public const double ChangeFrameMs = 38;
     private long _lastShown;
     // What the new scene's first frame took in the last changes (its frame, drawing and showing it), in ms.
     private double _firstFrameMs = 25;
