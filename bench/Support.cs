@@ -1,5 +1,7 @@
 using System.Globalization;
 using Engine.Ads;
+using Engine.Audio;
+using Engine.Desktop.Platform;
 using Engine.Hosting;
 using Engine.Persistence;
 using Game.Content;
@@ -37,7 +39,7 @@ internal static class Support
             Settings = settings,
             Ads = new SilentAds(_ => { }),
             Platform = new RecordingPlatform(),
-            Log = new RecordingLog(),
+            Log = Log,
             ArtFolder = HeadlessHost.FindAssets("art"),
         }) { ContainExceptions = true };
         GameScenes.Register(host);
@@ -46,6 +48,9 @@ internal static class Support
         return host;
     }
 
+    /// <summary>The one log of every game a bench makes: written as the game writes its own.</summary>
+    public static readonly BenchLog Log = new();
+
     public static double Median(IEnumerable<double> values)
     {
         var a = values.Order().ToArray();
@@ -53,4 +58,27 @@ internal static class Support
     }
 
     public static string F(double v, string format = "0.00") => v.ToString(format, CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// The game's own log (to a file in a folder of its own under the temp folder, debug lines not on the terminal),
+/// so a bench measures what the game's lines cost; the latest lines are kept in a fixed ring to print.
+/// </summary>
+internal sealed class BenchLog : ILog
+{
+    private readonly DesktopLog _log = new(Path.Combine(Path.GetTempPath(), $"ttw-bench-{Environment.ProcessId}"), quiet: true);
+
+    public RecentList<string> Lines { get; } = new(4096);
+
+    public void Debug(string line)
+    {
+        Lines.Add(line);
+        _log.Debug(line);
+    }
+
+    public void Warn(string line)
+    {
+        Lines.Add(line);
+        _log.Warn(line);
+    }
 }

@@ -7,10 +7,11 @@ using static Bench.Support;
 namespace Bench;
 
 /// <summary>
-/// <c>scenes [--truck K] [--settle S] [--from N --to M] [--log] [--trace]</c>: the real window loop going through every scene in turn. In each scene,
-/// once settled, the bytes the whole loop allocates per frame (game, drawing, window); then a scene change as the
-/// Next button makes it, timed from the press to the first frame on screen with all of the new scene's art drawn,
-/// and the longest frame on the way.
+/// <c>scenes [--truck K] [--settle S] [--frames N] [--from N --to M] [--log] [--trace] [--each]</c>: the real window loop going through every
+/// scene in turn. In each scene, once settled, the bytes the whole loop allocates per frame (game, drawing, window)
+/// over N frames (120); then a scene change as the Next button makes it, timed from the press to the first frame on
+/// screen with all of the new scene's art drawn, and the longest frame on the way. <c>--each</c> lists every
+/// measured frame that allocated.
 /// </summary>
 internal static class WindowRun
 {
@@ -20,7 +21,9 @@ internal static class WindowRun
     {
         var truck = (int)Number(args, "--truck", 0);
         var settle = Number(args, "--settle", 8);
-        const int measuredFrames = 120;
+        var measuredFrames = (int)Number(args, "--frames", 120);
+        var each = Array.IndexOf(args, "--each") >= 0;
+        long bytesBefore = 0;
         var assets = Path.GetDirectoryName(HeadlessHost.FindAssets("art"))!;
         var phase = Phase.Settle;
         // --from N --to M goes through a part of the game only (to look at one scene).
@@ -47,6 +50,9 @@ internal static class WindowRun
             IconArt = Path.Combine(assets, "art", "truck3_drum.svg"),
             Driver = (h, _) =>
             {
+                // The frame from the last call to this one: game, drawing and window (printing it counts in the total).
+                if (each && phase == Phase.Measure && frames > 0 && GC.GetAllocatedBytesForCurrentThread() - bytesBefore is var b && b != 0)
+                    Console.WriteLine($"  scene {scene} t={F(h.Clock.Time, "0.000")} {b} B");
                 switch (phase)
                 {
                     case Phase.Settle when h.Clock.Time - sceneStart >= settle:
@@ -66,9 +72,10 @@ internal static class WindowRun
                         h.LoadScene((scene + 1) % Scenes);
                         break;
                 }
+                bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             },
         };
-        var log = new RecordingLog();
+        var log = Support.Log;
         using var desktop = new DesktopHost(options, log);
         var host = NewGame(first, truck);
         desktop.FrameShown += h =>

@@ -79,6 +79,7 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Muted = options.Mute,
+            Sound = sheet is null,
             FixedStep = captures.Count > 0 || sheet is not null ? ScreenshotStep : null,
             Captures = captures,
             Watcher = sheet,
@@ -92,14 +93,24 @@ public static class Program
                 Environment.Exit(1);
             },
         };
-        using var desktop = new DesktopHost(desktopOptions, log);
-        var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, log);
-        // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
-        var host = sheet is not null
-            ? MakeHost(options with { NoAds = true }, dataDir, log, assets, platform, audio: null, new MemorySettingsStore())
-            : MakeHost(options, dataDir, log, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)));
-        sheet?.Attach(host);
-        Start(host, options, log);
+        using var desktop = DesktopHost.BeforeWindow(desktopOptions, log);
+        // The game and its first scene are built on a worker while the window opens; what they say waits for the window.
+        var gameLog = desktop.Log;
+        var building = Task.Run(() =>
+        {
+            var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, gameLog);
+            // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
+            var host = sheet is not null
+                ? MakeHost(options with { NoAds = true }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
+                : MakeHost(options, dataDir, gameLog, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art);
+            sheet?.Attach(host);
+            Start(host, options, gameLog);
+            desktop.ReadAhead(host);
+            return (host, state: GameManager.TakeProcessState());
+        });
+        desktop.Open();
+        var (host, state) = building.GetAwaiter().GetResult();
+        GameManager.UseProcessState(state);
         // Ctrl+C in the terminal (or a polite kill) closes the window the same way as its close button.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
@@ -153,7 +164,7 @@ public static class Program
     }
 
     private static GameHost MakeHost(Options options, string dataDir, ILog log, string? assets, IPlatform platform,
-        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null)
+        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null, Engine.Graphics.ArtLibrary? art = null)
     {
         var progress = Path.Combine(dataDir, "progress.json");
         if (settings is null)
@@ -183,6 +194,7 @@ public static class Program
             Log = log,
             Audio = audio,
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
+            Art = art,
         })
         {
             // A failing game step is logged and skipped; a child's game should not vanish.

@@ -76,6 +76,23 @@ public sealed partial class LogTests
         Assert.Contains("debug: hello", File.ReadAllText(path), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_line_of_the_game_is_written_without_making_garbage()
+    {
+        var dir = GameProcess.DataDir();
+        using (var log = new DesktopLog(dir, quiet: true))
+        {
+            log.Debug("Step1True");
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 500; i++) log.Debug("Step2True");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var lines = File.ReadAllLines(Path.Combine(dir, "game.log"));
+        Assert.Equal(501, lines.Length);
+        Assert.All(lines, l => Assert.Matches(FileRecord(), l));
+        Assert.EndsWith(" debug: Step2True", lines[^1], StringComparison.Ordinal);
+    }
+
     [GeneratedRegex(@"^\d+\.\d{3} (debug|warning): \S")]
     private static partial Regex FileRecord();
 

@@ -73,6 +73,23 @@ public sealed class StartupTests(ITestOutputHelper output)
         Assert.All(Lines(r.StdErr), l => Assert.Matches("^(debug|warning): ", l));
     }
 
+    [DisplayFact]
+    public void What_is_said_while_the_window_opens_reaches_the_terminal_and_the_log_once_it_is_open()
+    {
+        var dir = GameProcess.DataDir();
+        var shot = Path.Combine(dir, "menu.png");
+        var r = GameProcess.Run("--data-dir", dir, "--screenshot", shot, "--after", "0.1", "--truck", "3");
+        Assert.True(r.ExitCode == 0, $"the game ended with {r.ExitCode}:\n{r.StdErr}");
+        var terminal = Lines(r.StdErr);
+        var log = Lines(File.ReadAllText(Path.Combine(dir, "game.log")));
+        // The game is built (and says where it starts) while the window opens; the window's line comes once it is open.
+        foreach (var said in new[] { "debug: starting in scene 0 (Main menu), truck 3", "debug: window 1500x1000 points" })
+        {
+            Assert.Single(terminal, l => l.StartsWith(said, StringComparison.Ordinal));
+            Assert.Single(log, l => l.Contains(said, StringComparison.Ordinal));
+        }
+    }
+
     public static TheoryData<string, int?, string?> RaylibMessages() => new()
     {
         { "GLFW: Error: %i Description: %s", 0x00010007, StartupCheck.NoOpenGl },

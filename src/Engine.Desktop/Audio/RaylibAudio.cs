@@ -67,17 +67,26 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     public AudioMixer Mixer { get; } = new();
 
     /// <summary>Opens the audio device; without one, returns a silent recorder and logs why once.</summary>
-    public static IAudioOutput Open(Clock clock, Func<string, ClipData?> clips, ILog log, bool muted)
+    public static IAudioOutput Open(Clock clock, Func<string, ClipData?> clips, ILog log, bool muted, Task<bool>? opening = null)
     {
-        Engine.Desktop.Window.StartupCheck.QuietAlsa();
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        if (!(opening ?? OpenDevice()).GetAwaiter().GetResult())
         {
             log.Warn("no audio device: the game runs silent");
             return new RecordingAudio(() => clock.Time) { Muted = muted };
         }
         return new RaylibAudio(clips, log) { Muted = muted };
     }
+
+    /// <summary>
+    /// Opens the audio device on a worker thread (the window can open meanwhile); true once it is ready. It says
+    /// nothing: <see cref="Open"/> tells the log when there is none.
+    /// </summary>
+    public static Task<bool> OpenDevice() => Task.Run(bool () =>
+    {
+        Engine.Desktop.Window.StartupCheck.QuietAlsa();
+        Raylib.InitAudioDevice();
+        return Raylib.IsAudioDeviceReady();
+    });
 
     public bool Muted
     {

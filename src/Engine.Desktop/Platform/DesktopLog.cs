@@ -53,13 +53,15 @@ public sealed class DesktopLog : ILog, IDisposable
 
     private void Write(string level, string line, bool toTerminal)
     {
-        var stamp = (DateTime.UtcNow - _start).TotalSeconds.ToString("0.000", CultureInfo.InvariantCulture);
+        var seconds = (DateTime.UtcNow - _start).TotalSeconds;
         var safe = LogText.Escape(line);
         lock (_gate)
         {
-            if (toTerminal) Console.Error.WriteLine($"{level}: {safe}");
+            // The record is put together in one reused buffer, so a line of the game costs no garbage.
+            var record = Record(seconds, level, safe);
+            var levelAndLine = record[(record.IndexOf(' ') + 1)..];
+            if (toTerminal) Console.Error.WriteLine(levelAndLine);
             if (_file is null) return;
-            var record = $"{stamp} {level}: {safe}";
             var bytes = Encoding.UTF8.GetByteCount(record) + 1;
             try
             {
@@ -82,6 +84,24 @@ public sealed class DesktopLog : ILog, IDisposable
         }
     }
 
+    private char[] _record = new char[256];
+
+    /// <summary>"{seconds:0.000} {level}: {line}" in the record buffer (grown when a longer line comes).</summary>
+    private ReadOnlySpan<char> Record(double seconds, string level, string line)
+    {
+        var need = 32 + level.Length + 2 + line.Length;
+        if (_record.Length < need) _record = new char[Math.Max(need, _record.Length * 2)];
+        var to = _record.AsSpan();
+        seconds.TryFormat(to, out var n, "0.000", CultureInfo.InvariantCulture);
+        to[n++] = ' ';
+        level.CopyTo(to[n..]);
+        n += level.Length;
+        to[n++] = ':';
+        to[n++] = ' ';
+        line.CopyTo(to[n..]);
+        return to[..(n + line.Length)];
+    }
+
     /// <summary>
     /// Moves what is at the path to game.log.old and makes a new file there. The new file is created, never
     /// opened: whatever might be left at the path (a link, a pipe) is never followed or written through.
@@ -89,14 +109,19 @@ public sealed class DesktopLog : ILog, IDisposable
     private static StreamWriter OpenFresh(string path)
     {
         var old = path + ".old";
-        try
+        // A first start has nothing there to move (and a failed move would cost a thrown exception at start-up).
+        var there = new FileInfo(path);
+        if (there.Exists || there.LinkTarget is not null)
         {
-            File.Move(path, old, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing there yet, or the older log cannot be replaced: the current one goes instead.
-            if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
+            try
+            {
+                File.Move(path, old, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The older log cannot be replaced: the current one goes instead.
+                if (File.Exists(path) || new FileInfo(path).LinkTarget is not null) File.Delete(path);
+            }
         }
         var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read | FileShare.Delete);
         return new StreamWriter(stream, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)) { AutoFlush = true };

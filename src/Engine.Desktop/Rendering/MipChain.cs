@@ -33,6 +33,32 @@ public sealed record MipChain(int Width, int Height, int Levels, byte[] Data)
         return total;
     }
 
+    /// <summary>
+    /// The picture is one colour all over (a dimming veil): any size of it samples to exactly that colour, so it is
+    /// kept as a tiny texture that covers every size it is drawn at.
+    /// </summary>
+    public bool Flat { get; init; }
+
+    /// <summary>The chain to upload for a picture: <see cref="Build"/>, or a tiny <see cref="Flat"/> one for a picture of one colour.</summary>
+    public static MipChain For(RasterImage image) => OneColour(image.Pixels) is { } colour ? Tiny(colour) : Build(image);
+
+    /// <summary>The chain itself, or a tiny <see cref="Flat"/> one when its picture is of one colour (a chain read whole from elsewhere).</summary>
+    public static MipChain Flatten(MipChain chain) =>
+        !chain.Flat && OneColour(chain.Data.AsSpan(0, chain.Width * chain.Height * 4)) is { } colour ? Tiny(colour) : chain;
+
+    private static uint? OneColour(ReadOnlySpan<byte> picture)
+    {
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(picture);
+        return pixels.Length > 0 && pixels.IndexOfAnyExcept(pixels[0]) < 0 ? pixels[0] : null;
+    }
+
+    private static MipChain Tiny(uint colour)
+    {
+        var tiny = new byte[2 * 2 * 4];
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(tiny.AsSpan()).Fill(colour);
+        return Build(new RasterImage(2, 2, tiny)) with { Flat = true };
+    }
+
     public static MipChain Build(RasterImage image)
     {
         int w = image.Width, h = image.Height;

@@ -237,6 +237,13 @@ public sealed partial class RasterCache
         Path.Combine(folder, $"{Convert.ToHexStringLower(hash)}-{width}x{height}-v{SvgRasterizer.Version}{Extension}");
 
     /// <summary>A 128-bit hash of the art file's bytes, remembered while the file keeps its length and time.</summary>
+    /// <summary>Reads and hashes these art files now (on a worker while the window opens), so later look-ups only compare the file's length and time.</summary>
+    public void HashAhead(IEnumerable<string> artPaths)
+    {
+        if (Folder is null) return;
+        foreach (var path in artPaths) ContentHash(path);
+    }
+
     private byte[]? ContentHash(string path)
     {
         try

@@ -150,15 +150,23 @@ public sealed class Renderer : IDisposable
         return Look.Point(e, new Vector2(p.X, p.Y));
     }
 
+    /// <summary>The pixel size and wrap width a label's text is rasterised at; false when it is too small to draw.</summary>
+    private static bool TextPixels(Label l, float scaleX, float unitScale, ViewLayout layout, out float px, out float wrap)
+    {
+        var scale = l.Entity.LossyScale;
+        px = l.FontSize * MathF.Abs(scale.Y) * unitScale;
+        wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) * scaleX : 0;
+        if (px < 2) return false;
+        px = layout.ToPixels(px);
+        wrap = layout.ToPixels(wrap);
+        return true;
+    }
+
     private void DrawLabel(Label l, Mapping map, float unitScale, Space space)
     {
         var e = l.Entity;
-        var scale = e.LossyScale;
-        var px = l.FontSize * MathF.Abs(scale.Y) * unitScale;
-        if (px < 2) return;
-        var wrapUnits = space == Space.Canvas ? map.ScaleX : map.ScaleX;
-        var wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) * wrapUnits : 0;
-        if (_cache.Text(l.Text, _layout.ToPixels(px), _layout.ToPixels(wrap), l.Align == TextAlign.Centre) is not { } tex) return;
+        if (!TextPixels(l, map.ScaleX, unitScale, _layout, out var px, out var wrap)) return;
+        if (_cache.Text(l.Text, px, wrap, l.Align == TextAlign.Centre) is not { } tex) return;
         var pos = Drawn(e);
         DrawCentred(tex, map.ToWindow(pos.X, pos.Y), tex.Width / _layout.PixelScale, tex.Height / _layout.PixelScale, -e.EulerAngles.Z, l.Color);
     }
@@ -286,7 +294,20 @@ public sealed class Renderer : IDisposable
     /// stutter; uploads happen here, on the main thread. Then the textures this scene does not use and the
     /// parsed pictures are let go.
     /// </summary>
-    public WarmUpResult WarmUp(GameHost host, ViewLayout layout) => FinishWarmUp(PrepareArt(host, layout));
+    public WarmUpResult WarmUp(GameHost host, ViewLayout layout)
+    {
+        // The pictures made before the window opened are the first warm-up's (the pixels are waited for anyway).
+        try
+        {
+            _sceneAhead?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Whatever failed there is made (and reported) here again.
+        }
+        _sceneAhead = null;
+        return FinishWarmUp(PrepareArt(host, layout));
+    }
 
     /// <summary>
     /// The first half of <see cref="WarmUp"/>: finds the art the loaded scene shows and starts reading or
@@ -302,7 +323,8 @@ public sealed class Renderer : IDisposable
             if (s.IsDestroyed || s.Art.Length == 0) continue;
             var k = s.Entity.Space == Space.Canvas ? canvasScale : worldScale;
             var scale = s.Entity.LossyScale;
-            Want(host.Art, s.Art, s.Size.X * scale.X * k, s.Size.Y * scale.Y * k);
+            var size = s.LargestSize is { } largest ? Vector2.Max(s.Size, largest) : s.Size;
+            Want(host.Art, s.Art, size.X * scale.X * k, size.Y * scale.Y * k);
         }
         foreach (var e in host.Components.Emitters)
         {
@@ -440,6 +462,42 @@ public sealed class Renderer : IDisposable
     /// needs no window and says nothing, so it can run before the window opens.
     /// </summary>
     public int ReadAhead() => _cache.ReadAhead();
+
+    /// <summary>
+    /// Starts making the loaded scene's pictures for this layout on worker threads, before there is a window (the
+    /// start builds the first scene while its window opens); the first warm-up then finds them made. Pictures
+    /// made for a layout the window does not get are simply not used.
+    /// </summary>
+    public void ReadAhead(GameHost host, ViewLayout layout)
+    {
+        var prepared = PrepareArt(host, layout);
+        // Handed over once all are made, so that no worker of these waits for a picture of its own; should the
+        // workers fail, the warm-up makes the pictures itself (and says why).
+        var art = prepared.Work.ContinueWith(done =>
+        {
+            if (!done.IsCompletedSuccessfully) return;
+            for (var i = 0; i < prepared.Names.Length; i++)
+                if (prepared.Images[i] is { } picture) _cache.ReadAhead(prepared.Sizes[i].path, prepared.Sizes[i].size.width, prepared.Sizes[i].size.height, picture);
+        }, TaskScheduler.Default);
+        // The labels' text too (the scene is only read here; the rasterising goes on beside the window).
+        var texts = new List<(string text, float px, float wrap, bool centred)>();
+        if (host.MainCamera is { IsDestroyed: false } cam)
+            TextsOf(host, Space.World, layout, layout.Width / cam.ViewWidth, layout.Height / cam.ViewHeight / 100f, texts);
+        TextsOf(host, Space.Canvas, layout, layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight, texts);
+        var text = Task.Run(() => Parallel.ForEach(texts, t => _cache.TextAhead(t.text, t.px, t.wrap, t.centred)));
+        _sceneAhead = Task.WhenAll(art, text);
+    }
+
+    private void TextsOf(GameHost host, Space space, ViewLayout layout, float scaleX, float unitScale, List<(string, float, float, bool)> into)
+    {
+        var items = new List<DrawItem>();
+        DrawList.Collect(host, space, items);
+        foreach (var item in items)
+            if (item.Kind == DrawKind.Label && item.Target is Label l && TextPixels(l, scaleX, unitScale, layout, out var px, out var wrap))
+                into.Add((l.Text, px, wrap, l.Align == TextAlign.Centre));
+    }
+
+    private Task? _sceneAhead;
 
     private readonly Dictionary<string, (ArtLibrary.ArtInfo info, float w, float h)> _wanted = new(StringComparer.Ordinal);
 

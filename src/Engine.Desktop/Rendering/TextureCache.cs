@@ -20,6 +20,8 @@ public sealed class TextureCache : IDisposable
 
     private readonly Dictionary<string, Texture2D> _art = new(StringComparer.Ordinal);
     private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+    // Art of one colour, kept tiny: it covers any size (see MipChain.Flat).
+    private readonly HashSet<string> _flat = new(StringComparer.Ordinal);
     private readonly Dictionary<TextKey, (Texture2D texture, long lastUsed)> _text = new();
     private readonly List<TextKey> _stale = new();
     private readonly SvgRasterizer _svg;
@@ -60,11 +62,12 @@ public sealed class TextureCache : IDisposable
         if (_disk?.Load(path, width, height) is { } cached)
         {
             Interlocked.Increment(ref _fromDisk);
-            return cached;
+            return MipChain.Flatten(cached);
         }
         if (_svg.Rasterize(path, width, height) is not { } image) return null;
-        var chain = MipChain.Build(image);
-        if (_disk?.Folder is not null) Task.Run(() => _disk.Store(path, chain));
+        var chain = MipChain.For(image);
+        // The entry keeps the whole picture, one colour or not: it is made tiny again when read.
+        if (_disk?.Folder is not null) Task.Run(() => _disk.Store(path, chain.Flat ? MipChain.Build(image) : chain));
         return chain;
     }
 
@@ -79,8 +82,17 @@ public sealed class TextureCache : IDisposable
         if (_disk is null) return 0;
         var list = _disk.LoadStartList();
         foreach (var (name, hash, w, h) in list)
-            _ahead.TryAdd(name, Task.Run(() => _disk.Load(hash, w, h)));
+            _ahead.TryAdd(name, Task.Run(() => _disk.Load(hash, w, h) is { } chain ? MipChain.Flatten(chain) : null));
         return list.Count;
+    }
+
+    // Pictures a warm-up made before the window opened; counted (from the cache or not) when they were made.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, MipChain> _madeAhead = new(StringComparer.Ordinal);
+
+    /// <summary>Takes a picture made elsewhere, for <see cref="Chain"/> to hand out when that art is asked for at that size.</summary>
+    public void ReadAhead(string path, int width, int height, MipChain picture)
+    {
+        if (_disk?.EntryName(path, width, height) is { } entry) _madeAhead.TryAdd(entry, picture);
     }
 
     /// <summary>
@@ -89,10 +101,14 @@ public sealed class TextureCache : IDisposable
     /// </summary>
     public MipChain? Chain(string path, int width, int height)
     {
-        if (!_ahead.IsEmpty && _disk?.EntryName(path, width, height) is { } entry && _ahead.TryRemove(entry, out var read) && read.Result is { } chain)
+        if ((!_ahead.IsEmpty || !_madeAhead.IsEmpty) && _disk?.EntryName(path, width, height) is { } entry)
         {
-            Interlocked.Increment(ref _fromDisk);
-            return chain;
+            if (_madeAhead.TryRemove(entry, out var made)) return made;
+            if (_ahead.TryRemove(entry, out var read) && read.Result is { } chain)
+            {
+                Interlocked.Increment(ref _fromDisk);
+                return chain;
+            }
         }
         return Pixels(path, width, height);
     }
@@ -105,8 +121,15 @@ public sealed class TextureCache : IDisposable
         Task.Run(() => disk.SaveStartList(pictures.Select(p => disk.EntryName(p.path, p.size.width, p.size.height)).OfType<string>().ToArray()));
     }
 
+    /// <summary>Hashes the art files ahead for the disk cache's look-ups (see <see cref="RasterCache.HashAhead"/>).</summary>
+    public void HashAhead(IEnumerable<string> artPaths) => _disk?.HashAhead(artPaths);
+
     /// <summary>Drops what the read-ahead made that the first scene did not ask for.</summary>
-    public void EndReadAhead() => _ahead.Clear();
+    public void EndReadAhead()
+    {
+        _ahead.Clear();
+        _madeAhead.Clear();
+    }
 
     /// <summary>
     /// Lets go of the art textures not named in <paramref name="keep"/> (the scene just loaded does not use them).
@@ -123,6 +146,7 @@ public sealed class TextureCache : IDisposable
             if (asSpares) _spares.Add(_art[name]);
             else Raylib.UnloadTexture(_art[name]);
             _art.Remove(name);
+            _flat.Remove(name);
         }
         return _unused.Count;
     }
@@ -167,7 +191,7 @@ public sealed class TextureCache : IDisposable
     public Texture2D? Art(string name, string path, float artWidth, float artHeight, float drawnWidth, float drawnHeight)
     {
         var known = _art.TryGetValue(name, out var tex);
-        if (known && (Covers(tex.Width, tex.Height, drawnWidth, drawnHeight) || AsIs)) return tex;
+        if (known && (_flat.Contains(name) || Covers(tex.Width, tex.Height, drawnWidth, drawnHeight) || AsIs)) return tex;
         if (_broken.Contains(name)) return known ? tex : null;
         // Art that outgrows its texture is drawn larger than at rest (a pulse, a zoom): give it room to grow.
         var (w, h) = TargetSize(artWidth, artHeight, drawnWidth, drawnHeight, known ? Headroom : 1f);
@@ -182,10 +206,10 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>Whether the art needs rasterising to be drawn at that size.</summary>
     public bool Needs(string name, float drawnWidth, float drawnHeight) =>
-        !_broken.Contains(name) && !(_art.TryGetValue(name, out var tex) && Covers(tex.Width, tex.Height, drawnWidth, drawnHeight));
+        !_broken.Contains(name) && !(_art.TryGetValue(name, out var tex) && (_flat.Contains(name) || Covers(tex.Width, tex.Height, drawnWidth, drawnHeight)));
 
     /// <summary>Takes pixels rasterised elsewhere (the scene's warm-up on worker threads).</summary>
-    public Texture2D Upload(string name, RasterImage image) => Upload(name, MipChain.Build(image));
+    public Texture2D Upload(string name, RasterImage image) => Upload(name, MipChain.For(image));
 
     /// <summary>Takes a picture whose smaller levels were made elsewhere.</summary>
     public Texture2D Upload(string name, MipChain chain)
@@ -193,6 +217,7 @@ public sealed class TextureCache : IDisposable
         if (_art.Remove(name, out var previous)) Raylib.UnloadTexture(previous);
         var tex = Refill(chain) ?? ToTexture(chain);
         _art[name] = tex;
+        if (chain.Flat) _flat.Add(name); else _flat.Remove(name);
         RasterizeCount++;
         return tex;
     }
@@ -212,15 +237,28 @@ public sealed class TextureCache : IDisposable
         return null;
     }
 
+    private static TextKey KeyOf(string text, float pixelSize, float wrapPixels, bool centred) =>
+        new(text, Math.Max(1, (int)MathF.Round(pixelSize)), (int)MathF.Round(wrapPixels), centred);
+
+    // Text rasterised before the window opened, for the first frame; what it did not draw is let go after it.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<TextKey, RasterImage> _textAhead = new();
+
+    /// <summary>Rasterises a text now (on a worker, before the window opens) for <see cref="Text"/> to upload when it is first drawn.</summary>
+    public void TextAhead(string text, float pixelSize, float wrapPixels, bool centred)
+    {
+        var key = KeyOf(text, pixelSize, wrapPixels, centred);
+        if (!_textAhead.ContainsKey(key) && _textRasterizer.Rasterize(text, key.PixelSize, key.Wrap, centred) is { } image) _textAhead.TryAdd(key, image);
+    }
+
     public Texture2D? Text(string text, float pixelSize, float wrapPixels, bool centred)
     {
-        var key = new TextKey(text, Math.Max(1, (int)MathF.Round(pixelSize)), (int)MathF.Round(wrapPixels), centred);
+        var key = KeyOf(text, pixelSize, wrapPixels, centred);
         if (_text.TryGetValue(key, out var entry))
         {
             _text[key] = (entry.texture, _frame);
             return entry.texture;
         }
-        var image = _textRasterizer.Rasterize(text, key.PixelSize, key.Wrap, centred);
+        var image = !_textAhead.IsEmpty && _textAhead.TryRemove(key, out var ahead) ? ahead : _textRasterizer.Rasterize(text, key.PixelSize, key.Wrap, centred);
         if (image is null) return null;
         var tex = ToTexture(image, mipmaps: false);
         _text[key] = (tex, _frame);
@@ -230,6 +268,7 @@ public sealed class TextureCache : IDisposable
     /// <summary>Once a frame: text that has not been drawn for a while (an old countdown) is let go.</summary>
     public void EndFrame()
     {
+        if (!_textAhead.IsEmpty) _textAhead.Clear();
         _frame++;
         if (_frame % 120 != 0) return;
         _stale.Clear();

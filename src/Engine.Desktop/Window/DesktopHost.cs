@@ -4,6 +4,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Desktop.Audio;
 using Engine.Desktop.Rendering;
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Timing;
@@ -29,11 +30,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>How many of the latest frame times are kept for the report at the end (a minute at 60 frames a second).</summary>
     public const int FrameRecord = 3600;
 
-    private readonly HeldLines _heldLines;
+    private readonly HeldLog _lines;
     private readonly double[] _frameMs = new double[FrameRecord];
     private long _framesTimed;
     private Renderer? _renderer;
     private IAudioOutput? _audio;
+    private Task<bool>? _speakers;
+    private readonly Task<ArtLibrary> _art;
     private volatile bool _quit;
     private bool _primaryWasDown;
     private bool _pressOnBar;
@@ -65,25 +68,68 @@ public sealed class DesktopHost : IDisposable
     private readonly HashSet<string> _drawFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
 
-    public DesktopHost(DesktopOptions options, ILog log)
+    /// <summary>Opens the window at once.</summary>
+    public DesktopHost(DesktopOptions options, ILog log) : this(options, log, open: true) { }
+
+    /// <summary>
+    /// Makes everything that needs no window (on worker threads); the window opens with <see cref="Open"/>. Until
+    /// it is open, every line written to <see cref="Log"/> is held: if it cannot open, the terminal shows only
+    /// the line that says why.
+    /// </summary>
+    public static DesktopHost BeforeWindow(DesktopOptions options, ILog log) => new(options, log, open: false);
+
+    private DesktopHost(DesktopOptions options, ILog log, bool open)
     {
         // Raylib cannot survive a window that fails to open, so first make sure it can.
         if (StartupCheck.Problem(Environment.GetEnvironmentVariable) is { } problem) throw new StartupException(problem);
         _options = options;
-        _log = log;
         // Until the window is open nothing reaches the terminal from here: if it cannot open, its one line is all.
-        _heldLines = new HeldLines(log.Warn);
-        _renderer = new Renderer(options.FontPath, _heldLines.Warn, new RasterCache(options.CacheFolder, _heldLines.Warn));
-        // The last start's first pictures are read from the cache while the window opens.
-        _renderer.ReadAhead();
+        _log = _lines = new HeldLog(log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         StartupCheck.QuietRaylib(options.StartupFailed ?? (line =>
         {
             // An exception cannot cross back into Raylib; say it and end here.
-            _log.Warn(line);
+            log.Warn(line);
             Environment.Exit(1);
         }));
-        // The window opens first: if it cannot, that is the one line the terminal shows.
+        // While the window opens, workers make the renderer, read the last start's first pictures from the
+        // cache, read the art folder, and open the speakers (a sound server can take a while to answer).
+        var renderer = Task.Run(() =>
+        {
+            var made = new Renderer(options.FontPath, _lines.Warn, new RasterCache(options.CacheFolder, _lines.Warn));
+            made.ReadAhead();
+            return made;
+        });
+        _art = Task.Run(() => new ArtLibrary(options.ArtFolder));
+        // The cache's look-ups hash each art file; that is done here too.
+        Task.WhenAll(renderer, _art).ContinueWith(both =>
+        {
+            if (both.IsCompletedSuccessfully) renderer.Result.Cache.HashAhead(_art.Result.Names.Select(n => _art.Result.Info(n).Path));
+        }, TaskScheduler.Default);
+        _speakers = options.Sound ? RaylibAudio.OpenDevice() : null;
+        _rendererAhead = renderer;
+        if (open) Open();
+    }
+
+    private readonly Task<Renderer> _rendererAhead;
+
+    /// <summary>
+    /// Starts making the first scene's pictures for the window's size while the window is still opening (a
+    /// window that turns out another size, a full screen or a Mac's, makes them when it is open).
+    /// </summary>
+    public void ReadAhead(GameHost host)
+    {
+        if (_renderer is not null || _options.Fullscreen || PointsWindow) return;
+        _rendererAhead.GetAwaiter().GetResult().ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerVisible));
+    }
+
+    /// <summary>The log of everything the window and the game say; its lines wait until the window is open.</summary>
+    public ILog Log => _lines;
+
+    /// <summary>Opens the window; if it cannot, the process ends with the one line that says why (see <see cref="StartupCheck"/>).</summary>
+    public void Open()
+    {
+        var options = _options;
         var flags = ConfigFlags.ResizableWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
         // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
@@ -93,7 +139,8 @@ public sealed class DesktopHost : IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
-        _heldLines.Release();
+        _renderer = _rendererAhead.GetAwaiter().GetResult();
+        _lines.Release();
         var scale = FitContentScale(options);
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -152,6 +199,9 @@ public sealed class DesktopHost : IDisposable
 
     public Renderer Renderer => _renderer!;
 
+    /// <summary>The art folder (<see cref="DesktopOptions.ArtFolder"/>), read while the window opened; for the game host's services.</summary>
+    public ArtLibrary Art => _art.GetAwaiter().GetResult();
+
     /// <summary>Raised after each frame has gone to the screen (the benchmarks time scene changes with it).</summary>
     public event Action<GameHost>? FrameShown;
 
@@ -161,7 +211,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The game's speakers; made by the game host through its services.</summary>
     public IAudioOutput CreateAudio(Clock clock, Func<string, ClipData?> clips)
     {
-        _audio = RaylibAudio.Open(clock, clips, _log, _options.Muted);
+        _audio = RaylibAudio.Open(clock, clips, _log, _options.Muted, _speakers);
+        _speakers = null;
         if (_options.Muted) _log.Debug("sound muted (press M to unmute)");
         return _audio;
     }
@@ -217,8 +268,10 @@ public sealed class DesktopHost : IDisposable
                 // At the start there is little to give back, and the first picture does not wait for it.
                 if (FirstFrameMs is not null) Platform.FreedMemory.GiveBack();
                 ReportMissingArt(host);
+                // The first scene's pictures were read while the window opened: all the reads so far were theirs.
+                var fromDisk = FirstFrameMs is null ? Renderer.Cache.FromDisk : made.FromDisk;
                 if (made.Uploaded > 0 || made.Released > 0)
-                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({made.FromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
+                    _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({fromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
             }
 
             if (!DrawsNow(host, paused))
@@ -533,32 +586,46 @@ public sealed class DesktopHost : IDisposable
         _renderer = null;
         (_audio as IDisposable)?.Dispose();
         _audio = null;
+        // Speakers opened for a game that never asked for them.
+        if (_speakers is { } speakers && speakers.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+        _speakers = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    /// <summary>Warnings kept back until <see cref="Release"/>, then said in order; afterwards they pass straight through.</summary>
-    private sealed class HeldLines(Action<string> warn)
+    /// <summary>Lines kept back until <see cref="Release"/>, then said in order; afterwards they pass straight through.</summary>
+    private sealed class HeldLog(ILog log) : ILog
     {
-        private List<string>? _held = new();
+        private List<(bool warning, string line)>? _held = new();
+
+        public void Debug(string line)
+        {
+            if (!Hold(false, line)) log.Debug(line);
+        }
 
         public void Warn(string line)
         {
+            if (!Hold(true, line)) log.Warn(line);
+        }
+
+        private bool Hold(bool warning, string line)
+        {
             lock (this)
             {
-                if (_held is not null) { _held.Add(line); return; }
+                if (_held is null) return false;
+                _held.Add((warning, line));
+                return true;
             }
-            warn(line);
         }
 
         public void Release()
         {
-            List<string> held;
+            // Said under the lock, so a line from another thread cannot come before the held ones.
             lock (this)
             {
-                held = _held ?? [];
+                foreach (var (warning, line) in _held ?? [])
+                    if (warning) log.Warn(line); else log.Debug(line);
                 _held = null;
             }
-            foreach (var line in held) warn(line);
         }
     }
 }

@@ -17,6 +17,9 @@ public sealed record DesktopOptions
     /// <summary>Whether the game pauses while another window has the focus (tests that share a display turn it off).</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
 
+    /// <summary>Whether the game will ask for the speakers (<see cref="DesktopHost.CreateAudio"/>); they are opened while the window opens.</summary>
+    public bool Sound { get; init; } = true;
+
     /// <summary>When set, every frame advances the clock by exactly this much (screenshots are repeatable).</summary>
     public float? FixedStep { get; init; }
 

@@ -18,11 +18,10 @@ public sealed class SoundSource : Component
     internal bool AutoStarted;
 
     /// <summary>A copy starts by itself at its own scene start, like the original did.</summary>
-    internal override Component CloneRaw()
+    internal override void BecomeCopy()
     {
-        var copy = (SoundSource)base.CloneRaw();
-        copy.AutoStarted = false;
-        return copy;
+        base.BecomeCopy();
+        AutoStarted = false;
     }
 
     public bool IsPlaying => Host.Audio.IsPlaying(this);
@@ -69,8 +68,10 @@ public readonly record struct PlayedSound(string Source, string Clip, bool OneSh
 public sealed class RecordingAudio : IAudioOutput
 {
     private readonly Func<double> _now;
-    private readonly Dictionary<SoundSource, (string clip, bool loop, double started, float volume)> _playing = new();
-    private readonly List<SoundSource> _gone = new();
+    // Room for every voice a scene has from the start, so a sound played for the first time adds nothing.
+    private readonly Dictionary<SoundSource, (string clip, bool loop, double started, float volume)> _playing = new(VoicesAhead);
+    private readonly List<SoundSource> _gone = new(VoicesAhead);
+    private const int VoicesAhead = 64;
 
     /// <summary>How many of the latest plays and stops are kept: far more than any scene makes, and bounded.</summary>
     public const int DefaultCapacity = 4096;

@@ -25,6 +25,12 @@ public sealed class Sprite : Component
 
     public Vector2 NaturalSize => Host.Art.SizeOf(Art, Entity.Space);
 
+    /// <summary>
+    /// The largest size the game will draw it at, when it grows in play (a bar that fills up): the window makes its
+    /// picture that large when the scene loads, instead of again each time it has outgrown it.
+    /// </summary>
+    public Vector2? LargestSize { get; set; }
+
     /// <summary>Pivot as fractions of the width and height, from the left and from the top.</summary>
     public Vector2 Pivot => Host.Art.PivotOf(Art);
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Engine.Ads;
@@ -22,6 +23,9 @@ public sealed class HostServices
     public required ILog Log { get; init; }
     public Func<Clock, IAudioOutput>? Audio { get; init; }
     public string? ArtFolder { get; init; }
+
+    /// <summary>The art folder already read (the desktop reads it while its window opens); else it is read from <see cref="ArtFolder"/>.</summary>
+    public ArtLibrary? Art { get; init; }
     public int RandomSeed { get; init; } = 20261223;
 }
 
@@ -54,6 +58,12 @@ public sealed class GameHost
     private readonly HashSet<int> _fingersNow = new();
     private readonly List<int> _liftedFingers = new();
     private readonly InputSnapshot _blank = new();
+    private readonly Dictionary<object, object> _copyMap = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Entity, List<Entity>> _kept = new();
+    private readonly Dictionary<Entity, Entity> _templateOf = new();
+    private readonly List<(Entity copy, Entity template)> _cooling = new();
+    private readonly List<Component> _keptParts = new();
+    private readonly List<Entity> _keptChildren = new();
 
     public GameHost(HostServices services)
     {
@@ -68,7 +78,7 @@ public sealed class GameHost
         Platform = services.Platform;
         Log = services.Log;
         Audio = services.Audio?.Invoke(Clock) ?? new RecordingAudio(() => Clock.Time);
-        Art = new ArtLibrary(services.ArtFolder);
+        Art = services.Art ?? new ArtLibrary(services.ArtFolder);
         Random = new Random(services.RandomSeed);
     }
 
@@ -233,9 +243,17 @@ public sealed class GameHost
     /// <summary>Copies an object and its children at a world position. References inside the copied tree point to the copies.</summary>
     public Entity Instantiate(Entity template, Vector3 position, float rotationZ = 0)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // One map for every copy: it is done with before the copy's created hooks, which may make copies of their own.
+        var map = _copyMap;
+        map.Clear();
         var firstNew = _entities.Count;
-        var copy = CloneTree(template, null, map);
+        Entity copy;
+        if (_kept.TryGetValue(template, out var spares))
+        {
+            copy = TakeSpare(template, spares) is { } spare ? ReviveTree(template, spare, null, map) : CloneTree(template, null, map);
+            _templateOf[copy] = template;
+        }
+        else copy = CloneTree(template, null, map);
         copy.Position = position;
         copy.RotationZ = rotationZ;
         foreach (var (from, to) in map)
@@ -244,14 +262,43 @@ public sealed class GameHost
         return copy;
     }
 
+    /// <summary>
+    /// From now on a copy of the template that is destroyed is kept (out of the scene, as gone as any destroyed object
+    /// while it waits), and a later <see cref="Instantiate"/> of the template takes it back instead of making a new
+    /// one: made exactly what a new copy would be (serials, transform, every component field, a physics body put
+    /// where a new one would start), with its own created and scene-start calls. <paramref name="ready"/> copies are
+    /// made now, so the first ones need nothing new either. Only for copies nobody holds on to once they are gone:
+    /// a kept copy is taken back no sooner than the frame after the one that removed it, so tweens and sounds have
+    /// let go of it by then.
+    /// </summary>
+    public void ReuseCopiesOf(Entity template, int ready = 0)
+    {
+        if (!_kept.TryGetValue(template, out var spares)) _kept[template] = spares = new List<Entity>();
+        for (var i = 0; i < ready; i++) spares.Add(MakeKept(template, null));
+    }
+
+    /// <summary>Copies of the template are made new again; the kept ones are let go.</summary>
+    public void StopReusingCopiesOf(Entity template) => _kept.Remove(template);
+
+    /// <summary>How many copies of the template wait to be taken back.</summary>
+    public int KeptCopiesOf(Entity template) => _kept.TryGetValue(template, out var spares) ? spares.Count : 0;
+
+    private static Entity? TakeSpare(Entity template, List<Entity> spares)
+    {
+        while (spares.Count > 0)
+        {
+            var spare = spares[^1];
+            spares.RemoveAt(spares.Count - 1);
+            // One that lost or gained a part in its life is not like a new copy any more: it is let go.
+            if (spare.ShapedLike(template)) return spare;
+        }
+        return null;
+    }
+
     private Entity CloneTree(Entity source, Entity? parent, Dictionary<object, object> map)
     {
         var e = CreateEntity(source.Name, parent, source.Space);
-        e.Tag = source.Tag;
-        e.LocalPosition = source.LocalPosition;
-        e.LocalEulerAngles = source.LocalEulerAngles;
-        e.LocalScale = source.LocalScale;
-        e.SetActive(source.ActiveSelf);
+        CopyPose(source, e);
         map[source] = e;
         foreach (var comp in source.Components)
         {
@@ -265,17 +312,91 @@ public sealed class GameHost
         return e;
     }
 
+    private static void CopyPose(Entity source, Entity e)
+    {
+        e.Tag = source.Tag;
+        e.LocalPosition = source.LocalPosition;
+        e.LocalEulerAngles = source.LocalEulerAngles;
+        e.LocalScale = source.LocalScale;
+        e.SetActive(source.ActiveSelf);
+    }
+
+    /// <summary>
+    /// <see cref="CloneTree"/> into a kept copy: the same steps in the same order (serials, the entity list, parent,
+    /// components registered, children), with the kept objects instead of new ones.
+    /// </summary>
+    private Entity ReviveTree(Entity source, Entity e, Entity? parent, Dictionary<object, object> map)
+    {
+        // The kept parts are listed first: starting again empties the object's own lists.
+        var partsFrom = _keptParts.Count;
+        for (var i = 0; i < e.Components.Count; i++) _keptParts.Add(e.Components[i]);
+        var childrenFrom = _keptChildren.Count;
+        for (var i = 0; i < e.ChildCount; i++) _keptChildren.Add(e.GetChild(i));
+
+        e.StartAgain(source.Name, _entitySerial++, parent?.Space ?? source.Space);
+        _entities.Add(e);
+        if (parent is not null) e.SetParent(parent, keepWorldPose: false);
+        CopyPose(source, e);
+        map[source] = e;
+        var next = partsFrom;
+        for (var i = 0; i < source.Components.Count; i++)
+        {
+            var comp = source.Components[i];
+            if (comp.IsDestroyed) continue;
+            var c = _keptParts[next++];
+            c.ReuseAsCopyOf(comp);
+            map[comp] = c;
+            e.Add(c);
+        }
+        for (var i = 0; i < source.ChildCount; i++) ReviveTree(source.GetChild(i), _keptChildren[childrenFrom + i], e, map);
+        _keptParts.RemoveRange(partsFrom, _keptParts.Count - partsFrom);
+        _keptChildren.RemoveRange(childrenFrom, _keptChildren.Count - childrenFrom);
+        return e;
+    }
+
+    /// <summary>A copy made ahead for reuse: its objects and components (and bodies) exist, but it never joins the scene as it is.</summary>
+    private Entity MakeKept(Entity source, Entity? parent)
+    {
+        var e = new Entity(this, source.Name, -1, parent?.Space ?? source.Space);
+        if (parent is not null) e.SetParent(parent, keepWorldPose: false);
+        CopyPose(source, e);
+        foreach (var comp in source.Components)
+        {
+            if (comp.IsDestroyed) continue;
+            var c = comp.CloneRaw();
+            c.AfterClone();
+            e.Keep(c);
+        }
+        foreach (var c in e.Components)
+            if (c is RigidBody rb) Physics.MakeSpare(rb);
+        foreach (var child in source.Children) MakeKept(child, e);
+        return e;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
+
     private static void Remap(Component c, Dictionary<object, object> map)
     {
-        for (var t = c.GetType(); t is not null && t != typeof(Component); t = t.BaseType)
+        var type = c.GetType();
+        if (!ReferenceFields.TryGetValue(type, out var fields)) fields = ReferenceFields.GetOrAdd(type, FieldsToRemap);
+        foreach (var f in fields)
+            if (f.GetValue(c) is { } v && map.TryGetValue(v, out var replacement)) f.SetValue(c, replacement);
+    }
+
+    /// <summary>The fields of a component type that can point into the copied tree: objects and components (not its own object).</summary>
+    private static FieldInfo[] FieldsToRemap(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
                 if (f.Name.Contains("k__BackingField", StringComparison.Ordinal) && f.FieldType.IsAssignableTo(typeof(Component)) && f.Name.Contains("Entity", StringComparison.Ordinal)) continue;
                 if (!(f.FieldType == typeof(Entity) || f.FieldType.IsAssignableTo(typeof(Component)))) continue;
-                if (f.GetValue(c) is { } v && map.TryGetValue(v, out var replacement)) f.SetValue(c, replacement);
+                fields.Add(f);
             }
         }
+        return fields.ToArray();
     }
 
     /// <summary>Removes an object and its children at the end of the frame.</summary>
@@ -297,18 +418,21 @@ public sealed class GameHost
     {
         e.DestroyPending = true;
         _destroyQueue.Add(e);
-        foreach (var c in e.Children)
-            if (!c.DestroyPending) MarkDestroy(c);
+        for (var i = 0; i < e.ChildCount; i++)
+            if (e.GetChild(i) is { DestroyPending: false } c) MarkDestroy(c);
     }
 
     private void FlushDestroyed()
     {
+        // Copies kept in an earlier frame have been seen gone by the tweens and the sounds by now: they may come back.
+        if (_cooling.Count > 0) ReadyCooledCopies();
         if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
         // Hooks first (they may still look around), then the objects leave.
         for (var i = 0; i < _destroyQueue.Count; i++)
         {
-            foreach (var comp in _destroyQueue[i].Components)
-                if (comp is Behaviour b && !b.IsDestroyed) Call(b, Hook.Destroyed);
+            var components = _destroyQueue[i].Components;
+            for (var k = 0; k < components.Count; k++)
+                if (components[k] is Behaviour { IsDestroyed: false } b) Call(b, Hook.Destroyed);
         }
         foreach (var c in _componentDestroyQueue)
         {
@@ -319,17 +443,29 @@ public sealed class GameHost
         foreach (var e in _destroyQueue)
         {
             e.IsDestroyed = true;
-            foreach (var comp in e.Components) comp.IsDestroyed = true;
+            for (var k = 0; k < e.Components.Count; k++) e.Components[k].IsDestroyed = true;
             if (e.Parent is { DestroyPending: false } p) p.RemoveChildLink(e);
         }
-        foreach (var e in _destroyQueue) e.ClearParentLink();
+        foreach (var e in _destroyQueue)
+        {
+            e.ClearParentLink();
+            if (_kept.Count > 0) _kept.Remove(e);
+            if (_templateOf.Count > 0 && _templateOf.Remove(e, out var template) && _kept.ContainsKey(template)) _cooling.Add((e, template));
+        }
         _entities.RemoveAll(static e => e.IsDestroyed);
         _destroyQueue.Clear();
         _componentDestroyQueue.Clear();
-        Scheduler.Forget(static b => b.IsDestroyed);
+        Scheduler.ForgetDestroyed();
         Components.RemoveDestroyed();
         if (_pressed is { IsDestroyed: true }) _pressed = null;
         if (_pressedButton is { IsDestroyed: true }) _pressedButton = null;
+    }
+
+    private void ReadyCooledCopies()
+    {
+        foreach (var (copy, template) in _cooling)
+            if (_kept.TryGetValue(template, out var spares)) spares.Add(copy);
+        _cooling.Clear();
     }
 
     // ----- coordinates -----
@@ -583,8 +719,8 @@ public sealed class GameHost
     {
         if (e.Get<Sprite>() is { } s) return s.SortingOrder;
         var best = int.MinValue;
-        foreach (var c in e.Children)
-            if (c.ActiveInHierarchy && c.Get<Sprite>() is { } cs && cs.SortingOrder > best) best = cs.SortingOrder;
+        for (var i = 0; i < e.ChildCount; i++)
+            if (e.GetChild(i) is { ActiveInHierarchy: true } c && c.Get<Sprite>() is { } cs && cs.SortingOrder > best) best = cs.SortingOrder;
         return best == int.MinValue ? 0 : best;
     }
 
@@ -593,9 +729,9 @@ public sealed class GameHost
     {
         var any = false;
         scenery = true;
-        foreach (var comp in e.Components)
+        for (var i = 0; i < e.Components.Count; i++)
         {
-            if (comp is not Behaviour b || !b.IsActiveAndEnabled || !IsPointerAware(b.GetType())) continue;
+            if (e.Components[i] is not Behaviour b || !b.IsActiveAndEnabled || !IsPointerAware(b.GetType())) continue;
             any = true;
             if (b is not IScenery) scenery = false;
         }

@@ -66,6 +66,8 @@ public sealed class PhysicsWorld
     {
         if (b.Body is null) return;
         _world.Remove(b.Body);
+        // Out of the world, but kept: a copy that is reused takes it up again instead of a new one.
+        b.Spare = b.Body;
         b.Body = null;
     }
 
@@ -142,9 +144,98 @@ public sealed class PhysicsWorld
     {
         var e = rb.Entity;
         var pos = e.Position;
-        var body = _world.CreateBody(new AVec(pos.X, pos.Y), e.EulerAngles.Z * MathF.PI / 180f, ToAether(rb.BodyType));
+        var rotation = e.EulerAngles.Z * MathF.PI / 180f;
+        Span<float> inputs = stackalloc float[MaxShapeInputs];
+        var n = ShapeInputsOf(rb, inputs);
+        ABody body;
+        if (rb.Spare is { } spare && n >= 0 && rb.ShapeInputs is { } made && inputs[..n].SequenceEqual(made))
+        {
+            // The shapes of the last life are the ones it would be given now: the same body comes back into the
+            // world, put where a new one would start.
+            body = spare;
+            _world.Add(body);
+            body.FixedRotation = false;
+            body.BodyType = ToAether(rb.BodyType);
+            body.SetTransform(new AVec(pos.X, pos.Y), rotation);
+            body.ResetMassData();
+            body.AngularVelocity = 0;
+            body.Awake = true;
+        }
+        else
+        {
+            body = _world.CreateBody(new AVec(pos.X, pos.Y), rotation, ToAether(rb.BodyType));
+            AddShapes(body, e);
+            rb.ShapeInputs = n >= 0 ? inputs[..n].ToArray() : null;
+        }
+        rb.Spare = null;
         body.IgnoreGravity = true;
         body.SleepingAllowed = false;
+        body.Mass = Math.Max(0.0001f, rb.Mass);
+        body.LinearVelocity = new AVec(rb.Velocity.X, rb.Velocity.Y);
+        rb.Body = body;
+        rb.SyncedPosition = pos;
+        rb.SyncedRotation = e.EulerAngles.Z;
+    }
+
+    /// <summary>Makes the body of a copy made ahead for reuse, out of the world, as the world would make it for that copy.</summary>
+    internal void MakeSpare(RigidBody rb)
+    {
+        Span<float> inputs = stackalloc float[MaxShapeInputs];
+        var n = ShapeInputsOf(rb, inputs);
+        if (n < 0) return;
+        var e = rb.Entity;
+        var body = new ABody();
+        AddShapes(body, e);
+        rb.Spare = body;
+        rb.ShapeInputs = inputs[..n].ToArray();
+    }
+
+    private const int MaxShapeInputs = 128;
+
+    /// <summary>
+    /// Everything a body's shapes are made from (its type, the object's scale, each solid collider's kind, offset and
+    /// size), written as numbers, so a kept body is only taken up again when it would be made the same; -1 when
+    /// there is more than the span holds (such a body is always made anew).
+    /// </summary>
+    private static int ShapeInputsOf(RigidBody rb, Span<float> into)
+    {
+        var e = rb.Entity;
+        var n = 0;
+        bool Put(Span<float> to, float v)
+        {
+            if (n == to.Length) return false;
+            to[n++] = v;
+            return true;
+        }
+        var scale = new Vector2(MathF.Abs(e.LossyScale.X), MathF.Abs(e.LossyScale.Y));
+        if (!Put(into, (float)rb.BodyType) || !Put(into, scale.X) || !Put(into, scale.Y)) return -1;
+        for (var i = 0; i < e.Components.Count; i++)
+        {
+            if (e.Components[i] is not Collider c || c.IsTrigger || c.PointerOnly || c.IsDestroyed) continue;
+            if (!Put(into, c.Offset.X) || !Put(into, c.Offset.Y)) return -1;
+            switch (c)
+            {
+                case BoxCollider b:
+                    if (!Put(into, 1) || !Put(into, b.Size.X) || !Put(into, b.Size.Y)) return -1;
+                    break;
+                case CircleCollider ci:
+                    if (!Put(into, 2) || !Put(into, ci.Radius)) return -1;
+                    break;
+                case PolygonCollider p:
+                    if (!Put(into, 3) || !Put(into, p.Points.Length)) return -1;
+                    foreach (var pt in p.Points)
+                        if (!Put(into, pt.X) || !Put(into, pt.Y)) return -1;
+                    break;
+                default:
+                    return -1;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>The object's solid colliders are the body's shapes (a small dot when it has none).</summary>
+    private static void AddShapes(ABody body, Entity e)
+    {
         var scale = new Vector2(MathF.Abs(e.LossyScale.X), MathF.Abs(e.LossyScale.Y));
         var any = false;
         foreach (var comp in e.Components)
@@ -154,11 +245,6 @@ public sealed class PhysicsWorld
             any = true;
         }
         if (!any) body.CreateCircle(0.05f, 1f);
-        body.Mass = Math.Max(0.0001f, rb.Mass);
-        body.LinearVelocity = new AVec(rb.Velocity.X, rb.Velocity.Y);
-        rb.Body = body;
-        rb.SyncedPosition = pos;
-        rb.SyncedRotation = e.EulerAngles.Z;
     }
 
     private static void AddShape(ABody body, Collider c, Vector2 scale)

@@ -12,6 +12,10 @@ public enum BodyType { Dynamic, Kinematic, Static }
 public sealed class RigidBody : Component
 {
     internal nkast.Aether.Physics2D.Dynamics.Body? Body;
+
+    /// <summary>The body of the last life, out of the world, and what its shapes were made from.</summary>
+    internal nkast.Aether.Physics2D.Dynamics.Body? Spare;
+    internal float[]? ShapeInputs;
     internal Vector3 SyncedPosition;
     internal float SyncedRotation;
     internal Vector2 PendingForce;
@@ -63,11 +67,20 @@ public sealed class RigidBody : Component
         AddForce(new Vector2(force.X * c - force.Y * s, force.X * s + force.Y * c));
     }
 
-    internal override Component CloneRaw()
+    internal override void BecomeCopy()
     {
-        var copy = (RigidBody)base.CloneRaw();
-        copy.Body = null;
-        copy.PendingForce = Vector2.Zero;
-        return copy;
+        base.BecomeCopy();
+        Body = null;
+        Spare = null;
+        ShapeInputs = null;
+        PendingForce = Vector2.Zero;
+    }
+
+    /// <summary>A copy kept for reuse keeps the physics body of its last life, for the world to take up again.</summary>
+    internal override void ReuseAsCopyOf(Component template)
+    {
+        var (spare, inputs) = (Spare, ShapeInputs);
+        base.ReuseAsCopyOf(template);
+        (Spare, ShapeInputs) = (spare, inputs);
     }
 }

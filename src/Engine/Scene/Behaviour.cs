@@ -14,11 +14,10 @@ public abstract class Behaviour : Component
     internal bool Started;
 
     /// <summary>A copy is a new object: it gets its own created and scene-start calls, whatever the original had.</summary>
-    internal override Component CloneRaw()
+    internal override void BecomeCopy()
     {
-        var copy = (Behaviour)base.CloneRaw();
-        copy.Started = false;
-        return copy;
+        base.BecomeCopy();
+        Started = false;
     }
 
     /// <summary>When the object is instantiated, before any scene start: the builder has set every field by then.</summary>

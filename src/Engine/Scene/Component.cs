@@ -28,13 +28,33 @@ public abstract class Component
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Entity is not null && Entity.ActiveInHierarchy;
 
     /// <summary>Copies the component for <see cref="GameHost.Instantiate"/>; references are remapped afterwards.</summary>
-    internal virtual Component CloneRaw()
+    internal Component CloneRaw()
     {
         var copy = (Component)MemberwiseClone();
-        copy.Entity = null!;
-        copy.CreatedRun = false;
-        copy.IsDestroyed = false;
+        copy.BecomeCopy();
         return copy;
+    }
+
+    /// <summary>
+    /// Makes this component, a copy kept for reuse, exactly what <see cref="CloneRaw"/> and <see cref="AfterClone"/>
+    /// would make of the template now. References are remapped afterwards, as for a new copy.
+    /// </summary>
+    internal virtual void ReuseAsCopyOf(Component template)
+    {
+        FieldCopy.Copy(template, this);
+        BecomeCopy();
+        AfterClone();
+    }
+
+    /// <summary>
+    /// Called on a component that has just taken every field of its original: what a copy must not share or
+    /// inherit (its object, the hooks already run, what belongs to the original's life) starts again here.
+    /// </summary>
+    internal virtual void BecomeCopy()
+    {
+        Entity = null!;
+        CreatedRun = false;
+        IsDestroyed = false;
     }
 
     /// <summary>Called after a clone, for components that hold their own mutable collections.</summary>

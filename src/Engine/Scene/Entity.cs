@@ -32,7 +32,7 @@ public sealed class Entity
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Creation order; ties in drawing and pointer routing go to the later object.</summary>
-    public long Serial { get; }
+    public long Serial { get; private set; }
 
     internal Space OwnSpace;
     public Space Space => Parent?.Space ?? OwnSpace;
@@ -238,6 +238,59 @@ public sealed class Entity
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    /// <summary>Holds a component without it joining the scene: the parts of a copy made ahead and kept for reuse.</summary>
+    internal void Keep(Component c)
+    {
+        c.Entity = this;
+        _components.Add(c);
+    }
+
+    /// <summary>
+    /// Whether this object (gone from the scene, kept for reuse) has exactly the shape of the template: the same
+    /// kinds of component in the same order and, child by child, the same below. Only such a one can be made into
+    /// a copy of it again.
+    /// </summary>
+    internal bool ShapedLike(Entity template)
+    {
+        var n = 0;
+        foreach (var c in template._components)
+        {
+            if (c.IsDestroyed) continue;
+            if (n >= _components.Count || _components[n].GetType() != c.GetType()) return false;
+            n++;
+        }
+        if (n != _components.Count || _children.Count != template._children.Count) return false;
+        for (var i = 0; i < _children.Count; i++)
+            if (!_children[i].ShapedLike(template._children[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Puts an object kept for reuse back to what <see cref="GameHost.CreateEntity"/> makes: a new serial, no parent,
+    /// no children or components (they are handed back in, in order), the default transform, look and flags.
+    /// </summary>
+    internal void StartAgain(string name, long serial, Space space)
+    {
+        Name = name;
+        Serial = serial;
+        OwnSpace = space;
+        Tag = "Untagged";
+        Parent = null;
+        _children.Clear();
+        _components.Clear();
+        _localPosition = default;
+        _localEuler = default;
+        _localScale = Vector3.One;
+        _active = true;
+        LookOffset = default;
+        LookScale = Vector2.One;
+        LookPivot = default;
+        IsDestroyed = false;
+        DestroyPending = false;
+        KeptAlive = false;
+        IsLive = false;
+    }
 
     internal void RemoveChildLink(Entity child) => _children.Remove(child);
 

@@ -70,12 +70,12 @@ public sealed class Scheduler
     }
 
     /// <summary>Drops everything owned by destroyed behaviours.</summary>
-    internal void Forget(Func<Behaviour, bool> isGone)
+    internal void ForgetDestroyed()
     {
-        _calls.RemoveAll(c => isGone(c.Owner));
+        _calls.RemoveAll(static c => c.Owner.IsDestroyed);
         foreach (var r in _routines)
-            if (isGone(r.Owner)) r.Stopped = true;
-        _routines.RemoveAll(r => r.Stopped);
+            if (r.Owner.IsDestroyed) r.Stopped = true;
+        _routines.RemoveAll(static r => r.Stopped);
     }
 
     internal void Run()

@@ -55,12 +55,11 @@ public sealed class Button : Component
         Clicked?.Invoke();
     }
 
-    internal override Component CloneRaw()
+    internal override void BecomeCopy()
     {
-        var copy = (Button)base.CloneRaw();
-        copy.Clicked = null;
-        copy.PressedDown = null;
-        copy.Released = null;
-        return copy;
+        base.BecomeCopy();
+        Clicked = null;
+        PressedDown = null;
+        Released = null;
     }
 }

@@ -38,8 +38,11 @@ public sealed class StuckNudge : Behaviour
     private Wanted _showing;
     private readonly List<Sprite> _sprites = new();
 
-    /// <summary>Every nudge given, for tests and logs: when and which cue.</summary>
-    public List<(double Time, Wanted What)> Given { get; } = new();
+    /// <summary>How many of the latest nudges <see cref="Given"/> keeps: far more than a child waits through in one scene.</summary>
+    public const int GivenKept = 64;
+
+    /// <summary>The latest nudges given, for tests and logs: when and which cue. Kept in a fixed ring, so a nudge adds nothing.</summary>
+    public RecentList<(double Time, Wanted What)> Given { get; } = new(GivenKept);
 
     public bool Showing => Host.Clock.Time - _shownAt < ShowSeconds;
 

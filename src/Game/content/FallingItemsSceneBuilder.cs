@@ -52,6 +52,8 @@ public static class FallingItemsSceneBuilder
         host.Obj("BarFrame").At(BarAt).Art("ui_bar_frame", 200, size: new Vector2(3.8f, 0.7f));
         var fill = host.Obj("FillingBar").At(BarAt).Art("ui_bar_fill", 201, size: new Vector2(0, BarHeight));
         fill.With<FillFromLeft>(f => f.Left = BarAt.X - MiniGame2.ShownWhenFull / 2);
+        // It fills from nothing to its full width: its picture is made full-size with the scene.
+        fill.Require<Sprite>().LargestSize = new Vector2(MiniGame2.ShownWhenFull, BarHeight);
         host.Obj("BarTomato").At(BarAt.X - 2.05f, BarAt.Y).Art("mg_tomato", 202, size: new Vector2(0.8f, 0.8f));
         game.FillingBar = fill;
 

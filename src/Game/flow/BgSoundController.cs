@@ -11,6 +11,8 @@ public sealed class BgSoundController : Behaviour
 
     internal static void ResetInstance() => instance = null;
 
+    internal static void Adopt(BgSoundController? music) => instance = music;
+
     protected override void OnCreated()
     {
         if (instance is not null && instance != this && !instance.IsDestroyed)

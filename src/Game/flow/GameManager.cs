@@ -33,4 +33,23 @@ public sealed class GameManager
         Parents.ParentSettings.Reset();
         Parents.PlayTime.Reset();
     }
+
+    /// <summary>
+    /// The process-wide state as this thread sees it (it is kept per thread, so tests can run games side by side).
+    /// The window builds the game on a worker while it opens and hands this to the thread that runs it.
+    /// </summary>
+    public sealed record ProcessState(GameManager? Manager, Engine.Ads.BannerView? Cab, BgSoundController? Music, Parents.ParentSettings? Settings, Parents.PlayTime? PlayTime);
+
+    public static ProcessState TakeProcessState() =>
+        new(instance, MainMenu.cab, BgSoundController.Instance, Parents.ParentSettings.Peek, Parents.PlayTime.Peek);
+
+    /// <summary>Makes a state taken on another thread this thread's own.</summary>
+    public static void UseProcessState(ProcessState state)
+    {
+        instance = state.Manager;
+        MainMenu.cab = state.Cab;
+        BgSoundController.Adopt(state.Music);
+        Parents.ParentSettings.Adopt(state.Settings);
+        Parents.PlayTime.Adopt(state.PlayTime);
+    }
 }

@@ -27,6 +27,15 @@ public sealed class MiniGame2 : Behaviour
     public Entity Next = null!;
     public Entity PopUp = null!;
 
+    /// <summary>How many copies of each item wait ready: more than can be in the air at once (one a second, each gone within three).</summary>
+    public const int ReadyCopies = 3;
+
+    protected override void OnCreated()
+    {
+        // A caught or fallen item is kept and comes down again as a new one, so the falling makes no garbage.
+        foreach (var template in Objs) Host.ReuseCopiesOf(template, ReadyCopies);
+    }
+
     protected override void OnSceneStart()
     {
         Host.MainCamera.Aspect = 1.5f;
@@ -47,18 +56,24 @@ public sealed class MiniGame2 : Behaviour
         StartRoutine(Step1());
     }
 
+    // One sequence for the whole game: an item each period while the game runs. Its log lines are constants and
+    // the wait is boxed once, so a steady second makes nothing new.
     private IEnumerator Step1()
     {
-        var p1 = GameManager.Instance.p1;
-        Host.Log.Debug("Step1" + p1);
-        if (!p1) yield break;
-        Host.Log.Debug("Step2" + p1);
-        var template = Objs[Host.Random.Next(0, 5)];
-        var item = Host.Instantiate(template, point.Position);
-        item.Position = new Vector3(RandomX(), item.Position.Y, 0);
-        yield return CreationPeriod;
-        StartRoutine(Step1());
+        while (true)
+        {
+            var p1 = GameManager.Instance.p1;
+            Host.Log.Debug(p1 ? "Step1True" : "Step1False");
+            if (!p1) yield break;
+            Host.Log.Debug("Step2True");
+            var template = Objs[Host.Random.Next(0, 5)];
+            var item = Host.Instantiate(template, point.Position);
+            item.Position = new Vector3(RandomX(), item.Position.Y, 0);
+            yield return Period;
+        }
     }
+
+    private static readonly object Period = CreationPeriod;
 
     // Both ends of the range can come up.
     private float RandomX() => MinX + (MaxX - MinX) * (float)(Host.Random.Next() / (double)(int.MaxValue - 1));

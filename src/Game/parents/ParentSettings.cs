@@ -38,6 +38,10 @@ public sealed class ParentSettings
 
     internal static void Reset() => current = null;
 
+    internal static ParentSettings? Peek => current;
+
+    internal static void Adopt(ParentSettings? settings) => current = settings;
+
     public ISettingsStore Store => _store;
     public Language SystemLanguage { get; }
 

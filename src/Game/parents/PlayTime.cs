@@ -19,6 +19,10 @@ public sealed class PlayTime
 
     internal static void Reset() => current = null;
 
+    internal static PlayTime? Peek => current;
+
+    internal static void Adopt(PlayTime? playTime) => current = playTime;
+
     public bool Running => _since is not null;
 
     /// <summary>The scene the game was on its way to when the goodnight picture took its place.</summary>

@@ -16,7 +16,10 @@ public static class Voices
     public static string Clip(string name) => Clip(name, ParentSettings.Current.Language);
 
     public static string Clip(string name, Language language) =>
-        language == Languages.English ? name : $"{language.Code}/{name}";
+        language == Languages.English ? name : InFolders.GetOrAdd((language.Code, name), static k => $"{k.Code}/{k.Name}");
+
+    // Each language's names are made once, so a nudge or a praise in play makes no new text.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string Code, string Name), string> InFolders = new();
 
     /// <summary>The file of a voice clip under the audio folder, or null when the clip is not a recorded voice.</summary>
     public static string? FileOf(string audioFolder, string clip)
