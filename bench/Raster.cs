@@ -42,19 +42,12 @@ internal static class Raster
         {
             var before = GC.GetTotalAllocatedBytes(true);
             var sw = Stopwatch.StartNew();
-            foreach (var a in art) { var (w, h) = Size(a); disk.Load(a.Path, w, h); }
+            foreach (var a in art) { var (w, h) = Size(a); disk.Load(a.Path, w, h)?.Dispose(); }
             warm.Add(sw.Elapsed.TotalMilliseconds);
             bytes = GC.GetTotalAllocatedBytes(true) - before;
         }
-        Console.WriteLine($"warm (from the disk cache), one thread: {F(Median(warm), "0")} ms ({F(bytes / 1048576.0, "0")} MB allocated, {disk.Hits / runs} of {art.Length} found)");
-        var mips = new List<double>();
-        for (var i = 0; i < runs; i++)
-        {
-            var sw = Stopwatch.StartNew();
-            foreach (var a in art) { var (w, h) = Size(a); if (disk.Load(a.Path, w, h) is { } image) MipChain.Build(image).Dispose(); }
-            mips.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        Console.WriteLine($"warm with the smaller texture levels made, one thread: {F(Median(mips), "0")} ms");
+        // The entries keep the smaller texture levels too, so this is all a warm start does before uploading.
+        Console.WriteLine($"warm (from the disk cache, with the smaller texture levels), one thread: {F(Median(warm), "0")} ms ({F(bytes / 1048576.0, "0")} MB allocated, {disk.Hits / runs} of {art.Length} found)");
         Directory.Delete(folder2, recursive: true);
         return 0;
     }

@@ -131,11 +131,11 @@ public sealed class CachedStartTests
         var art = Path.Combine(ArtFolder, "ui_close.svg");
         // An odd size, so the levels repeat their last row and column.
         cache.Store(art, svg.Rasterize(art, 37, 29)!);
-        using var read = cache.LoadChain(art, 37, 29)!;
-        using var made = MipChain.Build(cache.Load(art, 37, 29)!);
+        using var read = cache.Load(art, 37, 29)!;
+        using var made = MipChain.Build(new RasterImage(37, 29, read.Top.ToArray()));
         Assert.Equal((made.Levels, made.Length), (read.Levels, read.Length));
         Assert.True(made.All.SequenceEqual(read.All));
-        Assert.Null(cache.LoadChain(art, 38, 29));
+        Assert.Null(cache.Load(art, 38, 29));
     }
 
     /// <summary>(size asked, how much larger it may be) and the kept size that answers it, 0 for none.</summary>

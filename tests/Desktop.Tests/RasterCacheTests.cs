@@ -23,7 +23,7 @@ public sealed class RasterCacheTests
     private static string Art(string name) => Path.Combine(ArtFolder, name + ".svg");
 
     /// <summary>How an entry on disk can go wrong: a flipped pixel, a cut-short write, a file of another program.</summary>
-    public static TheoryData<string> Damages() => new() { "flipped pixel", "cut short", "grown", "foreign header", "other version", "other art" };
+    public static TheoryData<string> Damages() => new() { "flipped pixel", "flipped pixel of a smaller level", "cut short", "grown", "foreign header", "other version", "other art" };
 
     /// <summary>
     /// The list of the last start's first pictures is read from the cache folder: a line that is not an entry
@@ -71,7 +71,8 @@ public sealed class RasterCacheTests
         var bytes = File.ReadAllBytes(entry);
         switch (damage)
         {
-            case "flipped pixel": bytes[^100] ^= 0x10; break;
+            case "flipped pixel": bytes[RasterCache.HeaderBytes + 40 * 20 * 4 + 8] ^= 0x10; break;
+            case "flipped pixel of a smaller level": bytes[^100] ^= 0x10; break;
             case "cut short": bytes = bytes[..^7]; break;
             case "grown": bytes = [.. bytes, 0, 0, 0, 0]; break;
             case "foreign header": bytes[0] = (byte)'P'; break;
@@ -93,11 +94,31 @@ public sealed class RasterCacheTests
         // The game then draws the picture afresh and keeps it again; the new entry is good.
         var textures = new TextureCache(svg, new TextRasterizer(null), reader);
         var redrawn = textures.Pixels(Art("ui_close"), 40, 40)!;
-        Assert.Equal(fresh.Pixels, redrawn.Pixels);
+        var expected = MipChain.Build(fresh);
+        Assert.Equal(expected.All.ToArray(), redrawn.All.ToArray());
         reader.Store(Art("ui_close"), redrawn);
         var again = new RasterCache(folder, _ => { }).Load(Art("ui_close"), 40, 40);
         Assert.NotNull(again);
-        Assert.Equal(fresh.Pixels, again.Pixels);
+        Assert.Equal(expected.Levels, again.Levels);
+        Assert.Equal(expected.All.ToArray(), again.All.ToArray());
+    }
+
+    /// <summary>An entry keeps the picture with all its smaller levels; odd and one-pixel-thin sizes included.</summary>
+    [Theory]
+    [InlineData(40, 40)]
+    [InlineData(37, 23)]
+    [InlineData(64, 1)]
+    public void An_entry_reads_back_the_picture_and_its_smaller_levels_as_made(int width, int height)
+    {
+        var cache = new RasterCache(NewFolder(), _ => { });
+        using var svg = new SvgRasterizer(_ => { });
+        var made = MipChain.Build(svg.Rasterize(Art("fx_star"), width, height)!);
+        cache.Store(Art("fx_star"), made);
+        Assert.Equal(RasterCache.EntryBytes(width, height), new FileInfo(Assert.Single(Directory.GetFiles(cache.Folder!, "*.px"))).Length);
+        var read = new RasterCache(cache.Folder, _ => { }).Load(Art("fx_star"), width, height);
+        Assert.NotNull(read);
+        Assert.Equal((made.Width, made.Height, made.Levels), (read.Width, read.Height, read.Levels));
+        Assert.Equal(made.All.ToArray(), read.All.ToArray());
     }
 
     [Fact]
@@ -118,7 +139,7 @@ public sealed class RasterCacheTests
         var folder = NewFolder();
         using var svg = new SvgRasterizer(_ => { });
         var names = new[] { "ui_close", "fx_star", "fx_heart" }.Where(n => File.Exists(Art(n))).ToArray();
-        var entryBytes = 100 * 100 * 4 + RasterCache.HeaderBytes;
+        var entryBytes = RasterCache.EntryBytes(100, 100);
         var cache = new RasterCache(folder, _ => { }, capBytes: entryBytes * 2);
         for (var i = 0; i < names.Length; i++)
         {

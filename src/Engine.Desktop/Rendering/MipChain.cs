@@ -35,6 +35,9 @@ public sealed unsafe class MipChain : IDisposable
     /// <summary>Every level's pixels, largest first.</summary>
     public ReadOnlySpan<byte> All => new(Pointer, checked((int)Length));
 
+    /// <summary>Every level, to fill all at once (a read of a cache entry that keeps them).</summary>
+    public Span<byte> Block => new(Pointer, checked((int)Length));
+
     /// <summary>The largest level's pixels (to fill before <see cref="MakeLevels"/>).</summary>
     public Span<byte> Top => new(Pointer, Width * Height * 4);
 
@@ -74,17 +77,31 @@ public sealed unsafe class MipChain : IDisposable
     }
 
     /// <summary>Room for a picture of that size and its levels; the largest level is filled by the caller.</summary>
-    public static MipChain Allocate(int width, int height)
+    public static MipChain Allocate(int width, int height) => new(width, height, LevelCount(width, height), ByteCount(width, height));
+
+    /// <summary>How many levels a picture of that size has, itself included, down to one pixel.</summary>
+    public static int LevelCount(int width, int height)
     {
         var levels = 1;
-        long total = (long)width * height * 4;
-        for (int lw = width, lh = height; lw > 1 || lh > 1; levels++)
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
         {
-            lw = Math.Max(1, lw / 2);
-            lh = Math.Max(1, lh / 2);
-            total += (long)lw * lh * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
         }
-        return new MipChain(width, height, levels, total);
+        return levels;
+    }
+
+    /// <summary>How many bytes a picture of that size takes with all its levels.</summary>
+    public static long ByteCount(int width, int height)
+    {
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+        return total;
     }
 
     public static MipChain Build(RasterImage image)

@@ -10,7 +10,8 @@ namespace Engine.Desktop.Rendering;
 /// Rasterised art kept on disk between launches, so a later start reads pixels instead of parsing and drawing
 /// SVG. An entry is named after the art file's content (a 128-bit hash of its bytes), the pixel size and
 /// <see cref="SvgRasterizer.Version"/>; it holds a header (magic, version, size, content hash, pixel checksum)
-/// and the premultiplied pixels. Whatever is read is checked against all of that: a damaged, cut-short or
+/// and the premultiplied pixels (a picture's with all their smaller levels, as the graphics card takes them, so a
+/// warm load is only a read). Whatever is read is checked against all of that: a damaged, cut-short or
 /// foreign file is ignored (and written again), never drawn. The folder is kept under <see cref="CapBytes"/>
 /// by removing the entries used longest ago. Lines of text are kept the same way, named by a key of the font's
 /// content, the text and how it is laid out, so a start whose pictures and words are all here never starts Skia. Without a usable folder (read-only, a file in the way) the game
@@ -68,8 +69,8 @@ public sealed partial class RasterCache
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".cache", "tiny-truck-works");
     }
 
-    /// <summary>The cached pixels of the art file at that size, or null when there is no good entry.</summary>
-    public RasterImage? Load(string artPath, int width, int height) =>
+    /// <summary>The cached pixels (with their smaller levels) of the art file at that size, or null when there is no good entry.</summary>
+    public MipChain? Load(string artPath, int width, int height) =>
         Folder is null || ContentHash(artPath) is not { } hash ? null : Load(hash, width, height);
 
     /// <summary>The name an art file's entry at that size has (its key among the read-ahead pictures), or null without a cache.</summary>
@@ -146,12 +147,18 @@ public sealed partial class RasterCache
     [GeneratedRegex(@"^([0-9a-f]{32})-([0-9]{1,4})x([0-9]{1,4})-v([0-9]{1,6})\.px$")]
     private static partial Regex EntryNamePattern();
 
-    /// <summary>The cached pixels of the entry with that content hash and size, or null when there is no good one.</summary>
-    public RasterImage? Load(byte[] hash, int width, int height)
+    /// <summary>How many bytes the entry of a picture of that size takes on disk.</summary>
+    public static long EntryBytes(int width, int height) => HeaderBytes + MipChain.ByteCount(width, height);
+
+    /// <summary>
+    /// The cached pixels of the entry with that content hash and size with their smaller levels, read straight into
+    /// the chain's own block (no pixel array on the .NET heap); null when there is no good one.
+    /// </summary>
+    public MipChain? Load(byte[] hash, int width, int height)
     {
         // Read the folder once: a worker that fails to write turns the cache off (null) while others still read.
-        if (Folder is not { } folder || width <= 0 || height <= 0) return null;
-        return Read(EntryPath(folder, hash, width, height), hash, width, height);
+        if (Folder is not { } folder || width <= 0 || height <= 0 || width > TextureCache.MaxSide || height > TextureCache.MaxSide) return null;
+        return Read(EntryPath(folder, hash, width, height), hash, width, height, MipChain.Allocate, c => c.Block, MipChain.ByteCount);
     }
 
     /// <summary>
@@ -163,7 +170,7 @@ public sealed partial class RasterCache
     /// <summary>Keeps a line of text's pixels for the next launch, under its key. Never throws.</summary>
     public void StoreText(byte[] key, RasterImage image)
     {
-        if (Folder is { } folder) Write(folder, TextPath(folder, key), key, image);
+        if (Folder is { } folder) Write(folder, TextPath(folder, key), key, image.Width, image.Height, image.Pixels);
     }
 
     /// <summary>
@@ -185,26 +192,10 @@ public sealed partial class RasterCache
 
     /// <summary>Reads and checks one entry; a size of 0 x 0 takes the header's (up to the largest texture).</summary>
     private RasterImage? Read(string file, byte[] hash, int width, int height) =>
-        Read(file, hash, width, height, (w, h) => new RasterImage(w, h, GC.AllocateUninitializedArray<byte>(w * h * 4)), image => image.Pixels);
-
-    /// <summary>
-    /// The cached pixels of the art file at that size with their smaller levels, read straight into the chain's
-    /// own block (no pixel array on the .NET heap); null when there is no good entry.
-    /// </summary>
-    public MipChain? LoadChain(string artPath, int width, int height) =>
-        Folder is null || ContentHash(artPath) is not { } hash ? null : LoadChain(hash, width, height);
-
-    /// <inheritdoc cref="LoadChain(string, int, int)"/>
-    public MipChain? LoadChain(byte[] hash, int width, int height)
-    {
-        if (Folder is not { } folder || width <= 0 || height <= 0) return null;
-        var chain = Read(EntryPath(folder, hash, width, height), hash, width, height, MipChain.Allocate, c => c.Top);
-        chain?.MakeLevels();
-        return chain;
-    }
+        Read(file, hash, width, height, (w, h) => new RasterImage(w, h, GC.AllocateUninitializedArray<byte>(w * h * 4)), image => image.Pixels, (w, h) => (long)w * h * 4);
 
     /// <summary>Reads and checks one entry into what <paramref name="make"/> gives; a size of 0 x 0 takes the header's (up to the largest texture).</summary>
-    private T? Read<T>(string file, byte[] hash, int width, int height, Func<int, int, T> make, Func<T, Span<byte>> pixelsOf) where T : class
+    private T? Read<T>(string file, byte[] hash, int width, int height, Func<int, int, T> make, Func<T, Span<byte>> pixelsOf, Func<int, int, long> payloadOf) where T : class
     {
         T? made = null;
         try
@@ -219,7 +210,7 @@ public sealed partial class RasterCache
                 height = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
                 if (width is <= 0 or > TextureCache.MaxSide || height is <= 0 or > TextureCache.MaxSide) return Reject<T>(file);
             }
-            var payload = (long)width * height * 4;
+            var payload = payloadOf(width, height);
             if (stream.Length != HeaderBytes + payload) return Reject<T>(file);
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic
                 || BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != SvgRasterizer.Version
@@ -257,14 +248,22 @@ public sealed partial class RasterCache
         return null;
     }
 
-    /// <summary>Keeps pixels for the next launch. Never throws: a cache that cannot be written is turned off.</summary>
+    /// <summary>Keeps pixels (and their smaller levels, made here) for the next launch.</summary>
     public void Store(string artPath, RasterImage image)
     {
-        if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return;
-        Write(folder, EntryPath(folder, hash, image.Width, image.Height), hash, image);
+        if (Folder is null) return;
+        using var chain = MipChain.Build(image);
+        Store(artPath, chain);
     }
 
-    private void Write(string folder, string file, byte[] hash, RasterImage image)
+    /// <summary>Keeps pixels with their smaller levels for the next launch. Never throws: a cache that cannot be written is turned off.</summary>
+    public void Store(string artPath, MipChain image)
+    {
+        if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return;
+        Write(folder, EntryPath(folder, hash, image.Width, image.Height), hash, image.Width, image.Height, image.All);
+    }
+
+    private void Write(string folder, string file, byte[] hash, int width, int height, ReadOnlySpan<byte> payload)
     {
         var temp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
@@ -273,19 +272,19 @@ public sealed partial class RasterCache
             var header = new byte[HeaderBytes];
             BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), SvgRasterizer.Version);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), image.Width);
-            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), image.Height);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), width);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), height);
             hash.CopyTo(header.AsSpan(16));
-            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16 + HashBytes), Checksum(image.Pixels));
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16 + HashBytes), Checksum(payload));
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(header);
-                stream.Write(image.Pixels);
+                stream.Write(payload);
             }
             // A reader sees the old entry or the whole new one, never half of it.
             File.Move(temp, file, overwrite: true);
             Interlocked.Increment(ref _stored);
-            if (Interlocked.Add(ref _bytesWritten, HeaderBytes + image.Pixels.LongLength) > CapBytes / 8)
+            if (Interlocked.Add(ref _bytesWritten, HeaderBytes + payload.Length) > CapBytes / 8)
             {
                 Interlocked.Exchange(ref _bytesWritten, 0);
                 Trim();

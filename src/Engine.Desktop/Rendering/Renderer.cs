@@ -314,7 +314,7 @@ public sealed class Renderer : IDisposable
     /// The first half of <see cref="WarmUp"/>: finds the art the loaded scene shows and starts reading or
     /// rasterising it on worker threads. Needs no window, so the start can run it while the window opens.
     /// </summary>
-    public PreparedArt PrepareArt(GameHost host, ViewLayout layout)
+    public PreparedArt PrepareArt(GameHost host, ViewLayout layout, bool withoutCollections = false)
     {
         _wanted.Clear();
         var worldScale = layout.ToPixels(host.MainCamera is { } cam ? layout.Height / cam.ViewHeight : layout.Height / 10f);
@@ -344,22 +344,27 @@ public sealed class Renderer : IDisposable
         var keep = new HashSet<string>(_wanted.Keys, StringComparer.Ordinal);
         // The ad card's close button may show over any scene.
         if (host.Art.Has("ui_close")) keep.Add("ui_close");
-        // The old scene is not drawn again (a change shows its kept picture), so its textures go before the new ones come.
-        var released = _cache.ReleaseExcept(keep);
+        // The old scene is not drawn again (a change shows its kept picture): its textures go before the new ones
+        // come, kept aside as spares that a new picture of the same size and levels is written into.
+        var released = _cache.ReleaseExcept(keep, asSpares: true);
         var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).Select(kv => (kv.Key, kv.Value.info, kv.Value.w, kv.Value.h)).ToArray();
+        var sizes = jobs.Select(j => (j.info.Path, TextureCache.TargetSize(j.info.Width, j.info.Height, j.w, j.h))).ToArray();
+        // A collection in the middle of a scene change would stall it; the pixels' garbage goes once the new scene is up.
+        var paused = withoutCollections && PauseCollections(sizes.Sum(p => MipChain.ByteCount(p.Item2.width, p.Item2.height)));
         var images = new MipChain?[jobs.Length];
         var ready = new int[jobs.Length];
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var fromDisk = _cache.FromDisk;
+        var arrived = new SemaphoreSlim(0);
         var work = Task.Run(() => Parallel.For(0, jobs.Length, i =>
         {
             var (_, info, w, h) = jobs[i];
             var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h);
             images[i] = _cache.Chain(info.Path, tw, th);
             Volatile.Write(ref ready[i], 1);
+            arrived.Release();
         }));
-        var sizes = jobs.Select(j => (j.info.Path, TextureCache.TargetSize(j.info.Width, j.info.Height, j.w, j.h))).ToArray();
-        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk, sizes) { Ready = ready, Released = released };
+        return new PreparedArt(host.CurrentScene, layout, jobs.Select(j => j.Key).ToArray(), images, keep, work, started, fromDisk, sizes) { Ready = ready, Released = released, Arrived = arrived, CollectionsPaused = paused };
     }
 
     /// <summary>The second half of <see cref="WarmUp"/>, on the main thread: waits for the pixels, uploads them, lets go of the rest.</summary>
@@ -368,6 +373,27 @@ public sealed class Renderer : IDisposable
         prepared.Work.Wait();
         return UploadSome(prepared, double.PositiveInfinity)!.Value;
     }
+
+    /// <summary>
+    /// Uploads the prepared pictures as the workers finish them, waiting for the next one while time is left,
+    /// until the stopwatch reaches <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/>
+    /// timestamp). Once all are up, lets go of the rest and returns what the warm-up did, else null.
+    /// </summary>
+    public WarmUpResult? UploadUntil(PreparedArt prepared, long deadline)
+    {
+        while (true)
+        {
+            if (UploadSome(prepared, LeftMs(deadline)) is { } done) return done;
+            var left = LeftMs(deadline);
+            if (left <= 0) return null;
+            // Every picture is up once the workers have finished; until then, wake when the next one is made.
+            if (prepared.Next == prepared.Names.Length) prepared.Work.Wait(TimeSpan.FromMilliseconds(left));
+            else prepared.Arrived.Wait(TimeSpan.FromMilliseconds(left));
+        }
+    }
+
+    private static double LeftMs(long deadline) =>
+        (deadline - System.Diagnostics.Stopwatch.GetTimestamp()) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     /// <summary>
     /// Uploads the prepared pictures whose pixels are made, until <paramref name="budgetMs"/> is spent (at least
@@ -392,7 +418,9 @@ public sealed class Renderer : IDisposable
         prepared.PixelsMs = System.Diagnostics.Stopwatch.GetElapsedTime(prepared.Started).TotalMilliseconds - prepared.UploadMs;
         var pixelsMs = prepared.PixelsMs;
         var uploaded = prepared.Uploaded;
+        if (prepared.CollectionsPaused) ResumeCollections();
         var released = prepared.Released + _cache.ReleaseExcept(prepared.Keep);
+        _cache.DropSpares();
         _svg.Forget();
         if (!_startListSaved)
         {
@@ -405,6 +433,31 @@ public sealed class Renderer : IDisposable
     }
 
     private bool _startListSaved;
+
+    /// <summary>Room on the managed heap, besides the pixels, for what a scene change allocates while collections wait.</summary>
+    private const long CollectionFreeRoom = 32L * 1024 * 1024;
+
+    /// <summary>Asks the runtime not to collect while about that many bytes of pixels (and some room) are made; false when it cannot.</summary>
+    private static bool PauseCollections(long pixelBytes)
+    {
+        if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) return false;
+        try
+        {
+            return GC.TryStartNoGCRegion(pixelBytes + CollectionFreeRoom, pixelBytes);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static void ResumeCollections()
+    {
+        // Allocating past the room ends the pause by itself (with a collection); then there is nothing to end.
+        if (System.Runtime.GCSettings.LatencyMode != System.Runtime.GCLatencyMode.NoGCRegion) return;
+        try { GC.EndNoGCRegion(); }
+        catch (InvalidOperationException) { }
+    }
 
     /// <summary>
     /// Starts reading the pictures the last start's first scene used from the disk cache, on worker threads;
@@ -496,7 +549,13 @@ public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, M
     public int Uploaded { get; set; }
 
     /// <summary>How many textures of the scene before were let go as this one's art was started.</summary>
-    public int Released { get; init; }
+    public int Released { get; set; }
+
+    /// <summary>Counts up each time a worker has finished a picture.</summary>
+    public SemaphoreSlim Arrived { get; init; } = new(0);
+
+    /// <summary>Whether the runtime was asked not to collect until the last picture is up.</summary>
+    public bool CollectionsPaused { get; init; }
     public double PixelsMs { get; set; } = -1;
     public double UploadMs { get; set; }
 }

@@ -17,8 +17,11 @@ public sealed record RasterImage(int Width, int Height, byte[] Pixels);
 /// </summary>
 public sealed class SvgRasterizer : IDisposable
 {
-    /// <summary>Goes up whenever the same file and size could come out as other pixels (it keys the disk cache).</summary>
-    public const int Version = 1;
+    /// <summary>
+    /// Goes up whenever the same file and size could come out as other pixels, or the disk cache keeps them
+    /// another way (it keys the disk cache: 2 keeps the smaller levels in the entry).
+    /// </summary>
+    public const int Version = 2;
 
     // Holds the pictures as objects, so that making a rasteriser loads nothing of Skia.
     private readonly ConcurrentDictionary<string, Lazy<object?>> _pictures = new(StringComparer.Ordinal);

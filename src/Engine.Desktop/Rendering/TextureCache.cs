@@ -42,6 +42,12 @@ public sealed class TextureCache : IDisposable
 
     public int ArtTextureCount => _art.Count;
     public int TextTextureCount => _text.Count;
+
+    /// <summary>
+    /// While set, art is drawn with the texture it has even where it is drawn a little larger (the last picture
+    /// of a scene, kept over a change, is not worth rasterising a pulse for).
+    /// </summary>
+    public bool AsIs { get; set; }
     public int RasterizeCount { get; private set; }
 
     /// <summary>How many pictures came from the disk cache instead of the rasteriser.</summary>
@@ -52,20 +58,23 @@ public sealed class TextureCache : IDisposable
     public IEnumerable<string> ArtNames => _art.Keys;
 
     /// <summary>
-    /// The pixels of an art file at a size: from the disk cache when it holds a good entry, otherwise drawn
-    /// from the SVG and handed to the disk cache on a worker thread. Safe from several threads.
+    /// The pixels of an art file at a size with their smaller levels: from the disk cache when it holds a good
+    /// entry, otherwise drawn from the SVG and handed to the disk cache on a worker thread. Safe from several threads.
     /// </summary>
-    public RasterImage? Pixels(string path, int width, int height)
+    public MipChain? Pixels(string path, int width, int height)
     {
         if (_disk?.Load(path, width, height) is { } cached)
         {
             Interlocked.Increment(ref _fromDisk);
-            return cached;
+            return MipChain.Flatten(cached);
         }
-        return Drawn(path, width, height);
+        return Drawn(path, width, height) is { } image ? MipChain.For(image) : null;
     }
 
-    /// <summary>The art drawn from its SVG, and handed to the disk cache on a worker thread.</summary>
+    /// <summary>
+    /// The art drawn from its SVG, and handed to the disk cache on a worker thread (which makes the entry's smaller
+    /// levels itself: the chain made here is freed once its texture is up, perhaps before the entry is written).
+    /// </summary>
     private RasterImage? Drawn(string path, int width, int height)
     {
         var image = _svg.Rasterize(path, width, height);
@@ -84,7 +93,7 @@ public sealed class TextureCache : IDisposable
         if (_disk is null) return 0;
         var list = _disk.LoadStartList();
         foreach (var (name, hash, w, h) in list)
-            _ahead.TryAdd(name, Task.Run(() => _disk.LoadChain(hash, w, h) is { } chain ? MipChain.Flatten(chain) : null));
+            _ahead.TryAdd(name, Task.Run(() => _disk.Load(hash, w, h) is { } chain ? MipChain.Flatten(chain) : null));
         return list.Count;
     }
 
@@ -112,12 +121,7 @@ public sealed class TextureCache : IDisposable
                 return chain;
             }
         }
-        if (_disk?.LoadChain(path, width, height) is { } cached)
-        {
-            Interlocked.Increment(ref _fromDisk);
-            return MipChain.Flatten(cached);
-        }
-        return Drawn(path, width, height) is { } image ? MipChain.For(image) : null;
+        return Pixels(path, width, height);
     }
 
     /// <summary>Keeps, on a worker thread, which pictures a scene used, for the next start's read-ahead.</summary>
@@ -141,19 +145,36 @@ public sealed class TextureCache : IDisposable
         _madeAhead.Clear();
     }
 
-    /// <summary>Lets go of the art textures not named in <paramref name="keep"/> (the scene just loaded does not use them).</summary>
-    public int ReleaseExcept(IReadOnlySet<string> keep)
+    /// <summary>
+    /// Lets go of the art textures not named in <paramref name="keep"/> (the scene just loaded does not use them).
+    /// With <paramref name="asSpares"/> they are kept aside instead, for the next uploads of the same size to
+    /// refill, until <see cref="DropSpares"/>.
+    /// </summary>
+    public int ReleaseExcept(IReadOnlySet<string> keep, bool asSpares = false)
     {
         _unused.Clear();
         foreach (var name in _art.Keys)
             if (!keep.Contains(name)) _unused.Add(name);
         foreach (var name in _unused)
         {
-            Raylib.UnloadTexture(_art[name]);
+            if (asSpares) _spares.Add(_art[name]);
+            else Raylib.UnloadTexture(_art[name]);
             _art.Remove(name);
             _flat.Remove(name);
         }
         return _unused.Count;
+    }
+
+    private readonly List<Texture2D> _spares = new();
+
+    /// <summary>How many textures uploads refilled instead of making new ones.</summary>
+    public int Refilled { get; private set; }
+
+    /// <summary>Lets go of the spare textures no upload has taken.</summary>
+    public void DropSpares()
+    {
+        foreach (var t in _spares) Raylib.UnloadTexture(t);
+        _spares.Clear();
     }
 
     private readonly record struct TextKey(string Text, int PixelSize, int Wrap, bool Centred);
@@ -184,7 +205,7 @@ public sealed class TextureCache : IDisposable
     public Texture2D? Art(string name, string path, float artWidth, float artHeight, float drawnWidth, float drawnHeight)
     {
         var known = _art.TryGetValue(name, out var tex);
-        if (known && (_flat.Contains(name) || Covers(tex.Width, tex.Height, drawnWidth, drawnHeight))) return tex;
+        if (known && (_flat.Contains(name) || Covers(tex.Width, tex.Height, drawnWidth, drawnHeight) || AsIs)) return tex;
         if (_broken.Contains(name)) return known ? tex : null;
         // Art that outgrows its texture is drawn larger than at rest (a pulse, a zoom): give it room to grow.
         var (w, h) = TargetSize(artWidth, artHeight, drawnWidth, drawnHeight, known ? Headroom : 1f);
@@ -212,12 +233,27 @@ public sealed class TextureCache : IDisposable
     public unsafe Texture2D Upload(string name, MipChain chain)
     {
         if (_art.Remove(name, out var previous)) Raylib.UnloadTexture(previous);
-        var tex = ToTexture(chain.Pointer, chain.Width, chain.Height, chain.Levels);
+        var tex = Refill(chain) ?? ToTexture(chain.Pointer, chain.Width, chain.Height, chain.Levels);
         chain.Dispose();
         _art[name] = tex;
         if (chain.Flat) _flat.Add(name); else _flat.Remove(name);
         RasterizeCount++;
         return tex;
+    }
+
+    /// <summary>A spare texture of the chain's size and levels with the chain's pixels in it, or null when there is none.</summary>
+    private Texture2D? Refill(MipChain chain)
+    {
+        for (var i = 0; i < _spares.Count; i++)
+        {
+            var spare = _spares[i];
+            if (spare.Width != chain.Width || spare.Height != chain.Height || spare.Mipmaps != chain.Levels) continue;
+            if (!TextureRefill.Fill(spare, chain)) return null;
+            _spares.RemoveAt(i);
+            Refilled++;
+            return spare;
+        }
+        return null;
     }
 
     private static TextKey KeyOf(string text, float pixelSize, float wrapPixels, bool centred) =>
@@ -292,6 +328,7 @@ public sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
+        DropSpares();
         foreach (var t in _art.Values) Raylib.UnloadTexture(t);
         foreach (var t in _text.Values) Raylib.UnloadTexture(t.texture);
         _art.Clear();

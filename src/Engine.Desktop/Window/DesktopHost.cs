@@ -54,8 +54,16 @@ public sealed class DesktopHost : IDisposable
     private double _keptMs;
     private double _startedMs;
 
-    /// <summary>How long each frame of a scene change may spend uploading the new scene's pictures.</summary>
-    public const double UploadBudgetMs = 20;
+    /// <summary>
+    /// The longest a frame on screen should last during a scene change. A change waits for the new scene's
+    /// pictures until only the new scene's first frame (as long as the last changes' first frames took) would
+    /// still fit before this, then shows the old picture once more and goes on.
+    /// </summary>
+    public const double ChangeFrameMs = 38;
+    private long _lastShown;
+    // What the new scene's first frame took in the last changes (its frame, drawing and showing it), in ms.
+    private double _firstFrameMs = 25;
+    private long _firstFrameFrom;
     private readonly HashSet<KeyboardKey> _tapped = new();
     private readonly HashSet<string> _drawFailures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
@@ -175,10 +183,13 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The window's icon in the task bar: one of the game's pictures, drawn at 128 pixels.</summary>
     private unsafe void SetIcon(string svg)
     {
-        // Through the picture cache, so a warm start does not load the SVG reader for the icon; the pixels are
-        // copied before they are changed, as the cache may still be writing them.
-        if (_renderer!.Cache.Pixels(svg, 128, 128) is not { } picture) return;
-        var pixels = picture.Pixels.ToArray();
+        // Through the picture cache, so a warm start does not load the SVG reader for the icon.
+        byte[] pixels;
+        using (var picture = _renderer!.Cache.Pixels(svg, 128, 128))
+        {
+            if (picture is null || picture.Width != 128 || picture.Height != 128) return;
+            pixels = picture.Top.ToArray();
+        }
         // Skia draws premultiplied; the icon wants plain colours.
         for (var i = 0; i < pixels.Length; i += 4)
         {
@@ -251,7 +262,7 @@ public sealed class DesktopHost : IDisposable
                 // The old picture is kept: the new scene's pixels come on worker threads, its uploads over the next frames.
                 _warmUpPending = false;
                 _holding = false;
-                _loading = Renderer.PrepareArt(host, layout);
+                _loading = Renderer.PrepareArt(host, layout, withoutCollections: true);
                 _startedMs = Stopwatch.GetElapsedTime(_leftAt).TotalMilliseconds;
             }
             if (_warmUpPending)
@@ -301,6 +312,14 @@ public sealed class DesktopHost : IDisposable
             _work.Stop();
             if (!paused) _frameMs[_framesTimed++ % FrameRecord] = _work.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
+            _lastShown = Stopwatch.GetTimestamp();
+            if (_firstFrameFrom != 0)
+            {
+                // A slower first frame counts at once, a faster one by half: better one held frame too many than a frame too long.
+                var took = Stopwatch.GetElapsedTime(_firstFrameFrom, _lastShown).TotalMilliseconds;
+                _firstFrameMs = Math.Max(took, (_firstFrameMs + took) / 2);
+                _firstFrameFrom = 0;
+            }
             FrameShown?.Invoke(host);
             if (_giveBackPending)
             {
@@ -346,7 +365,9 @@ public sealed class DesktopHost : IDisposable
         Raylib.BeginTextureMode(_held);
         Rlgl.LoadIdentity();
         Renderer.ShowMuted = _audio?.Muted == true;
+        Renderer.Cache.AsIs = true;
         Draw(host, Layout(host));
+        Renderer.Cache.AsIs = false;
         Raylib.EndTextureMode();
         _keptMs = Stopwatch.GetElapsedTime(_leftAt).TotalMilliseconds;
         _holding = true;
@@ -394,18 +415,28 @@ public sealed class DesktopHost : IDisposable
     private bool ShowHeldWhileLoading(GameHost host)
     {
         var loading = _loading!;
-        var made = Renderer.UploadSome(loading, UploadBudgetMs);
+        var wait = Math.Max(0, ChangeFrameMs - _firstFrameMs);
+        var made = Renderer.UploadUntil(loading, _lastShown + (long)(wait * Stopwatch.Frequency / 1000));
         if (made is not { } m)
         {
             Raylib.BeginDrawing();
             Rlgl.LoadIdentity();
             Renderer.DrawHeld(_held);
             Raylib.EndDrawing();
+            _lastShown = Stopwatch.GetTimestamp();
+            if (_firstFrameFrom != 0)
+            {
+                // A slower first frame counts at once, a faster one by half: better one held frame too many than a frame too long.
+                var took = Stopwatch.GetElapsedTime(_firstFrameFrom, _lastShown).TotalMilliseconds;
+                _firstFrameMs = Math.Max(took, (_firstFrameMs + took) / 2);
+                _firstFrameFrom = 0;
+            }
             FrameShown?.Invoke(host);
             return false;
         }
         _loading = null;
         _afterHold = true;
+        _firstFrameFrom = Stopwatch.GetTimestamp();
         // Freed memory goes back once the new scene is on screen.
         _giveBackPending = true;
         ReportMissingArt(host);
@@ -446,6 +477,7 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsWindowMinimized()) return true;
         var focused = Raylib.IsWindowFocused();
         if (focused) _everFocused = true;
+        if (!_options.PauseWhenUnfocused) return false;
         // A window that never had the focus (a virtual display without a window manager) keeps playing.
         return _everFocused && !focused;
     }

@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public bool Fullscreen { get; init; }
     public bool Muted { get; init; }
 
+    /// <summary>Whether the game pauses while another window has the focus (tests that share a display turn it off).</summary>
+    public bool PauseWhenUnfocused { get; init; } = true;
+
     /// <summary>Whether the game will ask for the speakers (<see cref="DesktopHost.CreateAudio"/>); they are opened while the window opens.</summary>
     public bool Sound { get; init; } = true;
 

@@ -1,0 +1,80 @@
+using Desktop.Tests.Support;
+using Engine.Ads;
+using Engine.Desktop.Window;
+using Engine.Hosting;
+using Engine.Persistence;
+using Game.Content;
+using Game.Flow;
+
+namespace Desktop.Tests;
+
+/// <summary>A scene change in the running window: the old picture stays up until the new scene's art is all there.</summary>
+[Collection(InProcessWindow.Name)]
+public sealed class SceneChangeTests
+{
+    [DisplayFact]
+    public void No_game_frame_runs_and_no_frame_is_drawn_with_the_new_scenes_art_missing()
+    {
+        var art = HeadlessHost.FindAssets("art")!;
+        var options = new DesktopOptions
+        {
+            Muted = true,
+            ArtFolder = art,
+            FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
+            // An empty cache: every picture of the wash is drawn afresh, so the change takes several frames.
+            CacheFolder = Directory.CreateTempSubdirectory("ttw-change-test-").FullName,
+            // Other tests open game windows on the same display; this one must go on playing meanwhile.
+            PauseWhenUnfocused = false,
+        };
+        GameManager.ResetProcessState();
+        var settings = new MemorySettingsStore();
+        settings.SetInt("InitailScene", 1);
+        var host = new GameHost(new HostServices { Settings = settings, Ads = new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = art });
+        GameScenes.Register(host);
+        host.StartWithScene(SceneIndex.MainMenu);
+
+        DesktopHost desktop = null!;
+        var frames = 0;
+        var newFrames = 0;
+        var newDrawn = 0;
+        double firstNewFrameAt = -1, secondNewFrameAt = -1;
+        var missing = new List<string>();
+        IEnumerable<string> Missing(GameHost h) => h.Components.Sprites
+            .Where(s => !s.IsDestroyed && s.Entity.ActiveInHierarchy && h.Art.Has(s.Art))
+            .Select(s => s.Art).Distinct().Except(desktop.Renderer.Cache.ArtNames);
+        options = options with
+        {
+            Driver = (h, _) =>
+            {
+                frames++;
+                if (h.CurrentScene == SceneIndex.Wash)
+                {
+                    // A game frame of the new scene: its pictures are all up before it runs.
+                    if (++newFrames == 1) firstNewFrameAt = h.Clock.Time;
+                    if (newFrames == 2) secondNewFrameAt = h.Clock.Time;
+                    missing.AddRange(Missing(h).Select(a => $"frame {newFrames}: {a}"));
+                }
+                else if (frames == 30) h.LoadScene(SceneIndex.Wash);
+                if (newFrames >= 20 || frames > 2000) desktop.RequestQuit();
+            },
+        };
+        using var window = new DesktopHost(options, new RecordingLog());
+        desktop = window;
+        var shown = 0;
+        desktop.FrameShown += h =>
+        {
+            // However the run goes, it ends: a stuck change fails below instead of hanging.
+            if (++shown > 1500) desktop.RequestQuit();
+            if (h.CurrentScene != SceneIndex.Wash || !desktop.Renderer.LastFrameComplete) return;
+            newDrawn++;
+            missing.AddRange(Missing(h).Select(a => $"drawn frame {newDrawn}: {a}"));
+        };
+        desktop.Run(host);
+
+        Assert.True(newFrames >= 20, $"the wash ran {newFrames} frames ({frames} game frames, {shown} shown)");
+        Assert.True(newDrawn > 0);
+        Assert.Empty(missing);
+        // The time the change took is not game time: the wash's first frame moves the clock by one frame at most.
+        Assert.InRange(secondNewFrameAt - firstNewFrameAt, 0, 1 / 60.0 + 1e-6);
+    }
+}
