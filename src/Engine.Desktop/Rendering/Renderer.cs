@@ -381,11 +381,20 @@ public sealed class Renderer : IDisposable
     /// </summary>
     public WarmUpResult? UploadUntil(PreparedArt prepared, long deadline)
     {
+        var fresh = true;
         while (true)
         {
-            if (UploadSome(prepared, LeftMs(deadline)) is { } done) return done;
+            var next = prepared.Next;
+            if (UploadSome(prepared, LeftMs(deadline), deadline, fresh) is { } done) return done;
+            fresh &= prepared.Next == next && !prepared.TurnEnds;
             var left = LeftMs(deadline);
-            if (left <= 0) return null;
+            if (left <= 0 || prepared.TurnEnds)
+            {
+                // The old picture is shown again now.
+                prepared.TurnEnds = false;
+                prepared.HeldTurns++;
+                return null;
+            }
             // Every picture is up once the workers have finished; until then, wake when the next one is made.
             if (prepared.Next == prepared.Names.Length) prepared.Work.Wait(TimeSpan.FromMilliseconds(left));
             else prepared.Arrived.Wait(TimeSpan.FromMilliseconds(left));
@@ -399,7 +408,13 @@ public sealed class Renderer : IDisposable
     /// Uploads the prepared pictures whose pixels are made, until <paramref name="budgetMs"/> is spent (at least
     /// one each call); once all are up, lets go of the rest and returns what the warm-up did, else null.
     /// </summary>
-    public WarmUpResult? UploadSome(PreparedArt prepared, double budgetMs)
+    /// <remarks>
+    /// With a <paramref name="deadline"/> (a scene change holding the old picture), a large picture that needs a
+    /// new texture gets it made empty first, when there is time for that before the deadline or the turn has done
+    /// nothing else after a held frame; the turn then ends, so the old picture shows before its pixels are written
+    /// (into the empty texture, as into a spare) and no single frame carries both.
+    /// </remarks>
+    public WarmUpResult? UploadSome(PreparedArt prepared, double budgetMs, long deadline = 0, bool fresh = false)
     {
         var uploadStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var first = true;
@@ -408,6 +423,12 @@ public sealed class Renderer : IDisposable
         {
             if (prepared.Ready[i] == 2 || Volatile.Read(ref prepared.Ready[i]) == 0) continue;
             if (!first && System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalMilliseconds >= budgetMs) break;
+            if (deadline != 0 && prepared.Images[i] is { } large && _cache.NeedsRoom(large))
+            {
+                if ((first && fresh && prepared.HeldTurns > 0) || LeftMs(deadline) >= RoomMs(large.Length)) MakeRoom(large);
+                prepared.TurnEnds = true;
+                break;
+            }
             first = false;
             if (prepared.Images[i] is { } img) { _cache.Upload(prepared.Names[i], img); prepared.Uploaded++; prepared.Images[i] = null; }
             prepared.Ready[i] = 2;
@@ -433,6 +454,19 @@ public sealed class Renderer : IDisposable
     }
 
     private bool _startListSaved;
+
+    // How long making an empty texture took per megabyte of it; a slower time counts at once, a faster one by half.
+    private double _roomMsPerMb = 1.5;
+
+    private double RoomMs(long bytes) => _roomMsPerMb * bytes / (1024.0 * 1024);
+
+    private void MakeRoom(MipChain chain)
+    {
+        var from = System.Diagnostics.Stopwatch.GetTimestamp();
+        _cache.MakeRoom(chain);
+        var perMb = System.Diagnostics.Stopwatch.GetElapsedTime(from).TotalMilliseconds * 1024 * 1024 / chain.Length;
+        _roomMsPerMb = Math.Max(perMb, (_roomMsPerMb + perMb) / 2);
+    }
 
     /// <summary>Room on the managed heap, besides the pixels, for what a scene change allocates while collections wait.</summary>
     private const long CollectionFreeRoom = 32L * 1024 * 1024;
@@ -556,6 +590,12 @@ public sealed record PreparedArt(int Scene, ViewLayout Layout, string[] Names, M
 
     /// <summary>Whether the runtime was asked not to collect until the last picture is up.</summary>
     public bool CollectionsPaused { get; init; }
+
+    /// <summary>Set when a turn of the change ends early (an empty texture was made, or is due first thing next turn).</summary>
+    public bool TurnEnds { get; set; }
+
+    /// <summary>How many turns of the change ended with the old picture shown again.</summary>
+    public int HeldTurns { get; set; }
     public double PixelsMs { get; set; } = -1;
     public double UploadMs { get; set; }
 }

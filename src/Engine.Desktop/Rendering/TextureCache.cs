@@ -177,6 +177,36 @@ public sealed class TextureCache : IDisposable
         _spares.Clear();
     }
 
+    /// <summary>A new texture of at least this many bytes (about 700x700 with its levels) is made empty first, in a turn of its own.</summary>
+    public const long RoomBytes = 2L * 1024 * 1024;
+
+    /// <summary>
+    /// Whether the chain would need a new texture of its own that is worth making empty first (see
+    /// <see cref="MakeRoom"/>): large, with no spare of its size and levels, and refilling possible.
+    /// </summary>
+    public bool NeedsRoom(MipChain chain)
+    {
+        if (chain.Flat || chain.Length < RoomBytes || !TextureRefill.Available) return false;
+        foreach (var spare in _spares)
+            if (spare.Width == chain.Width && spare.Height == chain.Height && spare.Mipmaps == chain.Levels) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes an empty texture of the chain's size and levels and sets it aside as a spare, for the chain's upload
+    /// to refill: a software driver spends most of a new texture's upload on getting its memory, and this way
+    /// that happens apart from the writing of the pixels. The chain itself is not touched.
+    /// </summary>
+    public unsafe void MakeRoom(MipChain chain)
+    {
+        var id = Rlgl.LoadTexture(null, chain.Width, chain.Height, PixelFormat.UncompressedR8G8B8A8, chain.Levels);
+        if (id == 0) return;
+        var tex = new Texture2D { Id = id, Width = chain.Width, Height = chain.Height, Mipmaps = chain.Levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, chain.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        _spares.Add(tex);
+    }
+
     private readonly record struct TextKey(string Text, int PixelSize, int Wrap, bool Centred);
 
     /// <summary>The size in pixels that art of this aspect gets when it must cover at least the given size (times the headroom).</summary>
