@@ -410,9 +410,9 @@ public sealed class Renderer : IDisposable
     /// </summary>
     /// <remarks>
     /// With a <paramref name="deadline"/> (a scene change holding the old picture), a large picture that needs a
-    /// new texture gets it made empty first, when there is time for that before the deadline or the turn has done
-    /// nothing else after a held frame; the turn then ends, so the old picture shows before its pixels are written
-    /// (into the empty texture, as into a spare) and no single frame carries both.
+    /// new texture and has no time left for it before the deadline ends the turn, so the old picture shows first;
+    /// a turn right after a held frame that still has no time for it makes the texture empty and ends, and its
+    /// pixels are written in the next turn (into the empty texture, as into a spare): no single frame carries both.
     /// </remarks>
     public WarmUpResult? UploadSome(PreparedArt prepared, double budgetMs, long deadline = 0, bool fresh = false)
     {
@@ -423,9 +423,10 @@ public sealed class Renderer : IDisposable
         {
             if (prepared.Ready[i] == 2 || Volatile.Read(ref prepared.Ready[i]) == 0) continue;
             if (!first && System.Diagnostics.Stopwatch.GetElapsedTime(uploadStart).TotalMilliseconds >= budgetMs) break;
-            if (deadline != 0 && prepared.Images[i] is { } large && _cache.NeedsRoom(large))
+            if (deadline != 0 && prepared.Images[i] is { } large && LeftMs(deadline) < RoomMs(large.Length) && _cache.NeedsRoom(large))
             {
-                if ((first && fresh && prepared.HeldTurns > 0) || LeftMs(deadline) >= RoomMs(large.Length)) MakeRoom(large);
+                // No time left for the whole upload in this turn: the old picture first.
+                if (first && fresh && prepared.HeldTurns > 0) MakeRoom(large);
                 prepared.TurnEnds = true;
                 break;
             }
