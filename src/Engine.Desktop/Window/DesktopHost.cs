@@ -180,6 +180,17 @@ public sealed class DesktopHost : IDisposable
         return scale;
     }
 
+    /// <summary>Notes when a picture was shown, and how long a new scene's first frame took since its change began.</summary>
+    private void Shown()
+    {
+        _lastShown = Stopwatch.GetTimestamp();
+        if (_firstFrameFrom == 0) return;
+        // A slower first frame counts at once, a faster one by half: better one held frame too many than a frame too long.
+        var took = Stopwatch.GetElapsedTime(_firstFrameFrom, _lastShown).TotalMilliseconds;
+        _firstFrameMs = Math.Max(took, (_firstFrameMs + took) / 2);
+        _firstFrameFrom = 0;
+    }
+
     /// <summary>The window's icon in the task bar: one of the game's pictures, drawn at 128 pixels.</summary>
     private unsafe void SetIcon(string svg)
     {
@@ -312,14 +323,7 @@ public sealed class DesktopHost : IDisposable
             _work.Stop();
             if (!paused) _frameMs[_framesTimed++ % FrameRecord] = _work.Elapsed.TotalMilliseconds;
             Raylib.EndDrawing();
-            _lastShown = Stopwatch.GetTimestamp();
-            if (_firstFrameFrom != 0)
-            {
-                // A slower first frame counts at once, a faster one by half: better one held frame too many than a frame too long.
-                var took = Stopwatch.GetElapsedTime(_firstFrameFrom, _lastShown).TotalMilliseconds;
-                _firstFrameMs = Math.Max(took, (_firstFrameMs + took) / 2);
-                _firstFrameFrom = 0;
-            }
+            Shown();
             FrameShown?.Invoke(host);
             if (_giveBackPending)
             {
@@ -423,14 +427,7 @@ public sealed class DesktopHost : IDisposable
             Rlgl.LoadIdentity();
             Renderer.DrawHeld(_held);
             Raylib.EndDrawing();
-            _lastShown = Stopwatch.GetTimestamp();
-            if (_firstFrameFrom != 0)
-            {
-                // A slower first frame counts at once, a faster one by half: better one held frame too many than a frame too long.
-                var took = Stopwatch.GetElapsedTime(_firstFrameFrom, _lastShown).TotalMilliseconds;
-                _firstFrameMs = Math.Max(took, (_firstFrameMs + took) / 2);
-                _firstFrameFrom = 0;
-            }
+            Shown();
             FrameShown?.Invoke(host);
             return false;
         }
