@@ -43,6 +43,19 @@ internal static class Memory
     /// <summary>This process's resident memory in MB.</summary>
     public static double Resident() => Read(Environment.ProcessId, "VmRSS");
 
+    /// <summary>
+    /// Starts this process's peak resident figure afresh from what is resident now (Linux's <c>clear_refs</c> 5),
+    /// so <see cref="Peak"/> tells the highest since; does nothing where that file cannot be written.
+    /// </summary>
+    public static void ResetPeak()
+    {
+        try { File.WriteAllText("/proc/self/clear_refs", "5"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>This process's peak resident memory in MB (since the start or the last <see cref="ResetPeak"/>).</summary>
+    public static double Peak() => Read(Environment.ProcessId, "VmHWM");
+
     private static double Read(int pid, string field)
     {
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))

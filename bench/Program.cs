@@ -8,7 +8,7 @@ return args.FirstOrDefault() switch
     "window" => WindowFrames.Run(args[1..]),
     "scenes" => WindowRun.Run(args[1..]),
     "startup" => Startup.Run(args[1..]),
-    "bare-window" => Startup.BareWindow(),
+    "bare-window" => Startup.BareWindow(args[1..]),
     "memory" => Memory.Run(args[1..]),
     "raster" => Raster.Run(args[1..]),
     _ => RunBenchmarkDotNet(args),

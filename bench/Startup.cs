@@ -82,8 +82,12 @@ internal static partial class Startup
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : throw new InvalidOperationException("bare-window said: " + output);
     }
 
-    /// <summary>The least a Raylib-cs program must do to show a full-view picture: open, upload one texture, draw it.</summary>
-    public static int BareWindow()
+    /// <summary>
+    /// The least a Raylib-cs program must do to show a full-view picture: open, upload one texture, draw it.
+    /// With <c>--textures MB</c> it holds that many megabytes of full-view textures with their levels (as the
+    /// game keeps its art) and draws them all, then says what is resident: the floor under the game's memory.
+    /// </summary>
+    public static int BareWindow(string[] args)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -97,6 +101,31 @@ internal static partial class Startup
         Raylib.EndDrawing();
         var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Console.WriteLine($"first frame {F(ms, "0.0")} ms, resident {F(Memory.Resident(), "0")} MB");
+        var held = new List<Texture2D>();
+        var wanted = Number(args, "--textures", 0) * 1024 * 1024;
+        for (long bytes = 0; bytes < wanted; bytes += 1500L * 1000 * 4 * 4 / 3)
+        {
+            var shade = (byte)(40 + held.Count * 20 % 200);
+            var picture = Raylib.GenImageColor(1500, 1000, new Color(shade, (byte)(255 - shade), (byte)120, (byte)255));
+            var t = Raylib.LoadTextureFromImage(picture);
+            Raylib.UnloadImage(picture);
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            held.Add(t);
+        }
+        if (held.Count > 0)
+        {
+            for (var frame = 0; frame < 60; frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                for (var i = 0; i < held.Count; i++)
+                    Raylib.DrawTextureEx(held[i], new System.Numerics.Vector2(i * 10, i * 10), 0, 0.5f + 0.5f * (i % 2), Color.White);
+                Raylib.EndDrawing();
+            }
+            Console.WriteLine($"holding {held.Count} full-view textures with their levels ({F(held.Count * 1500.0 * 1000 * 4 * 4 / 3 / 1048576, "0.0")} MB), all drawn for 60 frames: resident {F(Memory.Resident(), "0")} MB, peak {F(Memory.Peak(), "0")} MB");
+        }
+        foreach (var t in held) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(tex);
         Raylib.CloseWindow();
         return 0;

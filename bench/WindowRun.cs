@@ -10,7 +10,8 @@ namespace Bench;
 /// <c>scenes [--truck K] [--settle S] [--frames N] [--from N --to M] [--log] [--trace] [--each]</c>: the real window loop going through every
 /// scene in turn. In each scene, once settled, the bytes the whole loop allocates per frame (game, drawing, window)
 /// over N frames (120); then a scene change as the Next button makes it, timed from the press to the first frame on
-/// screen with all of the new scene's art drawn, and the longest frame on the way. <c>--each</c> lists every
+/// screen with all of the new scene's art drawn, the longest frame on the way and the highest resident memory
+/// from the press until then. <c>--each</c> lists every
 /// measured frame that allocated.
 /// </summary>
 internal static class WindowRun
@@ -39,6 +40,7 @@ internal static class WindowRun
         var bytes = new double[Scenes];
         var change = new double[Scenes];
         var longestFrame = new double[Scenes];
+        var changePeak = new double[Scenes];
         var rss = new double[Scenes];
         var managed = new double[Scenes];
 
@@ -69,6 +71,7 @@ internal static class WindowRun
                         pressedAt = Stopwatch.GetTimestamp();
                         lastShown = pressedAt;
                         longest = 0;
+                        Memory.ResetPeak();
                         h.LoadScene((scene + 1) % Scenes);
                         break;
                 }
@@ -87,6 +90,7 @@ internal static class WindowRun
             if (h.CurrentScene != (scene + 1) % Scenes || !desktop.Renderer.LastFrameComplete) return;
             change[scene] = Stopwatch.GetElapsedTime(pressedAt, now).TotalMilliseconds;
             longestFrame[scene] = longest;
+            changePeak[scene] = Memory.Peak();
             scene++;
             sceneStart = h.Clock.Time;
             phase = scene > last ? Phase.Done : Phase.Settle;
@@ -96,10 +100,10 @@ internal static class WindowRun
         desktop.Run(host);
 
         Console.WriteLine($"the window loop, truck {truck}: bytes per steady frame ({measuredFrames} frames after {settle} s), then Next to the following scene");
-        Console.WriteLine("scene  bytes/frame  change to  press->drawn ms  longest frame ms  resident MB  managed MB");
+        Console.WriteLine("scene  bytes/frame  change to  press->drawn ms  longest frame ms  resident MB  managed MB  change peak MB");
         for (var s = first; s < scene; s++)
-            Console.WriteLine($"{s,5} {F(bytes[s], "0.0"),12} {(s + 1) % Scenes,10} {F(change[s], "0"),15} {F(longestFrame[s], "0"),17} {F(rss[s], "0"),12} {F(managed[s], "0"),11}");
-        Console.WriteLine($"most bytes per frame: {F(bytes.Max(), "0.0")}; slowest change {F(change.Max(), "0")} ms; longest frame in a change {F(longestFrame.Max(), "0")} ms");
+            Console.WriteLine($"{s,5} {F(bytes[s], "0.0"),12} {(s + 1) % Scenes,10} {F(change[s], "0"),15} {F(longestFrame[s], "0"),17} {F(rss[s], "0"),12} {F(managed[s], "0"),11} {F(changePeak[s], "0"),15}");
+        Console.WriteLine($"most bytes per frame: {F(bytes.Max(), "0.0")}; slowest change {F(change.Max(), "0")} ms; longest frame in a change {F(longestFrame.Max(), "0")} ms; highest resident in a change {F(changePeak.Max(), "0")} MB");
         if (trace is not null) Console.WriteLine($"sampled allocations: {trace.Report()}");
         if (Array.IndexOf(args, "--log") >= 0) foreach (var line in log.Lines) Console.WriteLine(line);
         return 0;
