@@ -225,4 +225,39 @@ public sealed class RasterCacheTests
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>
+    /// On a scene change the old scene's textures go at once, except as many of each size as the new scene has
+    /// pictures of that size: those wait to be written into, and a picture of another size gets a texture of its own.
+    /// </summary>
+    [DisplayFact]
+    public void A_change_keeps_aside_only_the_old_textures_a_new_picture_has_the_size_of()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(600, 400, "texture test");
+        try
+        {
+            using var svg = new SvgRasterizer(_ => { });
+            using var textures = new TextureCache(svg, new TextRasterizer(null));
+            MipChain Star(int w, int h) => MipChain.Build(svg.Rasterize(Art("fx_star"), w, h)!);
+            foreach (var (name, w, h) in new[] { ("kept", 40, 40), ("old1", 40, 40), ("old2", 40, 40), ("old3", 20, 30), ("old4", 64, 64) })
+                textures.Upload(name, Star(w, h));
+
+            Assert.Equal(4, textures.ReleaseExcept(new HashSet<string> { "kept" }, [(40, 40), (33, 33)]));
+            Assert.Equal((1, 1), (textures.ArtTextureCount, textures.SpareCount));
+
+            // The new picture of that size is written into the spare (where the driver lets it; else it waits unused).
+            textures.Upload("new", Star(40, 40));
+            Assert.Equal(1, textures.Refilled + textures.SpareCount);
+            var refilled = textures.Refilled;
+            textures.Upload("other", Star(20, 30));
+            Assert.Equal(refilled, textures.Refilled);
+            Assert.Equal(3, textures.ArtTextureCount);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
 }

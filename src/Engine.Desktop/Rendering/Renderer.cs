@@ -344,11 +344,11 @@ public sealed class Renderer : IDisposable
         var keep = new HashSet<string>(_wanted.Keys, StringComparer.Ordinal);
         // The ad card's close button may show over any scene.
         if (host.Art.Has("ui_close")) keep.Add("ui_close");
-        // The old scene is not drawn again (a change shows its kept picture): its textures go before the new ones
-        // come, kept aside as spares that a new picture of the same size and levels is written into.
-        var released = _cache.ReleaseExcept(keep, asSpares: true);
         var jobs = _wanted.Where(kv => _cache.Needs(kv.Key, kv.Value.w, kv.Value.h)).Select(kv => (kv.Key, kv.Value.info, kv.Value.w, kv.Value.h)).ToArray();
         var sizes = jobs.Select(j => (j.info.Path, TextureCache.TargetSize(j.info.Width, j.info.Height, j.w, j.h))).ToArray();
+        // The old scene is not drawn again (a change shows its kept picture): its textures go before the new ones
+        // come. Those of a size a new picture has are kept aside as spares for it to be written into.
+        var released = _cache.ReleaseExcept(keep, sizes.Select(s => s.Item2));
         // A collection in the middle of a scene change would stall it; the pixels' garbage goes once the new scene is up.
         var paused = withoutCollections && PauseCollections(sizes.Sum(p => MipChain.ByteCount(p.Item2.width, p.Item2.height)));
         var images = new MipChain?[jobs.Length];

@@ -147,25 +147,40 @@ public sealed class TextureCache : IDisposable
 
     /// <summary>
     /// Lets go of the art textures not named in <paramref name="keep"/> (the scene just loaded does not use them).
-    /// With <paramref name="asSpares"/> they are kept aside instead, for the next uploads of the same size to
-    /// refill, until <see cref="DropSpares"/>.
+    /// Those whose size is one of <paramref name="spareSizes"/> (once for each time it is named) are kept aside
+    /// instead, with their full levels, for the next uploads of that size to refill, until <see cref="DropSpares"/>.
     /// </summary>
-    public int ReleaseExcept(IReadOnlySet<string> keep, bool asSpares = false)
+    public int ReleaseExcept(IReadOnlySet<string> keep, IEnumerable<(int width, int height)>? spareSizes = null)
     {
         _unused.Clear();
         foreach (var name in _art.Keys)
             if (!keep.Contains(name)) _unused.Add(name);
+        _spareRoom.Clear();
+        if (_unused.Count > 0 && spareSizes is not null)
+            foreach (var size in spareSizes)
+                _spareRoom[size] = _spareRoom.GetValueOrDefault(size) + 1;
         foreach (var name in _unused)
         {
-            if (asSpares) _spares.Add(_art[name]);
-            else Raylib.UnloadTexture(_art[name]);
+            var tex = _art[name];
+            var size = (tex.Width, tex.Height);
+            if (!_flat.Contains(name) && tex.Mipmaps == MipChain.LevelCount(tex.Width, tex.Height) && _spareRoom.GetValueOrDefault(size) is > 0 and var room)
+            {
+                _spareRoom[size] = room - 1;
+                _spares.Add(tex);
+            }
+            else Raylib.UnloadTexture(tex);
             _art.Remove(name);
             _flat.Remove(name);
         }
         return _unused.Count;
     }
 
+    private readonly Dictionary<(int, int), int> _spareRoom = new();
+
     private readonly List<Texture2D> _spares = new();
+
+    /// <summary>How many old textures wait to be written into.</summary>
+    public int SpareCount => _spares.Count;
 
     /// <summary>How many textures uploads refilled instead of making new ones.</summary>
     public int Refilled { get; private set; }
