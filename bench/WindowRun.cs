@@ -41,8 +41,10 @@ internal static class WindowRun
         var change = new double[Scenes];
         var longestFrame = new double[Scenes];
         var changePeak = new double[Scenes];
+        var textures = new double[Scenes];
         var rss = new double[Scenes];
         var managed = new double[Scenes];
+        DesktopHost? window = null;
 
         var options = new DesktopOptions
         {
@@ -66,6 +68,7 @@ internal static class WindowRun
                         bytes[scene] = (GC.GetAllocatedBytesForCurrentThread() - bytesAtStart) / (double)measuredFrames;
                         rss[scene] = Memory.Resident();
                         managed[scene] = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0;
+                        textures[scene] = window!.Renderer.Cache.TextureBytes / 1048576.0;
                         // The press of Next: the load happens at the end of this frame, as in the game.
                         phase = Phase.Loading;
                         pressedAt = Stopwatch.GetTimestamp();
@@ -80,6 +83,7 @@ internal static class WindowRun
         };
         var log = Support.Log;
         using var desktop = new DesktopHost(options, log);
+        window = desktop;
         var host = NewGame(first, truck);
         desktop.FrameShown += h =>
         {
@@ -100,9 +104,9 @@ internal static class WindowRun
         desktop.Run(host);
 
         Console.WriteLine($"the window loop, truck {truck}: bytes per steady frame ({measuredFrames} frames after {settle} s), then Next to the following scene");
-        Console.WriteLine("scene  bytes/frame  change to  press->drawn ms  longest frame ms  resident MB  managed MB  change peak MB");
+        Console.WriteLine("scene  bytes/frame  change to  press->drawn ms  longest frame ms  resident MB  managed MB  textures MB  change peak MB");
         for (var s = first; s < scene; s++)
-            Console.WriteLine($"{s,5} {F(bytes[s], "0.0"),12} {(s + 1) % Scenes,10} {F(change[s], "0"),15} {F(longestFrame[s], "0"),17} {F(rss[s], "0"),12} {F(managed[s], "0"),11} {F(changePeak[s], "0"),15}");
+            Console.WriteLine($"{s,5} {F(bytes[s], "0.0"),12} {(s + 1) % Scenes,10} {F(change[s], "0"),15} {F(longestFrame[s], "0"),17} {F(rss[s], "0"),12} {F(managed[s], "0"),11} {F(textures[s], "0.0"),12} {F(changePeak[s], "0"),15}");
         Console.WriteLine($"most bytes per frame: {F(bytes.Max(), "0.0")}; slowest change {F(change.Max(), "0")} ms; longest frame in a change {F(longestFrame.Max(), "0")} ms; highest resident in a change {F(changePeak.Max(), "0")} MB");
         if (trace is not null) Console.WriteLine($"sampled allocations: {trace.Report()}");
         if (Array.IndexOf(args, "--log") >= 0) foreach (var line in log.Lines) Console.WriteLine(line);

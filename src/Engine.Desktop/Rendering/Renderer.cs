@@ -377,10 +377,17 @@ public sealed class Renderer : IDisposable
     /// <summary>
     /// Uploads the prepared pictures as the workers finish them, waiting for the next one while time is left,
     /// until the stopwatch reaches <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/>
-    /// timestamp). Once all are up, lets go of the rest and returns what the warm-up did, else null.
+    /// timestamp). Once all are up, lets go of the rest and returns what the warm-up did, else null. The first
+    /// turn of a change whose deadline has already passed (building the scene took the time) uploads nothing.
     /// </summary>
     public WarmUpResult? UploadUntil(PreparedArt prepared, long deadline)
     {
+        if (prepared.HeldTurns == 0 && prepared.Next < prepared.Names.Length && LeftMs(deadline) <= 0)
+        {
+            // Building the new scene took this frame's time already: the old picture shows first, the uploads follow.
+            prepared.HeldTurns++;
+            return null;
+        }
         var fresh = true;
         while (true)
         {

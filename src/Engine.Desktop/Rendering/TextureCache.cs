@@ -43,6 +43,21 @@ public sealed class TextureCache : IDisposable
     public int ArtTextureCount => _art.Count;
     public int TextTextureCount => _text.Count;
 
+    /// <summary>The pixel bytes of every texture held (art, words and spares, levels included): what a driver keeps for them.</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var t in _art.Values) bytes += BytesOf(t);
+            foreach (var (t, _) in _text.Values) bytes += BytesOf(t);
+            foreach (var t in _spares) bytes += BytesOf(t);
+            return bytes;
+        }
+    }
+
+    private static long BytesOf(Texture2D t) => t.Mipmaps > 1 ? MipChain.ByteCount(t.Width, t.Height) : 4L * t.Width * t.Height;
+
     /// <summary>
     /// While set, art is drawn with the texture it has even where it is drawn a little larger (the last picture
     /// of a scene, kept over a change, is not worth rasterising a pulse for).
