@@ -377,12 +377,12 @@ public sealed class Renderer : IDisposable
     /// <summary>
     /// Uploads the prepared pictures as the workers finish them, waiting for the next one while time is left,
     /// until the stopwatch reaches <paramref name="deadline"/> (a <see cref="System.Diagnostics.Stopwatch"/>
-    /// timestamp). Once all are up, lets go of the rest and returns what the warm-up did, else null. The first
-    /// turn of a change whose deadline has already passed (building the scene took the time) uploads nothing.
+    /// timestamp). Once all are up, lets go of the rest and returns what the warm-up did, else null. A first turn
+    /// that starts after <paramref name="holdFrom"/> (building the scene took the frame's time) uploads nothing.
     /// </summary>
-    public WarmUpResult? UploadUntil(PreparedArt prepared, long deadline)
+    public WarmUpResult? UploadUntil(PreparedArt prepared, long deadline, long holdFrom = long.MaxValue)
     {
-        if (prepared.HeldTurns == 0 && prepared.Next < prepared.Names.Length && LeftMs(deadline) <= 0)
+        if (prepared.HeldTurns == 0 && prepared.Next < prepared.Names.Length && System.Diagnostics.Stopwatch.GetTimestamp() >= holdFrom)
         {
             // Building the new scene took this frame's time already: the old picture shows first, the uploads follow.
             prepared.HeldTurns++;

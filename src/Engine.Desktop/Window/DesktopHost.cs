@@ -420,7 +420,8 @@ public sealed class DesktopHost : IDisposable
     {
         var loading = _loading!;
         var wait = Math.Max(0, ChangeFrameMs - _firstFrameMs);
-        var made = Renderer.UploadUntil(loading, _lastShown + (long)(wait * Stopwatch.Frequency / 1000));
+        // Building the new scene may itself have taken the whole frame: then the old picture shows before any upload.
+        var made = Renderer.UploadUntil(loading, _lastShown + (long)(wait * Stopwatch.Frequency / 1000), _lastShown + (long)(ChangeFrameMs * Stopwatch.Frequency / 1000));
         if (made is not { } m)
         {
             Raylib.BeginDrawing();
