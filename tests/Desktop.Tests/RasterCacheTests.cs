@@ -188,10 +188,7 @@ public sealed class RasterCacheTests
     [DisplayFact]
     public void A_scene_load_lets_go_of_the_textures_the_new_scene_does_not_use()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(600, 400, "texture test");
-        try
+        InHiddenWindow(() =>
         {
             var layout = ViewLayout.Fit(600, 400, bannerBand: false);
             using var renderer = new Renderer(null, _ => { }, new RasterCache(NewFolder(), _ => { }));
@@ -219,11 +216,7 @@ public sealed class RasterCacheTests
             Assert.Empty(washArt.Where(a => host.Components.Sprites.Any(s => s.Art == a && s.Entity.ActiveInHierarchy)).Except(renderer.Cache.ArtNames));
             // The parsed pictures go too, once their textures exist.
             Assert.Equal(0, renderer.Svg.PictureCount);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     /// <summary>
@@ -233,10 +226,7 @@ public sealed class RasterCacheTests
     [DisplayFact]
     public void A_change_keeps_aside_only_the_old_textures_a_new_picture_has_the_size_of()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(600, 400, "texture test");
-        try
+        InHiddenWindow(() =>
         {
             using var svg = new SvgRasterizer(_ => { });
             using var textures = new TextureCache(svg, new TextRasterizer(null));
@@ -254,6 +244,18 @@ public sealed class RasterCacheTests
             textures.Upload("other", Star(20, 30));
             Assert.Equal(refilled, textures.Refilled);
             Assert.Equal(3, textures.ArtTextureCount);
+        });
+    }
+
+    /// <summary>Runs the body with Raylib's window open (hidden), for textures to be made.</summary>
+    private static void InHiddenWindow(Action body)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(600, 400, "texture test");
+        try
+        {
+            body();
         }
         finally
         {
