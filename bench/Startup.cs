@@ -103,7 +103,8 @@ internal static partial class Startup
         Console.WriteLine($"first frame {F(ms, "0.0")} ms, resident {F(Memory.Resident(), "0")} MB");
         var held = new List<Texture2D>();
         var wanted = Number(args, "--textures", 0) * 1024 * 1024;
-        for (long bytes = 0; bytes < wanted; bytes += 1500L * 1000 * 4 * 4 / 3)
+        var each = Engine.Desktop.Rendering.MipChain.ByteCount(1500, 1000);
+        for (long bytes = 0; bytes < wanted; bytes += each)
         {
             var shade = (byte)(40 + held.Count * 20 % 200);
             var picture = Raylib.GenImageColor(1500, 1000, new Color(shade, (byte)(255 - shade), (byte)120, (byte)255));
@@ -123,7 +124,7 @@ internal static partial class Startup
                     Raylib.DrawTextureEx(held[i], new System.Numerics.Vector2(i * 10, i * 10), 0, 0.5f + 0.5f * (i % 2), Color.White);
                 Raylib.EndDrawing();
             }
-            Console.WriteLine($"holding {held.Count} full-view textures with their levels ({F(held.Count * 1500.0 * 1000 * 4 * 4 / 3 / 1048576, "0.0")} MB), all drawn for 60 frames: resident {F(Memory.Resident(), "0")} MB, peak {F(Memory.Peak(), "0")} MB");
+            Console.WriteLine($"holding {held.Count} full-view textures with their levels ({F(held.Count * each / 1048576.0, "0.0")} MB), all drawn for 60 frames: resident {F(Memory.Resident(), "0")} MB, peak {F(Memory.Peak(), "0")} MB");
         }
         foreach (var t in held) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(tex);

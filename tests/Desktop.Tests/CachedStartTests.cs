@@ -1,12 +1,8 @@
 using Desktop.Tests.Support;
-using Engine.Ads;
 using Engine.Desktop.Rendering;
 using Engine.Desktop.Window;
 using Engine.Hosting;
 using Engine.Input;
-using Engine.Persistence;
-using Game.Content;
-using Game.Flow;
 using Raylib_cs;
 
 namespace Desktop.Tests;
@@ -54,12 +50,7 @@ public sealed class CachedStartTests
         var layout = ViewLayout.Fit(600, 400, bannerBand: false);
         var disk = new RasterCache(folder, _ => { });
         using var renderer = new Renderer(FontPath, _ => { }, disk);
-        GameManager.ResetProcessState();
-        var settings = new MemorySettingsStore();
-        settings.SetInt("InitailScene", 1);
-        var host = new GameHost(new HostServices { Settings = settings, Ads = new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = ArtFolder });
-        GameScenes.Register(host);
-        host.StartWithScene(SceneIndex.MainMenu);
+        var host = MenuGame.Start(ArtFolder);
         renderer.WarmUp(host, layout);
         for (var i = 0; i < 2; i++)
         {

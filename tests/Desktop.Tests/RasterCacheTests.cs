@@ -1,12 +1,9 @@
 using Desktop.Tests.Support;
 using Engine.Desktop.Rendering;
 using Engine.Desktop.Window;
-using Engine.Ads;
 using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Input;
-using Engine.Persistence;
-using Game.Content;
 using Game.Flow;
 using Raylib_cs;
 
@@ -192,12 +189,7 @@ public sealed class RasterCacheTests
         {
             var layout = ViewLayout.Fit(600, 400, bannerBand: false);
             using var renderer = new Renderer(null, _ => { }, new RasterCache(NewFolder(), _ => { }));
-            GameManager.ResetProcessState();
-            var settings = new MemorySettingsStore();
-            settings.SetInt("InitailScene", 1);
-            var host = new GameHost(new HostServices { Settings = settings, Ads = new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = ArtFolder });
-            GameScenes.Register(host);
-            host.StartWithScene(SceneIndex.MainMenu);
+            var host = MenuGame.Start(ArtFolder);
             renderer.WarmUp(host, layout);
             var menuArt = renderer.Cache.ArtNames.ToHashSet();
             Assert.NotEmpty(menuArt);

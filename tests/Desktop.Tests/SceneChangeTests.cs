@@ -1,9 +1,6 @@
 using Desktop.Tests.Support;
-using Engine.Ads;
 using Engine.Desktop.Window;
 using Engine.Hosting;
-using Engine.Persistence;
-using Game.Content;
 using Game.Flow;
 
 namespace Desktop.Tests;
@@ -26,12 +23,7 @@ public sealed class SceneChangeTests
             // Other tests open game windows on the same display; this one must go on playing meanwhile.
             PauseWhenUnfocused = false,
         };
-        GameManager.ResetProcessState();
-        var settings = new MemorySettingsStore();
-        settings.SetInt("InitailScene", 1);
-        var host = new GameHost(new HostServices { Settings = settings, Ads = new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = art });
-        GameScenes.Register(host);
-        host.StartWithScene(SceneIndex.MainMenu);
+        var host = MenuGame.Start(art);
 
         DesktopHost desktop = null!;
         var frames = 0;

@@ -421,7 +421,8 @@ public sealed class DesktopHost : IDisposable
         var loading = _loading!;
         var wait = Math.Max(0, ChangeFrameMs - _firstFrameMs);
         // Building the new scene may itself have taken the whole frame: then the old picture shows before any upload.
-        var made = Renderer.UploadUntil(loading, _lastShown + (long)(wait * Stopwatch.Frequency / 1000), _lastShown + (long)(ChangeFrameMs * Stopwatch.Frequency / 1000));
+        static long Ticks(double ms) => (long)(ms * Stopwatch.Frequency / 1000);
+        var made = Renderer.UploadUntil(loading, _lastShown + Ticks(wait), _lastShown + Ticks(ChangeFrameMs));
         if (made is not { } m)
         {
             Raylib.BeginDrawing();

@@ -1,0 +1,22 @@
+using Engine.Ads;
+using Engine.Hosting;
+using Engine.Persistence;
+using Game.Content;
+using Game.Flow;
+
+namespace Desktop.Tests.Support;
+
+/// <summary>The game as a first launch starts it: fresh settings, the offline ads, the main menu loaded.</summary>
+public static class MenuGame
+{
+    public static GameHost Start(string artFolder)
+    {
+        GameManager.ResetProcessState();
+        var settings = new MemorySettingsStore();
+        settings.SetInt("InitailScene", 1);
+        var host = new GameHost(new HostServices { Settings = settings, Ads = new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = artFolder });
+        GameScenes.Register(host);
+        host.StartWithScene(SceneIndex.MainMenu);
+        return host;
+    }
+}
