@@ -22,30 +22,30 @@ public static class Program
                     Console.WriteLine($"icons drawn from {svg} into {folder}");
                     return 0;
                 case ["check-exe", var exe]:
-                {
-                    var info = Binaries.ReadExe(File.ReadAllBytes(exe));
-                    Console.WriteLine($"{exe}: {(info.Windowed ? "windowed, no console" : "CONSOLE program")}, {info.IconCount} icon images");
-                    return info.Windowed && info.IconCount > 0 ? 0 : 1;
-                }
+                    {
+                        var info = Binaries.ReadExe(File.ReadAllBytes(exe));
+                        Console.WriteLine($"{exe}: {(info.Windowed ? "windowed, no console" : "CONSOLE program")}, {info.IconCount} icon images");
+                        return info.Windowed && info.IconCount > 0 ? 0 : 1;
+                    }
                 case ["check-mac", var program, var arch]:
-                {
-                    var info = Binaries.ReadMachO(File.ReadAllBytes(program));
-                    Console.WriteLine($"{program}: {info.Architecture}, {(info.Signed ? "signed (ad hoc)" : "NOT signed")}");
-                    return info.Architecture == arch && info.Signed ? 0 : 1;
-                }
+                    {
+                        var info = Binaries.ReadMachO(File.ReadAllBytes(program));
+                        Console.WriteLine($"{program}: {info.Architecture}, {(info.Signed ? "signed (ad hoc)" : "NOT signed")}");
+                        return info.Architecture == arch && info.Signed ? 0 : 1;
+                    }
                 case ["check-natives", var folder]:
-                {
-                    var problems = Checks.NativeLibraries(folder, out var found);
-                    Console.WriteLine($"{folder}: {string.Join(", ", found)}");
-                    foreach (var p in problems) Console.Error.WriteLine($"  problem: {p}");
-                    return problems.Count == 0 ? 0 : 1;
-                }
+                    {
+                        var problems = Checks.NativeLibraries(folder, out var found);
+                        Console.WriteLine($"{folder}: {string.Join(", ", found)}");
+                        foreach (var p in problems) Console.Error.WriteLine($"  problem: {p}");
+                        return problems.Count == 0 ? 0 : 1;
+                    }
                 case ["check-picture", var png, var w, var h]:
-                {
-                    var (width, height, colours) = Checks.Picture(png);
-                    Console.WriteLine($"{png}: {width}x{height}, {colours} colours");
-                    return $"{width}" == w && $"{height}" == h && colours >= 300 ? 0 : 1;
-                }
+                    {
+                        var (width, height, colours) = Checks.Picture(png);
+                        Console.WriteLine($"{png}: {width}x{height}, {colours} colours");
+                        return $"{width}" == w && $"{height}" == h && colours >= 300 ? 0 : 1;
+                    }
                 default:
                     Console.Error.WriteLine("usage: Packager icons ART_FOLDER FOLDER | check-exe FILE.exe | check-mac FILE arm64|x64 | check-natives FOLDER | check-picture FILE.png W H");
                     return 2;

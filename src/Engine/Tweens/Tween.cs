@@ -81,12 +81,12 @@ public sealed class Tween
             case TweenKind.SpriteAlpha: Sprite!.Color = Sprite.Color with { A = v.X }; break;
             case TweenKind.Jump:
             case TweenKind.LocalJump:
-            {
-                var hop = JumpHop(linear);
-                var p = v with { Y = v.Y + hop };
-                if (Kind == TweenKind.Jump) e!.Position = p; else e!.LocalPosition = p;
-                break;
-            }
+                {
+                    var hop = JumpHop(linear);
+                    var p = v with { Y = v.Y + hop };
+                    if (Kind == TweenKind.Jump) e!.Position = p; else e!.LocalPosition = p;
+                    break;
+                }
             case TweenKind.Value: ValueSetter!(v.X); break;
         }
     }

@@ -99,15 +99,15 @@ public sealed class AutoPlayer
             switch (b)
             {
                 case MoveAbleItems part when part.AllowToDrag && Grip(part.Entity) is { } grip && part.PositionToMoveObjectSecond is { } target:
-                {
-                    var hold = grip - Flat(part.Entity.Position);
-                    return DragTo(h, grip, () => Flat(target.Position) + hold);
-                }
+                    {
+                        var hold = grip - Flat(part.Entity.Position);
+                        return DragTo(h, grip, () => Flat(target.Position) + hold);
+                    }
                 case ToolsDrag tool when tool.AllowToDrag && Grip(tool.Entity) is { } grip:
-                {
-                    var hold = grip - Flat(tool.Entity.Position);
-                    return DragTo(h, grip, () => Flat(tool.PositionToMoveObjectSecond) + hold);
-                }
+                    {
+                        var hold = grip - Flat(tool.Entity.Position);
+                        return DragTo(h, grip, () => Flat(tool.PositionToMoveObjectSecond) + hold);
+                    }
             }
         }
         return null;
@@ -123,10 +123,10 @@ public sealed class AutoPlayer
                 case UniversalUse use when Grip(use.Entity) is { } at:
                     return TapWorld(h, () => at, 3);
                 case ItemToMoveSpecificPoint nozzle when nozzle.AllowToDrag && Grip(nozzle.Entity) is { } grip:
-                {
-                    var hold = grip - Flat(nozzle.Entity.Position);
-                    return DragTo(h, grip, () => Flat(nozzle.PositionToMoveObjectSecond) + hold);
-                }
+                    {
+                        var hold = grip - Flat(nozzle.Entity.Position);
+                        return DragTo(h, grip, () => Flat(nozzle.PositionToMoveObjectSecond) + hold);
+                    }
             }
         }
         return null;

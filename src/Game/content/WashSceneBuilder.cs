@@ -293,20 +293,45 @@ public static class WashSceneBuilder
 
     private static ParticleStyle SoapBubbles() => ParticleStyle.For(ParticlePreset.Bubbles) with
     {
-        Colors = BubbleTints, DirectionDegrees = 180, SpreadDegrees = 50, Speed = 2.4f, SpeedJitter = 0.8f, Lifetime = 0.9f,
-        Gravity = 0.3f, Rate = 45, Size = 0.3f, SizeJitter = 0.12f, GrowTo = 1.8f,
+        Colors = BubbleTints,
+        DirectionDegrees = 180,
+        SpreadDegrees = 50,
+        Speed = 2.4f,
+        SpeedJitter = 0.8f,
+        Lifetime = 0.9f,
+        Gravity = 0.3f,
+        Rate = 45,
+        Size = 0.3f,
+        SizeJitter = 0.12f,
+        GrowTo = 1.8f,
     };
 
     private static ParticleStyle WaterSpray() => ParticleStyle.For(ParticlePreset.Spray) with
     {
-        DirectionDegrees = 182, SpreadDegrees = 26, Speed = 5.5f, SpeedJitter = 1.2f, Lifetime = 0.3f, Gravity = -4f, Rate = 90,
-        Size = 0.26f, SizeJitter = 0.08f,
+        DirectionDegrees = 182,
+        SpreadDegrees = 26,
+        Speed = 5.5f,
+        SpeedJitter = 1.2f,
+        Lifetime = 0.3f,
+        Gravity = -4f,
+        Rate = 90,
+        Size = 0.26f,
+        SizeJitter = 0.08f,
     };
 
     private static ParticleStyle FallingSuds() => ParticleStyle.For(ParticlePreset.Bubbles) with
     {
-        Colors = BubbleTints, DirectionDegrees = 270, SpreadDegrees = 40, Speed = 0.6f, SpeedJitter = 0.3f, Lifetime = 1.4f,
-        Gravity = -0.8f, Rate = 55, Size = 0.32f, SizeJitter = 0.12f, GrowTo = 1.4f,
+        Colors = BubbleTints,
+        DirectionDegrees = 270,
+        SpreadDegrees = 40,
+        Speed = 0.6f,
+        SpeedJitter = 0.3f,
+        Lifetime = 1.4f,
+        Gravity = -0.8f,
+        Rate = 55,
+        Size = 0.32f,
+        SizeJitter = 0.12f,
+        GrowTo = 1.4f,
     };
 
     /// <summary>

@@ -1,5 +1,5 @@
-using Engine.Graphics;
 using Engine.Audio;
+using Engine.Graphics;
 using Engine.Scene;
 
 namespace Game.MiniGames;

@@ -142,46 +142,46 @@ public sealed class EdgeCuts : IDisposable
         {
             case Sprite when d.Mask is { } mask:
                 for (var y = 0; y < mask.Height; y++)
-                for (var x = 0; x < mask.Width; x++)
-                    if (mask.Alpha[y * mask.Width + x] >= InkAlpha)
-                        yield return d.Quad.ToSpace((x + 0.5f) / mask.Width, (y + 0.5f) / mask.Height);
+                    for (var x = 0; x < mask.Width; x++)
+                        if (mask.Alpha[y * mask.Width + x] >= InkAlpha)
+                            yield return d.Quad.ToSpace((x + 0.5f) / mask.Width, (y + 0.5f) / mask.Height);
                 break;
             case Label l:
-            {
-                // The one font is about half as wide as it is high per letter; text wraps at its width.
-                var unit = d.Space == Space.Canvas ? 1f : 1f / ArtLibrary.SvgUnitsPerWorldUnit;
-                var scale = l.Entity.LossyScale;
-                var size = l.FontSize * MathF.Abs(scale.Y) * unit;
-                var longest = l.Text.Split('\n').Max(line => line.Length) * size * 0.52f;
-                var wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) : 0;
-                var width = wrap > 0 ? Math.Min(wrap, longest) : longest;
-                var lines = l.Text.Split('\n').Length * (wrap > 0 ? (int)MathF.Ceiling(longest / wrap) : 1);
-                var half = new Vector2(width, size * 1.2f * lines) / 2;
-                foreach (var p in Box(new Vector2(l.Entity.Position.X, l.Entity.Position.Y), half)) yield return p;
-                break;
-            }
-            case ProgressRing r:
-            {
-                var unit = d.Space == Space.Canvas ? 1f : 1f / ArtLibrary.SvgUnitsPerWorldUnit;
-                var radius = (r.Radius + r.Thickness / 2) * MathF.Abs(r.Entity.LossyScale.Y) * unit;
-                var c = new Vector2(r.Entity.Position.X, r.Entity.Position.Y);
-                for (var a = 0; a < 48; a++)
                 {
-                    var (sin, cos) = MathF.SinCos(a * MathF.Tau / 48);
-                    yield return c + new Vector2(cos, sin) * radius;
-                    yield return c + new Vector2(cos, sin) * radius * 0.8f;
+                    // The one font is about half as wide as it is high per letter; text wraps at its width.
+                    var unit = d.Space == Space.Canvas ? 1f : 1f / ArtLibrary.SvgUnitsPerWorldUnit;
+                    var scale = l.Entity.LossyScale;
+                    var size = l.FontSize * MathF.Abs(scale.Y) * unit;
+                    var longest = l.Text.Split('\n').Max(line => line.Length) * size * 0.52f;
+                    var wrap = l.WrapWidth > 0 ? l.WrapWidth * MathF.Abs(scale.X) : 0;
+                    var width = wrap > 0 ? Math.Min(wrap, longest) : longest;
+                    var lines = l.Text.Split('\n').Length * (wrap > 0 ? (int)MathF.Ceiling(longest / wrap) : 1);
+                    var half = new Vector2(width, size * 1.2f * lines) / 2;
+                    foreach (var p in Box(new Vector2(l.Entity.Position.X, l.Entity.Position.Y), half)) yield return p;
+                    break;
                 }
-                break;
-            }
-            // Particles fly off by design (smoke, bubbles, stars) and live a moment; they are not looked at.
+            case ProgressRing r:
+                {
+                    var unit = d.Space == Space.Canvas ? 1f : 1f / ArtLibrary.SvgUnitsPerWorldUnit;
+                    var radius = (r.Radius + r.Thickness / 2) * MathF.Abs(r.Entity.LossyScale.Y) * unit;
+                    var c = new Vector2(r.Entity.Position.X, r.Entity.Position.Y);
+                    for (var a = 0; a < 48; a++)
+                    {
+                        var (sin, cos) = MathF.SinCos(a * MathF.Tau / 48);
+                        yield return c + new Vector2(cos, sin) * radius;
+                        yield return c + new Vector2(cos, sin) * radius * 0.8f;
+                    }
+                    break;
+                }
+                // Particles fly off by design (smoke, bubbles, stars) and live a moment; they are not looked at.
         }
     }
 
     private static IEnumerable<Vector2> Box(Vector2 centre, Vector2 half)
     {
         for (var y = 0; y <= 8; y++)
-        for (var x = 0; x <= 16; x++)
-            yield return centre + new Vector2(half.X * (x / 8f - 1), half.Y * (y / 4f - 1));
+            for (var x = 0; x <= 16; x++)
+                yield return centre + new Vector2(half.X * (x / 8f - 1), half.Y * (y / 4f - 1));
     }
 
     /// <summary>

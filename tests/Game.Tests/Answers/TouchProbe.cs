@@ -252,14 +252,14 @@ public static class TouchProbe
             if (!c.IsLive || Kind(g, c) is not ("truck" or "lever")) continue;
             var b = c.Bounds;
             for (var fx = 0.05f; fx < 1; fx += 0.1f)
-            for (var fy = 0.05f; fy < 1; fy += 0.1f)
-            {
-                var p = new Vector2(b.Min.X + b.Size.X * fx, b.Min.Y + b.Size.Y * fy);
-                if (!c.ContainsPoint(p) || g.PointerTargetAt(new Vector3(p, 0)) is not { } t || !t.Components.Any(x => x is IScenery)) continue;
-                yield return $"{t.Name} over {c.Entity.Name}";
-                goto next;
-            }
-            next: ;
+                for (var fy = 0.05f; fy < 1; fy += 0.1f)
+                {
+                    var p = new Vector2(b.Min.X + b.Size.X * fx, b.Min.Y + b.Size.Y * fy);
+                    if (!c.ContainsPoint(p) || g.PointerTargetAt(new Vector3(p, 0)) is not { } t || !t.Components.Any(x => x is IScenery)) continue;
+                    yield return $"{t.Name} over {c.Entity.Name}";
+                    goto next;
+                }
+        next:;
         }
     }
 
