@@ -33,7 +33,7 @@ public static class BulldozerWorkSceneBuilder
         // The heap stands in the bulldozer's way; the flattened mud takes its place as the blade goes through.
         var y = BuildoserWorking.ArrivalSpot.Y;
         var flat = host.Obj("MudFlat").At(0.9f, y - 0.1f).Scaled(0.7f, 0.42f)
-            .Art("prop_mud_flat", WorkScenes.GroundOrder, new Color(1, 1, 1, 0));
+            .Art("work_mud_levelled", WorkScenes.GroundOrder, new Color(1, 1, 1, 0));
         var pile = host.Obj("MudPile").At(-0.1f, y - 0.1f).Scaled(0.62f)
             .Art("prop_mud_pile", WorkScenes.TruckOrder - 5, new Color(1, 1, 1, 1));
 

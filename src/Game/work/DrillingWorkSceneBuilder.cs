@@ -67,7 +67,7 @@ public static class DrillingWorkSceneBuilder
         WorkScenes.Prop(host, "Bench", "work_prop_bench", -3.4f, -2.95f, 1f);
         host.Toy("ToyBird", "toy_bird", -2.75f, -1.62f, ToyMotion.FlyAway, "Chirp", 1.1f, WorkScenes.PropOrder + 2);
         host.Toy("ToyPillarBox", "work_toy_pillar_box", 0.2f, -2.97f, ToyMotion.Hop, "Pop", 1f, WorkScenes.PropOrder);
-        host.Toy("ToyHydrant", "work_toy_hydrant", 4.3f, -2.95f, ToyMotion.Puff, "Shower", 1f, WorkScenes.PropOrder);
+        host.Toy("ToyHydrant", "work_toy_hydrant", 3.3f, -2.95f, ToyMotion.Puff, "Shower", 1f, WorkScenes.PropOrder);
         host.Toy("ToyDog", "work_toy_dog", -5.2f, -4.3f, ToyMotion.Hop, "Boing", 1.1f, WorkScenes.PropOrder);
     }
 }

@@ -52,16 +52,16 @@ public static class LifterWorkSceneBuilder
     /// <summary>
     /// A pile of boulders at the left, which the lifter drives behind as it leaves (the game stops it half in
     /// view there), and the quarry floor in front: bays of sorted gravel, a geode that sparkles, a lizard on a
-    /// warm stone, cut stone blocks, a rail wagon of stones; a cloud over the rock face.
+    /// warm stone on top of the boulders, cut stone blocks, a rail wagon of stones; a cloud over the rock face.
     /// </summary>
     private static void QuarryFloor(GameHost host)
     {
         WorkScenes.Hideaway(host, "prop_rock_pile", -6.315f, 0.14f, 1.1f);
+        host.Toy("ToyLizard", "work_toy_lizard", -6.6f, 1.36f, ToyMotion.Hop, "Pop", 1.1f, WorkScenes.PropOrder + 25);
 
         WorkScenes.Prop(host, "GravelBays", "work_prop_gravel_bays", -3.75f, -4.25f, 1.3f);
-        var geode = host.Toy("ToyGeode", "work_toy_geode", -0.35f, -3.6f, ToyMotion.Light, "Sparkle", 1.3f, WorkScenes.PropOrder);
+        var geode = host.Toy("ToyGeode", "work_toy_geode", 0.6f, -2.7f, ToyMotion.Light, "Sparkle", 1.3f, WorkScenes.PropOrder);
         geode.Child("Lit").Art("work_toy_geode_lit", WorkScenes.PropOrder + 1);
-        host.Toy("ToyLizard", "work_toy_lizard", 1.0f, -2.3f, ToyMotion.Hop, "Pop", 1.3f, WorkScenes.PropOrder);
         WorkScenes.Prop(host, "StoneBlocks", "work_prop_stone_blocks", 2.3f, -4.4f, 1.25f);
         host.Toy("ToyWagon", "work_toy_wagon", 4.7f, -2.65f, ToyMotion.Hop, "Bump", 1.3f, WorkScenes.PropOrder);
         host.Toy("ToyCloud", "toy_cloud", -3.6f, 4.35f, ToyMotion.Puff, "Puff");
