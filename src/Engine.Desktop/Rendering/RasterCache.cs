@@ -137,7 +137,7 @@ public sealed partial class RasterCache
     /// </summary>
     public (int width, int height)? Covering(string artPath, int width, int height, float most)
     {
-        if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return null;
+        if (Folder is not { } folder || !_ready || ContentHash(artPath) is not { } hash) return null;
         (int width, int height)? best = null;
         try
         {
@@ -417,7 +417,6 @@ public sealed partial class RasterCache
             _ready = true;
         }
     }
-
 
     /// <summary>
     /// Removes the entries used longest ago until the folder is under the cap, and temporary files of its own left
