@@ -10,6 +10,7 @@ namespace Engine.Persistence;
 internal static class NativeFiles
 {
     /// <summary>Opens a file for reading; on Linux and macOS the open never blocks, whatever is at the path.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream it returns owns the handle; the handle is closed here when no stream could be made.")]
     public static FileStream OpenForReading(string path)
     {
         int fd;
@@ -45,41 +46,68 @@ internal static class NativeFiles
     private static FileStream Plain(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
-    /// <summary>Asks the disk to keep the folder's entries (a rename into it); where that is not possible, nothing happens.</summary>
+    /// <summary>
+    /// Asks the disk to keep the folder's entries (a rename into it). Where that is not possible (the folder cannot
+    /// be opened, the file system does not flush folders) nothing happens; when the disk fails to keep them, an
+    /// <see cref="IOException"/> says so, as a failed write would.
+    /// </summary>
     public static void SyncFolder(string folder)
     {
+        int errno;
         try
         {
-            SyncFolderNative(folder);
+            errno = SyncFolderNative(folder);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            return;
         }
+        if (errno != 0 && !CannotFlushFolders(errno))
+            throw new IOException($"the disk did not keep the save in {folder} ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
     }
 
-    private static void SyncFolderNative(string folder)
+    /// <summary>What fsync answers on a file system that does not flush folders: nothing failed, there is nothing to do.</summary>
+    private static bool CannotFlushFolders(int errno) =>
+        errno == Errno.EINVAL || errno == Errno.EROFS || errno == (OperatingSystem.IsMacOS() ? Mac.ENOTSUP : Linux.EOPNOTSUPP);
+
+    /// <summary>0 when the folder's entries are on the disk or the folder could not be opened; otherwise fsync's error.</summary>
+    private static int SyncFolderNative(string folder)
     {
+        int fd, result;
         if (OperatingSystem.IsLinux())
         {
-            var fd = Linux.open(folder, Linux.O_RDONLY | Linux.O_CLOEXEC);
-            if (fd < 0) return;
-            Linux.fsync(fd);
-            Linux.close(fd);
+            fd = Linux.open(folder, Linux.O_RDONLY | Linux.O_CLOEXEC);
+            if (fd < 0) return 0;
+            result = Linux.fsync(fd);
         }
         else if (OperatingSystem.IsMacOS())
         {
-            var fd = Mac.open(folder, Mac.O_RDONLY | Mac.O_CLOEXEC);
-            if (fd < 0) return;
-            Mac.fsync(fd);
-            Mac.close(fd);
+            fd = Mac.open(folder, Mac.O_RDONLY | Mac.O_CLOEXEC);
+            if (fd < 0) return 0;
+            result = Mac.fsync(fd);
         }
-        // Windows has no handle for a folder's entries; the file itself was flushed before the rename.
+        else
+        {
+            // Windows has no handle for a folder's entries; the file itself was flushed before the rename.
+            return 0;
+        }
+        var errno = result == 0 ? 0 : Marshal.GetLastPInvokeError();
+        // The folder was only read; once fsync has answered, closing it has nothing left to report.
+        _ = OperatingSystem.IsMacOS() ? Mac.close(fd) : Linux.close(fd);
+        return errno;
+    }
+
+    /// <summary>The error numbers Linux and macOS share.</summary>
+    private static class Errno
+    {
+        public const int EINVAL = 22, EROFS = 30;
     }
 
     private static class Linux
     {
         // The generic values, shared by x64 and arm64.
         public const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        public const int EOPNOTSUPP = 95;
 
         [DllImport("libc.so.6", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -94,6 +122,7 @@ internal static class NativeFiles
     private static class Mac
     {
         public const int O_RDONLY = 0, O_NONBLOCK = 0x4, O_NOCTTY = 0x20000, O_CLOEXEC = 0x1000000;
+        public const int ENOTSUP = 45;
 
         [DllImport("libSystem.dylib", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
