@@ -1,9 +1,15 @@
+using System.Reflection;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: TestFramework("Desktop.Tests.Support.ScratchRemovingFramework", "Desktop.Tests")]
+
 namespace Desktop.Tests.Support;
 
 /// <summary>
 /// Every folder and file the tests make lives under one folder of this test run in the system's temp folder,
-/// which is removed when the run ends, whether its tests passed or failed. Its name carries the process id, so
-/// runs side by side on one machine never share it.
+/// which is removed once the last test has ended, whether the tests passed or failed. Its name carries the
+/// process id, so runs side by side on one machine never share it.
 /// </summary>
 public static class Scratch
 {
@@ -17,11 +23,17 @@ public static class Scratch
     private static readonly Lazy<string> Run = new(() =>
     {
         var root = Path.Combine(Path.GetTempPath(), $"ttw-tests-{Environment.ProcessId}");
+        // A folder under this name is from an earlier process that had the same id.
         Remove(root);
         Make(root);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Remove(root);
         return root;
     });
+
+    /// <summary>Removes this run's folder and everything in it; the test framework calls it after the last test.</summary>
+    internal static void RemoveAll()
+    {
+        if (Run.IsValueCreated) Remove(Run.Value);
+    }
 
     /// <summary>A new empty folder whose name starts with <paramref name="prefix"/>, that every user may enter.</summary>
     public static string NewFolder(string prefix)
@@ -48,14 +60,50 @@ public static class Scratch
         if (!Directory.Exists(root)) return;
         try
         {
-            if (!OperatingSystem.IsWindows())
-                foreach (var dir in Directory.EnumerateDirectories(root, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }).Prepend(root))
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (UnauthorizedAccessException) when (!OperatingSystem.IsWindows())
+            {
+                // A folder a test made read-only: give every folder back to its owner, then try again.
+                var all = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = false };
+                foreach (var dir in Directory.EnumerateDirectories(root, "*", all).Prepend(root))
                     File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            Directory.Delete(root, recursive: true);
+                Directory.Delete(root, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"The tests could not remove their folder {root}: {e.Message}");
+        }
+    }
+}
+
+/// <summary>xunit's own test framework, which also removes the run's <see cref="Scratch"/> folder after the last test.</summary>
+public sealed class ScratchRemovingFramework(IMessageSink diagnostics) : XunitTestFramework(diagnostics)
+{
+    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+
+    private sealed class Executor(AssemblyName assembly, ISourceInformationProvider source, IMessageSink diagnostics)
+        : XunitTestFrameworkExecutor(assembly, source, diagnostics)
+    {
+        // The runner reports its end through the message sink; xunit's own executor starts it the same way.
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            using var runner = new Runner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            await runner.RunAsync();
+        }
+    }
+
+    private sealed class Runner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
+        : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
+    {
+        protected override Task BeforeTestAssemblyFinishedAsync()
+        {
+            Scratch.RemoveAll();
+            return base.BeforeTestAssemblyFinishedAsync();
         }
     }
 }
