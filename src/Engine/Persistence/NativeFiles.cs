@@ -10,7 +10,6 @@ namespace Engine.Persistence;
 internal static class NativeFiles
 {
     /// <summary>Opens a file for reading; on Linux and macOS the open never blocks, whatever is at the path.</summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The stream it returns owns the handle; the handle is closed here when no stream could be made.")]
     public static FileStream OpenForReading(string path)
     {
         int fd;
@@ -31,7 +30,10 @@ internal static class NativeFiles
             var message = Marshal.GetPInvokeErrorMessage(errno);
             throw errno is 1 or 13 ? new UnauthorizedAccessException(message) : new IOException(message, errno);
         }
+        // The stream returned owns the handle; the handle is closed here only when no stream could be made.
+#pragma warning disable CA2000
         var handle = new SafeFileHandle(fd, ownsHandle: true);
+#pragma warning restore CA2000
         try
         {
             return new FileStream(handle, FileAccess.Read, bufferSize: 0);
@@ -68,7 +70,7 @@ internal static class NativeFiles
 
     /// <summary>What fsync answers on a file system that does not flush folders: nothing failed, there is nothing to do.</summary>
     private static bool CannotFlushFolders(int errno) =>
-        errno == Errno.EINVAL || errno == Errno.EROFS || errno == (OperatingSystem.IsMacOS() ? Mac.ENOTSUP : Linux.EOPNOTSUPP);
+        errno == Errno.EINVAL || errno == Errno.EROFS || errno == (OperatingSystem.IsMacOS() ? Errno.MacENOTSUP : Errno.LinuxEOPNOTSUPP);
 
     /// <summary>0 when the folder's entries are on the disk or the folder could not be opened; otherwise fsync's error.</summary>
     private static int SyncFolderNative(string folder)
@@ -97,17 +99,17 @@ internal static class NativeFiles
         return errno;
     }
 
-    /// <summary>The error numbers Linux and macOS share.</summary>
+    /// <summary>fsync's error numbers: two that Linux and macOS share, and the one each gives for "not supported".</summary>
     private static class Errno
     {
         public const int EINVAL = 22, EROFS = 30;
+        public const int LinuxEOPNOTSUPP = 95, MacENOTSUP = 45;
     }
 
     private static class Linux
     {
         // The generic values, shared by x64 and arm64.
         public const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
-        public const int EOPNOTSUPP = 95;
 
         [DllImport("libc.so.6", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -122,7 +124,6 @@ internal static class NativeFiles
     private static class Mac
     {
         public const int O_RDONLY = 0, O_NONBLOCK = 0x4, O_NOCTTY = 0x20000, O_CLOEXEC = 0x1000000;
-        public const int ENOTSUP = 45;
 
         [DllImport("libSystem.dylib", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
