@@ -106,13 +106,13 @@ internal sealed class PointerRouter
         {
             _pressedButton = TopmostButton(_host.ScreenToCanvas(_input.PointerPosition));
             _pressedButtonDown = false;
-            _pressed = _pressedButton is null ? TargetAt(_host.PointerWorld()) : null;
+            _pressed = _pressedButton is null ? TargetAt(PointerWorld()) : null;
             if (_pressed is not null)
             {
                 PressReached?.Invoke(_pressed);
                 Tell(_pressed, Hook.Press);
             }
-            else if (_pressedButton is null) PressedNothing?.Invoke(_host.PointerWorld());
+            else if (_pressedButton is null) PressedNothing?.Invoke(PointerWorld());
             return;
         }
         if (_pressed is null) return;
@@ -124,6 +124,8 @@ internal sealed class PointerRouter
             Tell(e, Hook.Release);
         }
     }
+
+    private Vector3 PointerWorld() => _host.MainCamera.ScreenToWorld(new Vector3(_input.PointerPosition, 0)) with { Z = 0 };
 
     private void RouteButton()
     {
