@@ -343,9 +343,22 @@ public sealed class GameHost
         Clock.Advance(dt);
         Ads.Update(Clock.Time);
         Input.Update(_pointer.Admit(snapshot));
-
         RunStarts();
         SceneStartPending = false;
+        StepPhysics(dt);
+        _pointer.Route();
+        RunStarts();
+        RunFrameHooks(dt);
+        Scheduler.Run();
+        Tweens.Update();
+        Audio.Update();
+        FlushDestroyed();
+        PerformLoad();
+    }
+
+    /// <summary>As many 0.02 s steps as the time owed (at most <see cref="MaxPhysicsStepsPerFrame"/>): step hooks, the world, triggers.</summary>
+    private void StepPhysics(float dt)
+    {
         _physicsDebt += dt;
         var steps = 0;
         while (_physicsDebt >= PhysicsWorld.Step - 1e-6f && steps < MaxPhysicsStepsPerFrame)
@@ -361,10 +374,11 @@ public sealed class GameHost
             Physics.DetectTriggers();
         }
         if (steps == MaxPhysicsStepsPerFrame) _physicsDebt = 0;
+    }
 
-        _pointer.Route();
-
-        RunStarts();
+    /// <summary>Every-frame hooks of the behaviours there at the start (one added meanwhile waits for the next frame), animators, particles.</summary>
+    private void RunFrameHooks(float dt)
+    {
         var count = Components.Behaviours.Count;
         for (var i = 0; i < count && i < Components.Behaviours.Count; i++)
         {
@@ -375,12 +389,6 @@ public sealed class GameHost
             if (a.IsActiveAndEnabled) a.Tick(dt);
         foreach (var p in Components.Emitters)
             if (!p.IsDestroyed && p.Entity.ActiveInHierarchy) p.Tick(dt);
-
-        Scheduler.Run();
-        Tweens.Update();
-        Audio.Update();
-        FlushDestroyed();
-        PerformLoad();
     }
 
     private void RunStarts()

@@ -87,28 +87,36 @@ public sealed class Scheduler
 
     internal void Run()
     {
+        RunDueCalls();
+        AdvanceDueRoutines();
+    }
+
+    private void RunDueCalls()
+    {
         var now = _clock.Time;
         _dueCalls.Clear();
         foreach (var c in _calls)
             if (c.Due <= now + Slack) _dueCalls.Add(c);
-        if (_dueCalls.Count > 0)
+        if (_dueCalls.Count == 0) return;
+        _dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        foreach (var c in _dueCalls)
         {
-            _dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-            foreach (var c in _dueCalls)
+            // Off the list as it runs, not before: one that throws out of the frame leaves the rest still due.
+            _calls.Remove(c);
+            if (c.Owner.IsDestroyed) continue;
+            try
             {
-                // Off the list as it runs, not before: one that throws out of the frame leaves the rest still due.
-                _calls.Remove(c);
-                if (c.Owner.IsDestroyed) continue;
-                try
-                {
-                    c.Method.Invoke(c.Owner, BindingFlags.DoNotWrapExceptions, null, null, null);
-                }
-                catch (Exception e) when (_containment.Absorb(e, "delayed call " + c.Method.Name, c.Owner))
-                {
-                }
+                c.Method.Invoke(c.Owner, BindingFlags.DoNotWrapExceptions, null, null, null);
+            }
+            catch (Exception e) when (_containment.Absorb(e, "delayed call " + c.Method.Name, c.Owner))
+            {
             }
         }
+    }
 
+    private void AdvanceDueRoutines()
+    {
+        var now = _clock.Time;
         _dueRoutines.Clear();
         foreach (var r in _routines)
             if (!r.Stopped && r.Due <= now + Slack) _dueRoutines.Add(r);
