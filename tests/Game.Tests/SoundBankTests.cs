@@ -1,4 +1,4 @@
-using Game.Content.Audio;
+using Game.Sound;
 
 namespace Game.Tests;
 
