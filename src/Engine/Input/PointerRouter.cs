@@ -12,7 +12,8 @@ namespace Engine.Input;
 /// the game sees of the backend's input (nothing while an interstitial is open; not a pointer still held from the
 /// last scene). <see cref="Route"/> then sends the pointer's press, drag and release to one target, the button
 /// events, and the extra fingers' buttons, in that order. Buttons are hit first: a press over any active button never
-/// reaches the world. Extra fingers reach buttons only.
+/// reaches the world. Extra fingers reach buttons only. It reads the host's buttons, colliders, view and ads, and keeps
+/// what is held itself; every hook it calls goes through the host's <see cref="Containment"/>.
 /// </summary>
 internal sealed class PointerRouter
 {
