@@ -93,9 +93,9 @@ public class PointerRouterTests
     }
 
     /// <summary>
-    /// Objects all under the point (0, 0), written "name:order" with a flag: "scenery", "deaf" (listens to the
-    /// frame, not the pointer), "off" (its listener disabled), or "kids=3,8" (no sprite of its own, children with
-    /// those orders; "8!" for an inactive child).
+    /// Objects all under the point (0, 0), written "name:order" ("-": no sprite of its own) and a flag: "scenery",
+    /// "deaf" (listens to the frame, not the pointer), "off" (its listener disabled), or "kids=3,8" (children with
+    /// sprites of those orders; "8!" for an inactive child).
     /// </summary>
     [Theory]
     [InlineData("the higher order wins", "Low:1 High:5", "High")]
