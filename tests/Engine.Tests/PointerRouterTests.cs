@@ -111,9 +111,9 @@ public class PointerRouterTests
     {
         var f = new Fixture((f, g) =>
         {
-            foreach (var spec in objects.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var entry in objects.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                var parts = spec.Split(':');
+                var parts = entry.Split(':');
                 var flag = parts.Length > 2 ? parts[2] : "";
                 Behaviour behaviour = flag switch
                 {
