@@ -73,38 +73,33 @@ public sealed class RasterCacheHostileTests : IDisposable
     /// <summary>What a hostile case puts in the folder: it returns the check that what it points at (or left there) is unchanged.</summary>
     private delegate Action Plant(string entry, string outside, byte[] goodEntry);
 
-    private sealed record Hostile(bool Text, bool Replaceable, Plant Plant);
+    private sealed record Hostile(bool Text, bool Replaceable, Plant Plant, bool UnixOnly = false);
 
     /// <summary>
     /// The hostile cases, each with what must happen. For all of them: nothing makes a read wait, nothing outside the
     /// folder changes, the picture is drawn afresh, and a trim that removes every entry leaves whatever is not one.
-    /// Pipes, sockets and devices are Unix things: those cases are in <see cref="UnixCases"/>.
     /// </summary>
-    private static readonly Dictionary<string, Hostile> UnixCases = new()
+    private static readonly Dictionary<string, Hostile> Cases = new()
     {
         // Not opened; removed, and the picture kept again in its place.
         ["a named pipe"] = new(false, true, (entry, _, _) =>
         {
             Command("mkfifo", entry);
             return () => { };
-        }),
+        }, UnixOnly: true),
         // Not opened (a socket cannot be read as a file anyway); removed, and the picture kept again.
         ["a socket"] = new(false, true, (entry, _, _) =>
         {
             var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
             socket.Bind(new UnixDomainSocketEndPoint(entry));
             return socket.Dispose;
-        }),
+        }, UnixOnly: true),
         // Not opened, not followed.
         ["a link to /dev/zero"] = new(false, true, (entry, _, _) =>
         {
             File.CreateSymbolicLink(entry, "/dev/zero");
             return () => { };
-        }),
-    };
-
-    private static readonly Dictionary<string, Hostile> Cases = new()
-    {
+        }, UnixOnly: true),
         // Not followed, though it leads to a good entry: that file's bytes and time stay as they were.
         ["a link to a good entry outside"] = new(false, true, (entry, outside, good) =>
         {
@@ -165,18 +160,12 @@ public sealed class RasterCacheHostileTests : IDisposable
 
     public static TheoryData<string> CaseNames() => new(Cases.Keys);
 
-    public static TheoryData<string> UnixCaseNames() => new(UnixCases.Keys);
-
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(CaseNames))]
-    public void A_hostile_entry_is_never_read_and_nothing_outside_the_folder_changes(string name) => Check(name, Cases[name]);
-
-    [UnixTheory]
-    [MemberData(nameof(UnixCaseNames))]
-    public void A_pipe_socket_or_device_at_an_entrys_name_is_never_opened(string name) => Check(name, UnixCases[name]);
-
-    private void Check(string name, Hostile hostile)
+    public void A_hostile_entry_is_never_read_and_nothing_outside_the_folder_changes(string name)
     {
+        var hostile = Cases[name];
+        Skip.If(hostile.UnixOnly && OperatingSystem.IsWindows(), "Named pipes, sockets and /dev/zero are Unix things.");
         var entry = new Entry(hostile.Text);
         var folder = NewFolder("cache");
         var writer = new RasterCache(folder, _ => { });
@@ -372,14 +361,5 @@ public sealed class RasterCacheHostileTests : IDisposable
         var error = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"{name} failed: {error}");
-    }
-}
-
-/// <summary>A table of cases about pipes, sockets and devices, which only Unix file systems have: skipped on Windows.</summary>
-public sealed class UnixTheoryAttribute : TheoryAttribute
-{
-    public UnixTheoryAttribute()
-    {
-        if (OperatingSystem.IsWindows()) Skip = "Named pipes, sockets and /dev/zero in a folder are Unix things.";
     }
 }

@@ -12,9 +12,12 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
 
     public void Dispose() => Directory.Delete(_startedFrom, recursive: true);
 
-    [XdotoolFact]
+    [DisplayFact]
     public void F12_and_ctrl_F12_leave_no_file_in_the_folder_the_game_was_started_from()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Real key presses are sent with xdotool, on Linux under X.");
+        Skip.IfNot(Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))),
+            "xdotool is not installed (apt-get install xdotool), so no real key can be pressed in the window.");
         var data = GameProcess.DataDir();
         var log = Path.Combine(data, "game.log");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -68,8 +71,8 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
     private static bool Said(string log, string words)
     {
         if (!File.Exists(log)) return false;
-        using var f = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return new StreamReader(f).ReadToEnd().Contains(words, StringComparison.Ordinal);
+        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        return reader.ReadToEnd().Contains(words, StringComparison.Ordinal);
     }
 
     private static string Xdotool(params string[] args)
@@ -83,17 +86,5 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
         if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
         Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
         return said.Result.Trim();
-    }
-}
-
-/// <summary>A test that presses keys in the real window with xdotool: skipped, with the reason, without a display or xdotool.</summary>
-public sealed class XdotoolFactAttribute : FactAttribute
-{
-    public XdotoolFactAttribute()
-    {
-        if (GameProcess.NoDisplayReason() is { } why) Skip = why;
-        else if (!OperatingSystem.IsLinux()) Skip = "Real key presses are sent with xdotool, on Linux under X.";
-        else if (!Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))))
-            Skip = "xdotool is not installed (apt-get install xdotool), so no real key can be pressed in the window.";
     }
 }
