@@ -9,8 +9,13 @@ namespace Desktop.Tests;
 public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _startedFrom = Directory.CreateTempSubdirectory("ttw-started-from-").FullName;
+    private readonly string _data = GameProcess.DataDir();
 
-    public void Dispose() => Directory.Delete(_startedFrom, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(_startedFrom, recursive: true);
+        Directory.Delete(_data, recursive: true);
+    }
 
     [DisplayFact]
     public void F12_and_ctrl_F12_leave_no_file_in_the_folder_the_game_was_started_from()
@@ -18,7 +23,7 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
         Skip.IfNot(OperatingSystem.IsLinux(), "Real key presses are sent with xdotool, on Linux under X.");
         Skip.IfNot(Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))),
             "xdotool is not installed (apt-get install xdotool), so no real key can be pressed in the window.");
-        var data = GameProcess.DataDir();
+        var data = _data;
         var log = Path.Combine(data, "game.log");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { WorkingDirectory = _startedFrom, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
