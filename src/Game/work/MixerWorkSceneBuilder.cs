@@ -58,7 +58,7 @@ public static class MixerWorkSceneBuilder
 
     /// <summary>
     /// The yard in front of the new house: a pallet of bricks, cement bags, a bucket with a trowel, a sawhorse
-    /// with planks; overhead, the crane's hook with its load.
+    /// with planks, a toolbox; overhead, the crane's hook with its load.
     /// </summary>
     private static void SiteFront(GameHost host)
     {
@@ -67,6 +67,7 @@ public static class MixerWorkSceneBuilder
         host.Toy("ToyCementBags", "work_toy_cement_bags", -2.4f, -3.45f, ToyMotion.Puff, "Puff", 1.2f, WorkScenes.PropOrder);
         host.Toy("ToyBucket", "work_toy_bucket", 3.0f, -2.5f, ToyMotion.Hop, "Pop", 1.2f, WorkScenes.PropOrder);
         WorkScenes.Prop(host, "Sawhorse", "work_prop_sawhorse", 5.4f, -1.9f, 1.1f);
+        WorkScenes.Prop(host, "Toolbox", "work_prop_toolbox", 4.0f, -3.45f, 1.1f);
     }
 
     /// <summary>The chute's open end (the top left of its art) from its hinge, in the chute's own units.</summary>

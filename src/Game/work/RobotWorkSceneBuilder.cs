@@ -7,7 +7,7 @@ using Game.Scenery;
 
 namespace Game.Work;
 
-/// <summary>Scene 11: a farm track beside a new field, where the robot picker clears four stones off the ploughed ground.</summary>
+/// <summary>Scene 11: a farm track beside a new field, where the robot picker clears four stones off the edge of the track.</summary>
 public static class RobotWorkSceneBuilder
 {
     private const int Truck = 3;
