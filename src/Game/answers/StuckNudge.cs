@@ -62,7 +62,7 @@ public sealed class StuckNudge : Behaviour
             _lastPress = now;
             Hide();
         }
-        var wanted = Wanting(_offers.Now().Wanted);
+        var wanted = Wanting(_offers.WantedNow());
         if (wanted is null || _wanted is null || wanted.Value.Cue != _wanted.Value.Cue || wanted.Value.Target != _wanted.Value.Target)
             _wantedSince = now;
         _wanted = wanted;

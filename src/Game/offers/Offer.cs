@@ -60,7 +60,7 @@ public enum OfferThing
 /// One thing a child can do at this moment (see <see cref="OfferQuery"/>). A button's points are on the canvas
 /// (<see cref="OnCanvas"/>); everything else is in the world.
 /// </summary>
-public readonly record struct Offer
+public record struct Offer
 {
     public OfferThing Thing { get; init; }
     public OfferKind Kind { get; init; }
@@ -71,7 +71,7 @@ public readonly record struct Offer
     public bool OnCanvas { get; init; }
 
     /// <summary>Where it is: a button's middle on the canvas, or the middle of the world object's live collider.</summary>
-    public Vector3 At { get; init; }
+    public Vector3 At { get; internal set; }
 
     /// <summary>The collider a press on a world object reaches.</summary>
     public Collider? Collider { get; init; }
@@ -80,10 +80,10 @@ public readonly record struct Offer
     /// The goal: the silhouette a part is placed on, the truck a wash tool works on, the catcher the lever moves, the car the
     /// pedals drive. Null where there is none (a tool's spot and the nozzle's tank are points only).
     /// </summary>
-    public Entity? Goal { get; init; }
+    public Entity? Goal { get; internal set; }
 
     /// <summary>Where the goal is: the point a carried thing is placed at, the washed truck's middle, the toy the catcher should go over.</summary>
-    public Vector3? GoalPoint { get; init; }
+    public Vector3? GoalPoint { get; internal set; }
 
     /// <summary>The key of the voice cue that asks for it (see <see cref="Answers.NudgeCues"/>); null for what is never asked for.</summary>
     public string? Cue { get; init; }
@@ -92,19 +92,18 @@ public readonly record struct Offer
     public bool ForGrownUps { get; init; }
 
     /// <summary>The next step the scene wants (at most one offer at a time); the nudge asks for it.</summary>
-    public bool Wanted { get; init; }
+    public bool Wanted { get; internal set; }
 
     /// <summary>Its place in the order things are best done in: 0 first.</summary>
-    public int Order { get; init; }
+    public int Order { get; internal set; }
 
     // How the list is sorted: by group, then by rank, then in the order found.
     internal int Group { get; init; }
-    internal float Rank { get; init; }
-    internal int Found { get; init; }
+    internal float Rank { get; set; }
 
     /// <summary>
     /// A world point of the target's live collider where a press reaches it and nothing lying on top of it (the middle,
     /// else a few points around it); null for a button or when nothing of it can be reached.
     /// </summary>
-    public Vector2? ReachPoint() => OnCanvas || Target is null ? null : OfferQuery.ReachPoint(Target);
+    public readonly Vector2? ReachPoint() => OnCanvas || Target is null ? null : OfferQuery.ReachPoint(Target);
 }

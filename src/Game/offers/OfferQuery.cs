@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Scene;
@@ -59,8 +60,25 @@ public sealed class OfferQuery
         return null;
     }
 
-    /// <summary>Works the offers out afresh; returns itself, so <c>query.Now().Wanted</c> reads as it means.</summary>
+    /// <summary>Works all the offers out afresh; returns itself, so <c>query.Now().First(...)</c> reads as it means.</summary>
     public OfferQuery Now()
+    {
+        Work(all: true);
+        return this;
+    }
+
+    /// <summary>
+    /// Works out only as much as it takes to know the wanted step, looking in the order the steps are asked for and
+    /// stopping at the first: the nudge asks this every frame. The list then holds the wanted step alone, and
+    /// <see cref="TruckUnderWay"/> is known only when no Next shows.
+    /// </summary>
+    public Offer? WantedNow()
+    {
+        Work(all: false);
+        return Wanted;
+    }
+
+    private void Work(bool all)
     {
         _offers.Clear();
         _wanted = -1;
@@ -69,23 +87,57 @@ public sealed class OfferQuery
         if (Host.Ads.InterstitialOpen)
         {
             // The game sees no pointer while the card is open.
-            Add(new Offer { Thing = OfferThing.CloseAd, OnCanvas = true, At = new Vector3(GameHost.InterstitialCloseButton, 0) }, Groups.Dialog);
+            _offers.Add(new Offer { Thing = OfferThing.CloseAd, OnCanvas = true, At = new Vector3(GameHost.InterstitialCloseButton, 0), Group = Groups.Dialog });
             Sort();
-            return this;
+            return;
         }
-        if (AddButtons())
+        if (AddButtons(all))
         {
             // The grown-ups' dialog shields everything under it.
             _offers.RemoveAll(static o => !o.ForGrownUps);
             Sort();
-            return this;
+            return;
         }
-        AddTrucks();
-        AddTasks();
-        TruckUnderWay = AnyTruckUnderWay();
+        if (all || !Has(OfferThing.Next))
+        {
+            AddTrucks();
+            if (all || !TruckUnderWay && !Has(OfferThing.Truck)) AddTasks(all);
+        }
         Sort();
         ChooseWanted();
-        return this;
+        if (all)
+        {
+            var offers = CollectionsMarshal.AsSpan(_offers);
+            for (var i = 0; i < offers.Length; i++) Place(ref offers[i]);
+        }
+        else if (_wanted >= 0)
+        {
+            var wanted = _offers[_wanted];
+            Place(ref wanted);
+            _offers.Clear();
+            _offers.Add(wanted);
+            _wanted = 0;
+        }
+        else _offers.Clear();
+    }
+
+    private bool Has(OfferThing thing)
+    {
+        for (var i = 0; i < _offers.Count; i++)
+            if (_offers[i].Thing == thing) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The points that cost a walk up the object's tree, worked out only for offers that are kept: where a world object
+    /// is (the middle of its collider), and where the goal object of a part or a wash tool is.
+    /// </summary>
+    private static void Place(ref Offer o)
+    {
+        if (o.OnCanvas || o.Thing == OfferThing.Truck) return;
+        if (o.Collider is { IsLive: true } c) o.At = new Vector3(c.Bounds.Centre, 0);
+        else if (o.Target is { } t) o.At = t.Position with { Z = 0 };
+        if (o.Thing is OfferThing.Part or OfferThing.WashTool && o.Goal is { } goal) o.GoalPoint = goal.Position;
     }
 
     // ----- what is offered -----
@@ -96,17 +148,14 @@ public sealed class OfferQuery
         public const int Dialog = 0, Next = 1, Truck = 2, Task = 3, Part = 4, Claw = 5, Steer = 6, Play = 7, Pick = 8, Browse = 9;
     }
 
-    private void Add(Offer o, int group, float rank = 0) => _offers.Add(o with { Group = group, Rank = rank, Found = _offers.Count });
-
     /// <summary>The buttons the game's steps use, found by their names; true when a grown-ups' dialog shows.</summary>
-    private bool AddButtons()
+    private bool AddButtons(bool all)
     {
         var dialog = false;
         var buttons = Host.Components.Buttons;
         for (var i = 0; i < buttons.Count; i++)
         {
             var b = buttons[i];
-            if (!b.IsActiveAndEnabled || IsVeil(b)) continue;
             var e = b.Entity;
             var (thing, kind, group, rank, cue) = e.Name switch
             {
@@ -126,13 +175,18 @@ public sealed class OfferQuery
                 "Right" => (OfferThing.TurnRight, OfferKind.Steer, Groups.Steer, 3, (string?)null),
                 _ => (default(OfferThing), default(OfferKind), -1, 0, null),
             };
-            if (group < 0) continue;
+            if (group < 0 || !b.IsActiveAndEnabled) continue;
             var grownUps = group == Groups.Dialog;
             // A dialog shields the rest while it shows, even in the moment its answers cannot be pressed.
-            if (grownUps && rank == 0) dialog = true;
+            if (grownUps && rank == 0)
+            {
+                // Then nothing is wanted.
+                if (!all) return true;
+                dialog = true;
+            }
             if (!b.Interactable) continue;
             if (thing == OfferThing.Play && Host.Tweens.IsTweening(e)) continue;
-            Add(new Offer
+            _offers.Add(new Offer
             {
                 Thing = thing,
                 Kind = kind,
@@ -141,41 +195,52 @@ public sealed class OfferQuery
                 At = new Vector3(e.Position.X, e.Position.Y, 0),
                 Cue = cue,
                 ForGrownUps = grownUps,
-            }, group, rank);
+                Group = group,
+                Rank = rank,
+            });
         }
         return dialog;
     }
 
-    /// <summary>Every truck whose tap box is on and whose middle is in view: the work passes, departures and drive-offs.</summary>
+    /// <summary>
+    /// Every truck whose tap box is on and whose middle is in view (the work passes, departures and drive-offs), and
+    /// whether any truck, anywhere in the scene, drives (moved by a tween) or rolls.
+    /// </summary>
     private void AddTrucks()
     {
-        var colliders = Host.Physics.Colliders;
-        for (var i = 0; i < colliders.Count; i++)
+        var animators = Host.Components.Animators;
+        for (var i = 0; i < animators.Count; i++)
         {
-            var c = colliders[i];
-            if (c is not BoxCollider || c.IsTrigger || !c.IsLive || !IsTruck(c.Entity)) continue;
-            var middle = c.Bounds.Centre;
+            var e = animators[i].Entity;
+            if (!e.ActiveInHierarchy || !IsTruck(e)) continue;
+            if (!TruckUnderWay)
+                TruckUnderWay = e.Get<RigidBody>() is { } rb && rb.Velocity.LengthSquared() > 0.01f || Host.Tweens.IsTweening(e);
+            if (e.Get<BoxCollider>() is not { IsTrigger: false, IsLive: true } box) continue;
+            var middle = box.Bounds.Centre;
             if (!InView(Host, middle)) continue;
-            Add(new Offer
+            _offers.Add(new Offer
             {
                 Thing = OfferThing.Truck,
                 Kind = OfferKind.Tap,
-                Target = c.Entity,
+                Target = e,
                 At = new Vector3(middle, 0),
-                Collider = c,
+                Collider = box,
                 Cue = NudgeCues.TapTruck,
-            }, Groups.Truck);
+                Group = Groups.Truck,
+            });
         }
     }
 
     /// <summary>What the scene's behaviours offer: things to carry, the cap and the pump, the claw's lever; the car for its pedals.</summary>
-    private void AddTasks()
+    private void AddTasks(bool all)
     {
         Scene2? claw = null;
         Entity? car = null;
         var behaviours = Host.Components.Behaviours;
         for (var i = 0; i < behaviours.Count; i++)
         {
+            // Looking only for the wanted step, the first tool, cap, pump, nozzle, wash tool or catch truck is it.
+            if (!all && _offers.Count > 0 && _offers[^1].Group == Groups.Task) return;
             switch (behaviours[i])
             {
                 case ICarryable carried:
@@ -183,15 +248,15 @@ public sealed class OfferQuery
                     break;
                 case UniversalUse use when Reachable(use) is { } c:
                     var pump = use.Entity.Tag == "Pump";
-                    Add(new Offer
+                    _offers.Add(new Offer
                     {
                         Thing = pump ? OfferThing.Pump : OfferThing.Cap,
                         Kind = OfferKind.Tap,
                         Target = use.Entity,
-                        At = new Vector3(c.Bounds.Centre, 0),
                         Collider = c,
                         Cue = pump ? NudgeCues.TapPump : NudgeCues.TapCap,
-                    }, Groups.Task);
+                        Group = Groups.Task,
+                    });
                     break;
                 case Scene2 { IsActiveAndEnabled: true, isMovingHorizontal: false } s when claw is null:
                     claw = s;
@@ -210,28 +275,32 @@ public sealed class OfferQuery
         if (!carried.CanBeCarried || Reachable(b) is not { } c) return;
         var e = b.Entity;
         var thing = carried.Thing;
-        var o = new Offer { Thing = thing, Target = e, At = new Vector3(c.Bounds.Centre, 0), Collider = c, Goal = carried.Goal, GoalPoint = carried.Spot };
-        switch (thing)
+        var (kind, cue, group) = thing switch
         {
-            case OfferThing.Part when carried.Spot is not null:
-                // The parts are asked for from the top of the shelf down.
-                var wheel = e.Name.Contains("Wheel", StringComparison.Ordinal);
-                Add(o with { Kind = OfferKind.Carry, Cue = wheel ? NudgeCues.DragWheel : NudgeCues.DragPart }, Groups.Part, -e.Position.Y);
-                break;
-            case OfferThing.Tool:
-                Add(o with { Kind = OfferKind.Carry, Cue = NudgeCues.DragTool }, Groups.Task);
-                break;
-            case OfferThing.Nozzle:
-                Add(o with { Kind = OfferKind.Carry, Cue = NudgeCues.DragNozzle }, Groups.Task);
-                break;
-            case OfferThing.WashTool:
-                Add(o with { Kind = OfferKind.Scrub, Cue = NudgeCues.WashTruck, GoalPoint = carried.Goal?.Position }, Groups.Task);
-                break;
-            // The catch truck waits until the first tomato is on its way.
-            case OfferThing.CatchTruck when GameManager.Instance.p1:
-                Add(o with { Kind = OfferKind.Catch, Cue = NudgeCues.CatchTomatoes }, Groups.Task);
-                break;
-        }
+            OfferThing.Part => (OfferKind.Carry, e.Name.Contains("Wheel", StringComparison.Ordinal) ? NudgeCues.DragWheel : NudgeCues.DragPart, Groups.Part),
+            OfferThing.Tool => (OfferKind.Carry, NudgeCues.DragTool, Groups.Task),
+            OfferThing.Nozzle => (OfferKind.Carry, NudgeCues.DragNozzle, Groups.Task),
+            OfferThing.WashTool => (OfferKind.Scrub, NudgeCues.WashTruck, Groups.Task),
+            OfferThing.CatchTruck => (OfferKind.Catch, NudgeCues.CatchTomatoes, Groups.Task),
+            _ => (OfferKind.Carry, (string?)null, -1),
+        };
+        // A part goes only where it has a place; the catch truck waits until the first tomato is on its way.
+        var goal = carried.Goal;
+        if (group < 0 || thing == OfferThing.Part && goal is null && carried.Spot is null || thing == OfferThing.CatchTruck && !GameManager.Instance.p1) return;
+        _offers.Add(new Offer
+        {
+            Thing = thing,
+            Kind = kind,
+            Target = e,
+            Collider = c,
+            Goal = goal,
+            // A part's spot is where its silhouette is, worked out once the part is kept.
+            GoalPoint = thing == OfferThing.Part && goal is not null ? null : carried.Spot,
+            Cue = cue,
+            Group = group,
+            // The parts are asked for from the top of the shelf down.
+            Rank = thing == OfferThing.Part ? -e.Position.Y : 0,
+        });
     }
 
     /// <summary>The collider of an enabled behaviour's object, when it is live and the object stands still (a moving thing waits).</summary>
@@ -247,21 +316,25 @@ public sealed class OfferQuery
         var catcher = claw.Catcher;
         var toy = NearestToy(claw);
         _overToy = toy is { } x && MathF.Abs(x - catcher.Position.X) < DropReach;
-        var handle = claw.Handle;
-        var c = handle.Get<Collider>();
-        Add(new Offer
+        _offers.Add(new Offer
         {
             Thing = OfferThing.Lever,
             Kind = OfferKind.Lever,
-            Target = handle,
-            At = c is { IsLive: true } ? new Vector3(c.Bounds.Centre, 0) : handle.Position with { Z = 0 },
-            Collider = c,
+            Target = claw.Handle,
+            Collider = claw.Handle.Get<Collider>(),
             Goal = catcher,
             GoalPoint = toy is { } tx ? new Vector3(tx, catcher.Position.Y, 0) : null,
             Cue = NudgeCues.PullLever,
-        }, Groups.Claw, _overToy ? 1 : 0);
-        for (var i = 0; i < _offers.Count; i++)
-            if (_offers[i].Thing == OfferThing.Drop) _offers[i] = _offers[i] with { Goal = catcher, Rank = _overToy ? 0 : 2 };
+            Group = Groups.Claw,
+            Rank = _overToy ? 1 : 0,
+        });
+        var offers = CollectionsMarshal.AsSpan(_offers);
+        for (var i = 0; i < offers.Length; i++)
+        {
+            if (offers[i].Thing != OfferThing.Drop) continue;
+            offers[i].Goal = catcher;
+            offers[i].Rank = _overToy ? 0 : 2;
+        }
     }
 
     /// <summary>The x of the toy nearest the catcher that is still to be delivered, or null when none is left.</summary>
@@ -282,41 +355,30 @@ public sealed class OfferQuery
 
     private void GiveGoal(OfferKind kind, Entity goal)
     {
-        for (var i = 0; i < _offers.Count; i++)
-            if (_offers[i].Kind == kind) _offers[i] = _offers[i] with { Goal = goal };
-    }
-
-    /// <summary>A truck driving (moved by a tween) or rolling, anywhere in the scene.</summary>
-    private bool AnyTruckUnderWay()
-    {
-        var animators = Host.Components.Animators;
-        for (var i = 0; i < animators.Count; i++)
-        {
-            var e = animators[i].Entity;
-            if (!e.ActiveInHierarchy || !IsTruck(e)) continue;
-            var rolling = e.Get<RigidBody>() is { } rb && rb.Velocity.LengthSquared() > 0.01f;
-            if (rolling || Host.Tweens.IsTweening(e)) return true;
-        }
-        return false;
+        var offers = CollectionsMarshal.AsSpan(_offers);
+        for (var i = 0; i < offers.Length; i++)
+            if (offers[i].Kind == kind) offers[i].Goal = goal;
     }
 
     // ----- order and the wanted step -----
 
-    // An insertion sort: the lists are short, and it sorts in place without allocating.
+    // An insertion sort: the lists are short and mostly in order already; it is stable (what was found first stays
+    // first among equals) and sorts in place without allocating.
     private void Sort()
     {
-        for (var i = 1; i < _offers.Count; i++)
+        var offers = CollectionsMarshal.AsSpan(_offers);
+        for (var i = 1; i < offers.Length; i++)
         {
-            var o = _offers[i];
+            if (!Before(offers[i], offers[i - 1])) continue;
+            var o = offers[i];
             var j = i - 1;
-            for (; j >= 0 && Before(o, _offers[j]); j--) _offers[j + 1] = _offers[j];
-            _offers[j + 1] = o;
+            for (; j >= 0 && Before(o, offers[j]); j--) offers[j + 1] = offers[j];
+            offers[j + 1] = o;
         }
-        for (var i = 0; i < _offers.Count; i++) _offers[i] = _offers[i] with { Order = i };
+        for (var i = 0; i < offers.Length; i++) offers[i].Order = i;
     }
 
-    private static bool Before(in Offer a, in Offer b) =>
-        a.Group != b.Group ? a.Group < b.Group : a.Rank != b.Rank ? a.Rank < b.Rank : a.Found < b.Found;
+    private static bool Before(in Offer a, in Offer b) => a.Group != b.Group ? a.Group < b.Group : a.Rank < b.Rank;
 
     /// <summary>
     /// Next, if it shows; else nothing while a truck is under way; else the first in order that has a cue. The drop is
@@ -324,14 +386,15 @@ public sealed class OfferQuery
     /// </summary>
     private void ChooseWanted()
     {
-        for (var i = 0; i < _offers.Count; i++)
+        var offers = CollectionsMarshal.AsSpan(_offers);
+        for (var i = 0; i < offers.Length; i++)
         {
-            var o = _offers[i];
+            ref var o = ref offers[i];
             if (o.Cue is null || o.ForGrownUps) continue;
             if (o.Thing != OfferThing.Next && TruckUnderWay) return;
             if (o.Thing == OfferThing.Drop && !_overToy) continue;
             _wanted = i;
-            _offers[i] = o with { Wanted = true };
+            o.Wanted = true;
             return;
         }
     }
