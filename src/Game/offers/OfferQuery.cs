@@ -27,7 +27,7 @@ namespace Game.Offers;
 /// grown-ups. A truck that drives or works wants nothing of the child but Next. Working it out allocates nothing: the
 /// list is kept and refilled.
 /// </remarks>
-public sealed class OfferQuery
+public sealed class OfferQuery : IReadOnlyList<Offer>
 {
     /// <summary>How near (world units) the catcher must be over a toy before the drop, rather than the lever, is asked for.</summary>
     public const float DropReach = 0.3f;
@@ -44,7 +44,12 @@ public sealed class OfferQuery
 
     public Offer this[int index] => _offers[index];
 
+    /// <summary>The list's own enumerator: a <c>foreach</c> over the query allocates nothing.</summary>
     public List<Offer>.Enumerator GetEnumerator() => _offers.GetEnumerator();
+
+    IEnumerator<Offer> IEnumerable<Offer>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 
     /// <summary>The wanted next step, if the scene wants one now.</summary>
     public Offer? Wanted => _wanted >= 0 ? _offers[_wanted] : null;
@@ -160,7 +165,7 @@ public sealed class OfferQuery
             var (thing, kind, group, rank, cue) = e.Name switch
             {
                 "PolicyYes" => (OfferThing.ConsentYes, OfferKind.Tap, Groups.Dialog, 0, null),
-                "PolicyNo" => (OfferThing.ConsentNo, OfferKind.Tap, Groups.Dialog, 1, null),
+                "PolicyClose" => (OfferThing.ConsentNo, OfferKind.Tap, Groups.Dialog, 1, null),
                 "ExitYes" => (OfferThing.ExitYes, OfferKind.Tap, Groups.Dialog, 0, null),
                 "ExitNo" => (OfferThing.ExitNo, OfferKind.Tap, Groups.Dialog, 1, null),
                 "NextBtn" or "Next" => (OfferThing.Next, OfferKind.Tap, Groups.Next, 0, NudgeCues.TapArrow),
@@ -184,7 +189,8 @@ public sealed class OfferQuery
                 if (!all) return true;
                 dialog = true;
             }
-            if (!b.Interactable) continue;
+            // A button still sliding in from beyond the edge cannot be reached yet.
+            if (!b.Interactable || MathF.Abs(e.Position.X) > GameHost.CanvasWidth / 2 || MathF.Abs(e.Position.Y) > GameHost.CanvasHeight / 2) continue;
             if (thing == OfferThing.Play && Host.Tweens.IsTweening(e)) continue;
             _offers.Add(new Offer
             {
