@@ -92,7 +92,7 @@ public sealed class OfferQuery : IReadOnlyList<Offer>
         if (Host.Ads.InterstitialOpen)
         {
             // The game sees no pointer while the card is open.
-            _offers.Add(new Offer { Thing = OfferThing.CloseAd, OnCanvas = true, At = new Vector3(GameHost.InterstitialCloseButton, 0), Group = Groups.Dialog });
+            _offers.Add(new Offer { Thing = OfferThing.CloseAd, OnCanvas = true, At = new Vector3(Host.Ads.InterstitialClose.Centre, 0), Group = Groups.Dialog });
             Sort();
             return;
         }

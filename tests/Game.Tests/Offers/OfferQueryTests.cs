@@ -201,7 +201,7 @@ public class OfferQueryTests
         var offers = Now(h);
         var close = Assert.Single(offers);
         Assert.Equal((OfferThing.CloseAd, true, (Engine.Scene.Entity?)null), (close.Thing, close.OnCanvas, close.Target));
-        Assert.Equal(new Vector3(GameHost.InterstitialCloseButton, 0), close.At);
+        Assert.Equal(new Vector3(h.Host.Ads.InterstitialClose.Centre, 0), close.At);
         Assert.Null(offers.Wanted);
     }
 }
