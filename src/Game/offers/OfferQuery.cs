@@ -21,8 +21,9 @@ namespace Game.Offers;
 /// a veil, the claw's lever, a point in view.
 /// </summary>
 /// <remarks>
-/// Only what a press can reach now is offered: a world object's collider is live, and what is moving (tweened) or whose
-/// game has not started waits. A truck is offered while its tap box is on and its middle in view. While an ad card is
+/// Only what a press can reach now is offered: a world object's collider is live, a button's middle is on the canvas,
+/// and what is moving (tweened) or whose game has not started waits. A truck is offered while its tap box is on and its
+/// middle in view. While an ad card is
 /// open only its close button is offered; while the consent panel or the exit dialog shows, only their answers, for
 /// grown-ups. A truck that drives or works wants nothing of the child but Next. Working it out allocates nothing: the
 /// list is kept and refilled.
@@ -290,7 +291,7 @@ public sealed class OfferQuery : IReadOnlyList<Offer>
             OfferThing.CatchTruck => (OfferKind.Catch, NudgeCues.CatchTomatoes, Groups.Task),
             _ => (OfferKind.Carry, (string?)null, -1),
         };
-        // A part goes only where it has a place; the catch truck waits until the first tomato is on its way.
+        // A part goes only where it has a place; the catch truck waits until its game has begun (the pop-up gone).
         var goal = carried.Goal;
         if (group < 0 || thing == OfferThing.Part && goal is null && carried.Spot is null || thing == OfferThing.CatchTruck && !GameManager.Instance.p1) return;
         _offers.Add(new Offer
