@@ -24,8 +24,10 @@ public sealed record Options
     public double? For { get; init; }
     public double? BackAt { get; init; }
     public string? Lang { get; init; }
+    public bool Calm { get; init; }
     public string? Show { get; init; }
     public string? ContactSheet { get; init; }
+    public string? FlashCheck { get; init; }
 }
 
 /// <summary>Reads the command line. A mistake gives one line that says what to write instead.</summary>
@@ -60,11 +62,16 @@ public static class CommandLine
           --back-at SECONDS                        press the back key (Escape) once at that game time
           --lang CODE                              speak and write in that language (en, de, fr, es, it, pt-BR),
                                                    whatever the computer's language or the parents' corner says
+          --calm                                   calm motion for this launch (fewer, softer sparkles, nothing
+                                                   that jitters), whatever the parents' corner says
           --show corner|goodnight                  open the parents' corner over the menu, or show the
                                                    goodnight picture, at once
           --contact-sheet DIR                      let the bot play every truck from a first launch and save
                                                    each scene's start, middle and Next moment into DIR/shots
                                                    and all of them on DIR/contact-sheet.png, then quit
+          --flash-check DIR                        let the bot play every truck from a first launch, count the
+                                                   flashes in every frame of every scene, write DIR/flashes.txt
+                                                   and quit (exit code 3 if a scene flashes too often)
 
         Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
         """;
@@ -107,6 +114,7 @@ public static class CommandLine
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
                 case "--no-ads": NoValue(); o = o with { NoAds = true }; break;
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
+                case "--calm": NoValue(); o = o with { Calm = true }; break;
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
                 case "--version": NoValue(); o = o with { Version = true }; break;
@@ -149,6 +157,11 @@ public static class CommandLine
                     if (sheet.Trim().Length == 0) throw new UsageException("--contact-sheet needs a folder name, for example --contact-sheet ./pictures.");
                     o = o with { ContactSheet = sheet };
                     break;
+                case "--flash-check":
+                    var flashDir = Value();
+                    if (flashDir.Trim().Length == 0) throw new UsageException("--flash-check needs a folder name, for example --flash-check ./flashes.");
+                    o = o with { FlashCheck = flashDir };
+                    break;
                 default:
                     throw new UsageException(arg.StartsWith('-')
                         ? $"Unknown option {arg}; run with --help to see the options."
@@ -167,6 +180,8 @@ public static class CommandLine
             throw new UsageException("--for goes with --screenshots DIR or --headless.");
         if (o.ContactSheet is not null && (o.Screenshot is not null || o.ScreenshotDir is not null || o.Headless || o.Autoplay || seen.Contains("--scene") || seen.Contains("--truck") || o.BackAt is not null))
             throw new UsageException("--contact-sheet plays the whole game by itself in the window from a first launch; give it alone (with --window or --data-dir if you like).");
+        if (o.FlashCheck is not null && (o.ContactSheet is not null || o.Screenshot is not null || o.ScreenshotDir is not null || o.Headless || o.Autoplay || seen.Contains("--scene") || seen.Contains("--truck") || o.BackAt is not null))
+            throw new UsageException("--flash-check plays the whole game by itself in the window from a first launch; give it alone (with --window or --data-dir if you like).");
         if (o.ScreenshotDir is not null && o.Every > (o.For ?? 10))
             throw new UsageException("--every is longer than --for, so no picture would be taken; make --every smaller.");
         return o;
@@ -183,6 +198,7 @@ public static class CommandLine
         "--lang" => "--lang de",
         "--show" => "--show corner",
         "--contact-sheet" => "--contact-sheet ./pictures",
+        "--flash-check" => "--flash-check ./flashes",
         _ => arg + " 5",
     };
 

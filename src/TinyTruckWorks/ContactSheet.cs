@@ -236,6 +236,13 @@ public sealed class ContactSheet : IFrameWatcher
         Console.WriteLine($"saved {SheetPath} ({_done.Count} scenes, {_done.Count * 3} pictures in {ShotsFolder})");
     }
 
+    /// <summary>Saves a frame of the window as a PNG file.</summary>
+    internal static void SavePng(RasterImage frame, string path)
+    {
+        using var bitmap = ToBitmap(frame);
+        Save(bitmap, path);
+    }
+
     private static SKBitmap ToBitmap(RasterImage frame)
     {
         var bitmap = new SKBitmap(new SKImageInfo(frame.Width, frame.Height, SKColorType.Rgba8888, SKAlphaType.Premul));

@@ -75,6 +75,9 @@ public static class Program
         RaylibWrites.Only(captures.Select(c => c.Path), log.Debug);
         var fontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf");
         var sheet = options.ContactSheet is { } sheetDir ? new ContactSheet(sheetDir, fontPath, log) : null;
+        var flashes = options.FlashCheck is { } flashDir ? new FlashCheck(flashDir, log) : null;
+        // A picture run plays by itself: the contact sheet or the flash check watches it.
+        var run = sheet is not null || flashes is not null;
         var desktopOptions = new DesktopOptions
         {
             Title = BuildSettings.Title,
@@ -82,14 +85,14 @@ public static class Program
             Height = options.Height,
             Fullscreen = options.Fullscreen,
             Muted = options.Mute,
-            Sound = sheet is null,
-            FixedStep = captures.Count > 0 || sheet is not null ? ScreenshotStep : null,
+            Sound = !run,
+            FixedStep = captures.Count > 0 || run ? ScreenshotStep : null,
             Captures = captures,
-            Watcher = sheet,
+            Watcher = (IFrameWatcher?)sheet ?? flashes,
             FontPath = fontPath,
             ArtFolder = assets is null ? null : Path.Combine(assets, "art"),
             IconArt = assets is null ? null : Path.Combine(assets, "art", BuildSettings.IconArt + ".svg"),
-            Driver = sheet is not null ? sheet.Drive : Driver(options),
+            Driver = sheet is not null ? sheet.Drive : flashes is not null ? flashes.Drive : Driver(options),
             StartupFailed = line =>
             {
                 CannotStart(log, line);
@@ -103,10 +106,11 @@ public static class Program
         {
             var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, gameLog);
             // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
-            var host = sheet is not null
+            var host = run
                 ? MakeHost(options with { NoAds = true }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
                 : MakeHost(options, dataDir, gameLog, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art);
             sheet?.Attach(host);
+            flashes?.Attach(host);
             Start(host, options, gameLog);
             desktop.ReadAhead(host);
             return (host, state: GameManager.TakeProcessState());
@@ -117,7 +121,9 @@ public static class Program
         // Ctrl+C in the terminal (or a polite kill) closes the window the same way as its close button.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
-        return desktop.Run(host);
+        var code = desktop.Run(host);
+        // The flash check tells a script whether every scene passed.
+        return code == 0 && flashes is { Passed: false } ? 3 : code;
 
         void Close(PosixSignalContext context)
         {
@@ -204,6 +210,8 @@ public static class Program
         else if (Game.Parents.Languages.FromCode(options.Lang) is { } language)
             // A picture run keeps nothing on disk; it still speaks the language asked for.
             Game.Parents.GrownUps.Of(host).Settings.LanguageOverride = language;
+        // Calm motion for this launch only, whatever the parents' corner saved (and never saved itself).
+        if (options.Calm) host.CalmMotion = true;
         GameScenes.Register(host);
         return host;
     }

@@ -236,17 +236,15 @@ public sealed class Renderer : IDisposable
         var aspect = info.Height / Math.Max(1e-3f, info.Width);
         foreach (ref readonly var p in emitter.Particles)
         {
-            if (!p.Alive) continue;
-            var t = Math.Clamp(p.Age / Math.Max(1e-3f, p.Life), 0f, 1f);
-            var size = p.Size * (1 + (style.GrowTo - 1) * t);
-            var w = size * map.ScaleX;
-            var h = size * aspect * map.ScaleY;
+            // The emitter says how each is drawn (calm motion draws fewer, smaller and fainter).
+            if (!emitter.Look(in p, out var look)) continue;
+            var w = look.Size * map.ScaleX;
+            var h = look.Size * aspect * map.ScaleY;
             if (w < 0.5f || h < 0.5f) continue;
-            var at = map.ToWindow(p.Position.X, p.Position.Y);
+            var at = map.ToWindow(look.At.X, look.At.Y);
             if (at.X + w < layout.X || at.X - w > layout.X + layout.Width || at.Y + h < layout.Y || at.Y - h > layout.Y + layout.Height) continue;
             if (_cache.Art(style.Art, info.Path, info.Width, info.Height, layout.ToPixels(w), layout.ToPixels(h)) is not { } tex) return;
-            var colour = p.Color with { A = p.Color.A * (1 - t) };
-            Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -p.Rotation, Premultiply(colour));
+            Quad(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(at.X, at.Y, w, h), new Vector2(w / 2, h / 2), -look.Degrees, Premultiply(look.Color));
         }
     }
 

@@ -23,11 +23,18 @@ public sealed class AnimationTrack
     /// <summary>For keyed tracks: the keys are absolute values, not offsets from the rest pose.</summary>
     public bool Absolute { get; init; }
 
+    /// <summary>A quick jitter (a rattle, a bob, a throb): while calm motion is on, it stays at the rest pose.</summary>
+    public bool StillWhenCalm { get; init; }
+
     public static AnimationTrack Spin(string path, float degreesPerSecond) =>
         new() { Path = path, Property = TrackProperty.RotationZ, Rate = degreesPerSecond };
 
     public static AnimationTrack Wave(string path, TrackProperty property, float amplitude, float period, float phase = 0f) =>
         new() { Path = path, Property = property, Amplitude = amplitude, Period = period, Phase = phase };
+
+    /// <summary>A quick wave that only livens the picture; calm motion holds it still (<see cref="StillWhenCalm"/>).</summary>
+    public static AnimationTrack Shake(string path, TrackProperty property, float amplitude, float period, float phase = 0f) =>
+        new() { Path = path, Property = property, Amplitude = amplitude, Period = period, Phase = phase, StillWhenCalm = true };
 
     public static AnimationTrack Keys(string path, TrackProperty property, float[] times, float[] values, bool absolute = false) =>
         new() { Path = path, Property = property, KeyTimes = times, KeyValues = values, Absolute = absolute };
@@ -146,13 +153,15 @@ public sealed class Animator : Component
         var clip = _current!;
         var t = StateTime;
         if (clip.Length > 0 && t > clip.Length) t = clip.Loop ? t % clip.Length : clip.Length;
+        var calm = Host.CalmMotion;
         for (var i = 0; i < clip.Tracks.Count; i++)
         {
             var target = _targets[i];
             if (target is null || target.IsDestroyed) continue;
             var track = clip.Tracks[i];
             var rest = RestOf(target, track.Property);
-            var value = track.Evaluate(t);
+            // Calm holds a jitter at its rest pose; the clip's time runs on, so nothing after it moves.
+            var value = calm && track.StillWhenCalm && !track.Absolute ? 0 : track.Evaluate(t);
             Write(target, track.Property, track.Absolute ? value : Combine(track.Property, rest, value));
         }
     }

@@ -26,13 +26,32 @@ public sealed record ParticleStyle(
     };
 }
 
+/// <summary>How one particle is drawn at this moment: where, how big, turned how far, in what colour.</summary>
+public readonly record struct ParticleLook(Vector2 At, float Size, float Degrees, Color Color);
+
 /// <summary>
 /// A small emitter. <see cref="Play"/> gives the style's burst and emits at its rate (for its emit time,
 /// or until <see cref="Stop"/> when that is 0). Particles live in world space, so they stay behind when the
 /// object moves on. A fixed pool keeps a steady frame free of allocations.
 /// </summary>
+/// <remarks>
+/// While the host's calm motion is on, only one particle in <see cref="CalmShare"/> is drawn, smaller, fainter,
+/// fading in as well as out, and turning slowly. The emitter simulates every particle the same either way, with
+/// the same random numbers, so nothing else in the game can tell the difference.
+/// </remarks>
 public sealed class ParticleEmitter : Component
 {
+    /// <summary>Calm motion draws one particle in this many.</summary>
+    public const int CalmShare = 3;
+
+    /// <summary>Calm motion draws particles this much of their size and opacity, and turns them this much of their spin.</summary>
+    public const float CalmSize = 0.75f;
+    public const float CalmAlpha = 0.55f;
+    public const float CalmSpin = 0.3f;
+
+    /// <summary>The part of a calm particle's life over which it fades in.</summary>
+    public const float CalmFadeIn = 0.2f;
+
     public struct Particle
     {
         public Vector2 Position;
@@ -44,11 +63,15 @@ public sealed class ParticleEmitter : Component
         public float Spin;
         public Color Color;
         public bool Alive;
+
+        /// <summary>Among the particles calm motion draws (one in <see cref="CalmShare"/>, by the order they came out).</summary>
+        public bool Calm;
     }
 
     private Particle[] _pool = new Particle[160];
     private float _emitDebt;
     private float _emitLeft;
+    private int _spawned;
     private ParticlePreset _preset = ParticlePreset.Stars;
 
     public ParticleStyle Style { get; set; } = ParticleStyle.For(ParticlePreset.Stars);
@@ -98,6 +121,27 @@ public sealed class ParticleEmitter : Component
     /// <summary>Stops emitting; the particles already out fade away.</summary>
     public void Stop() => IsPlaying = false;
 
+    /// <summary>How a live particle is drawn now; false when it is not drawn at all (dead, or left out by calm motion).</summary>
+    public bool Look(in Particle p, out ParticleLook look)
+    {
+        look = default;
+        if (!p.Alive) return false;
+        var calm = Host.CalmMotion;
+        if (calm && !p.Calm) return false;
+        var t = Math.Clamp(p.Age / Math.Max(1e-3f, p.Life), 0f, 1f);
+        var size = p.Size * (1 + (Style.GrowTo - 1) * t);
+        var alpha = p.Color.A * (1 - t);
+        var degrees = p.Rotation;
+        if (calm)
+        {
+            size *= CalmSize;
+            alpha *= CalmAlpha * Math.Min(1f, t / CalmFadeIn);
+            degrees *= CalmSpin;
+        }
+        look = new ParticleLook(p.Position, size, degrees, p.Color with { A = alpha });
+        return true;
+    }
+
     internal void Tick(float dt)
     {
         if (IsPlaying && Style.Rate > 0)
@@ -146,12 +190,15 @@ public sealed class ParticleEmitter : Component
             Spin = (float)(rnd.NextDouble() * 2 - 1) * s.SpinDegrees,
             Color = s.Colors[rnd.Next(s.Colors.Length)],
             Alive = true,
+            // By a count, not a random number: calm motion must not change the numbers the game draws.
+            Calm = _spawned++ % CalmShare == 0,
         };
     }
 
     internal override void AfterClone()
     {
         _pool = new Particle[_pool.Length];
+        _spawned = 0;
         Played = null;
     }
 }

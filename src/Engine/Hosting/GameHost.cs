@@ -84,6 +84,14 @@ public sealed class GameHost
         set => _calls.Enabled = value;
     }
 
+    /// <summary>
+    /// Calm motion, for children who are better without busy movement: particle effects are drawn fewer, smaller
+    /// and softer, and shakes marked as such on animation tracks (<see cref="AnimationTrack.Shake"/>) stay still.
+    /// It changes only what is drawn: every particle is still simulated with the same random numbers, every
+    /// clip keeps its timing, and no tween, delay or position of the game is touched.
+    /// </summary>
+    public bool CalmMotion { get; set; }
+
     public event Action<int>? SceneLoaded;
 
     /// <summary>

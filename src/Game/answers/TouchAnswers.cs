@@ -18,6 +18,8 @@ namespace Game.Answers;
 /// press reaches nothing. These play beside what the objects themselves do and change none of it: the hop and the pop
 /// are drawn only (the objects' positions, scales, boxes and tweens stay exactly where the scene puts them), and the
 /// wobble is a small turn that comes back exactly to where it started and steps aside as soon as the game turns the object itself.
+/// With calm motion on there is no hop or pop (the wobble stays: it turns the object itself, and its box with it,
+/// so leaving it out would change what the game's own tests of the boxes find).
 /// </summary>
 public sealed class TouchAnswers : Behaviour
 {
@@ -297,6 +299,7 @@ public sealed class TouchAnswers : Behaviour
 
     private void StartHop(Entity truck)
     {
+        if (Host.CalmMotion) return;
         if (_hopping is { IsDestroyed: false } before) before.ClearLook();
         _hopping = truck;
         _hopStart = Host.Clock.Time;
@@ -347,6 +350,7 @@ public sealed class TouchAnswers : Behaviour
     // Drawn bigger only: the scales the game gives its parts stay as they are.
     private void StartPop(Entity e)
     {
+        if (Host.CalmMotion) return;
         if (_popping is { IsDestroyed: false } before && before != e) before.ClearLook();
         _popping = e;
         _popStart = Host.Clock.Time;

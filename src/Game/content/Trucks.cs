@@ -152,7 +152,7 @@ public static class Trucks
         var spinSign = FacesLeft(index) ? 1f : -1f;
         var body = PathOf(index, m.BodyPiece);
         var wheels = m.WheelPieces.Select(w => AnimationTrack.Spin(PathOf(index, w), spinSign * 300f)).ToArray();
-        var moving = wheels.Append(AnimationTrack.Wave(body, TrackProperty.PositionY, 0.035f, 0.32f)).ToArray();
+        var moving = wheels.Append(AnimationTrack.Shake(body, TrackProperty.PositionY, 0.035f, 0.32f)).ToArray();
         var idle = new[] { AnimationTrack.Wave(body, TrackProperty.PositionY, 0.025f, 1.3f), AnimationTrack.Wave(body, TrackProperty.ScaleY, 0.008f, 1.3f) };
         var working = WorkingTracks(index, body);
         // The drum keeps turning whatever the truck does: slowly while it stands, briskly while it drives and
@@ -186,7 +186,7 @@ public static class Trucks
     private static AnimationTrack[] WorkingTracks(int index, string body)
     {
         // Keyed tracks make the clip loop at their length, so the shakes use periods that divide it.
-        var list = new List<AnimationTrack> { AnimationTrack.Wave(body, TrackProperty.PositionX, 0.025f, 0.08f) };
+        var list = new List<AnimationTrack> { AnimationTrack.Shake(body, TrackProperty.PositionX, 0.025f, 0.08f) };
         foreach (var w in Model(index).WorkPieces)
         {
             var path = PathOf(index, w);
@@ -194,14 +194,14 @@ public static class Trucks
             {
                 // The bit hangs from its top: flipping it fast makes its slanted flights read as turning.
                 "Drill" => AnimationTrack.Keys(path, TrackProperty.ScaleX, new[] { 0f, 0.08f, 0.16f }, new[] { 1f, -1f, 1f }, absolute: true),
-                "Mast" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.06f, 0.16f),
+                "Mast" => AnimationTrack.Shake(path, TrackProperty.PositionY, 0.06f, 0.16f),
                 // The drum rumbles on its cradle while it turns fast (its frames turn it, see DrumTurning).
-                "Drum" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.012f, 0.3f),
+                "Drum" => AnimationTrack.Shake(path, TrackProperty.PositionY, 0.012f, 0.3f),
                 // The arm swings back over the tray down to the ground behind the truck; the grip turns the other way to keep hanging.
                 "Arm" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.9f, 1.7f, 2.5f, 3f }, new[] { 0f, 115f, 115f, 0f, 0f }),
                 "Grip" => AnimationTrack.Keys(path, TrackProperty.RotationZ, new[] { 0f, 0.9f, 1.2f, 1.7f, 2.5f, 3f }, new[] { 0f, -105f, -125f, -125f, 0f, 0f }),
                 "Blade" => AnimationTrack.Wave(path, TrackProperty.PositionY, 0.08f, 0.5f),
-                _ => AnimationTrack.Wave(path, TrackProperty.RotationZ, 2f, 0.3f),
+                _ => AnimationTrack.Shake(path, TrackProperty.RotationZ, 2f, 0.3f),
             });
         }
         return list.ToArray();

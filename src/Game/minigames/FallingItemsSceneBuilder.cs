@@ -126,8 +126,8 @@ public static class FallingItemsSceneBuilder
         var wheels = Trucks.Model(Lifter).WheelPieces.Select(w => AnimationTrack.Spin("Body/Lifter/" + Trucks.PathOf(Lifter, w), -300f));
         truck.Anim("Drive", new AnimationClip("Drive", true, wheels.Concat(
         [
-            AnimationTrack.Wave("Body", TrackProperty.PositionY, 0.05f, 0.28f),
-            AnimationTrack.Wave("Body", TrackProperty.RotationZ, 1.5f, 0.56f),
+            AnimationTrack.Shake("Body", TrackProperty.PositionY, 0.05f, 0.28f),
+            AnimationTrack.Shake("Body", TrackProperty.RotationZ, 1.5f, 0.56f),
         ]).ToArray())).AnimatorOff();
         truck.With<Drag6>(d => d.Cam = host.MainCamera.Entity);
 

@@ -27,11 +27,12 @@ public sealed class GrownUps
     public static GrownUps Of(GameHost host) =>
         OfHost.GetValue(host, static _ => new GrownUps(new ParentSettings(new MemorySettingsStore(), Languages.English)));
 
-    /// <summary>Gives a new host the grown-ups' saved settings; called before its scenes are registered.</summary>
+    /// <summary>Gives a new host the grown-ups' saved settings (and with them calm motion); called before its scenes are registered.</summary>
     public static GrownUps Give(GameHost host, ParentSettings settings)
     {
         var grownUps = new GrownUps(settings);
         OfHost.AddOrUpdate(host, grownUps);
+        host.CalmMotion = settings.CalmMotion;
         return grownUps;
     }
 }

@@ -6,7 +6,8 @@ namespace Game.Parents;
 /// <summary>
 /// What a grown-up set in the parents' corner, kept in a settings file of its own (settings.json beside the
 /// progress file, so the progress keys and their file stay as they are). A key never written, or holding a
-/// value the corner cannot set, reads as the default: full volume, the computer's own language, no time limit.
+/// value the corner cannot set, reads as the default: full volume, the computer's own language, no time limit,
+/// calm motion off.
 /// </summary>
 public sealed class ParentSettings
 {
@@ -15,6 +16,7 @@ public sealed class ParentSettings
     public const string VoiceKey = "VoiceVolume";
     public const string LanguageKey = "Language";
     public const string PlayLimitKey = "PlayLimitMinutes";
+    public const string CalmKey = "CalmMotion";
 
     /// <summary>The play-time limits a grown-up can choose, in minutes; 0 is no limit.</summary>
     public static readonly int[] PlayLimits = { 0, 10, 20, 30 };
@@ -67,6 +69,13 @@ public sealed class ParentSettings
             return Array.IndexOf(PlayLimits, v) >= 0 ? v : 0;
         }
         set => Write(PlayLimitKey, Array.IndexOf(PlayLimits, value) >= 0 ? value : 0);
+    }
+
+    /// <summary>Calm motion (1) or not (0): fewer, softer particles and no jitter (see <see cref="Engine.Hosting.GameHost.CalmMotion"/>).</summary>
+    public bool CalmMotion
+    {
+        get => _store.GetInt(CalmKey) == 1;
+        set => Write(CalmKey, value ? 1 : 0);
     }
 
     /// <summary>Gives the mixer the kinds of the game's clips and the three volumes.</summary>

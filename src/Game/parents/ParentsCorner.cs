@@ -7,7 +7,7 @@ namespace Game.Parents;
 
 /// <summary>
 /// The parents' corner: one calm page over the main menu, opened by a grown-up's hold on its small button.
-/// Volumes, language, the privacy answer, a play-time limit, starting over and unlocking every truck. The
+/// Volumes, language, the privacy answer, a play-time limit, calm motion, starting over and unlocking every truck. The
 /// play time stands still while it is open.
 /// </summary>
 public sealed class ParentsCorner : Behaviour
@@ -21,6 +21,8 @@ public sealed class ParentsCorner : Behaviour
     public Entity AdsYesChip = null!;
     public Entity AdsNoChip = null!;
     public (int minutes, Entity chip)[] LimitChips = Array.Empty<(int, Entity)>();
+    public Entity LivelyChip = null!;
+    public Entity CalmChip = null!;
 
     /// <summary>Says "done" for a few seconds after start over or unlock.</summary>
     public Entity Done = null!;
@@ -103,6 +105,14 @@ public sealed class ParentsCorner : Behaviour
         ShowChoices();
     }
 
+    /// <summary>Calm motion on or off, saved, and at once in what the game draws.</summary>
+    public void ChooseCalm(bool calm)
+    {
+        GrownUps.Of(Host).Settings.CalmMotion = calm;
+        Host.CalmMotion = calm;
+        ShowChoices();
+    }
+
     /// <summary>Every truck locked again but the first.</summary>
     public void StartOver()
     {
@@ -128,7 +138,7 @@ public sealed class ParentsCorner : Behaviour
         Find("Sparkle")?.Get<SoundSource>()?.Play();
     }
 
-    /// <summary>Colours the chosen language, privacy answer and limit.</summary>
+    /// <summary>Colours the chosen language, privacy answer, limit and motion.</summary>
     public void ShowChoices()
     {
         var settings = GrownUps.Of(Host).Settings;
@@ -137,6 +147,8 @@ public sealed class ParentsCorner : Behaviour
         Tint(AdsYesChip, answer == SettingsKeys.Accepted);
         Tint(AdsNoChip, answer == SettingsKeys.Refused);
         foreach (var (minutes, chip) in LimitChips) Tint(chip, minutes == settings.PlayLimitMinutes);
+        Tint(LivelyChip, !Host.CalmMotion);
+        Tint(CalmChip, Host.CalmMotion);
     }
 
     private static void Tint(Entity chip, bool chosen) => chip.Require<Sprite>().Color = chosen ? Chosen : NotChosen;

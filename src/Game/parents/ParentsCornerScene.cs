@@ -98,6 +98,13 @@ public static class ParentsCornerScene
         }
         corner.LimitChips = limits.ToArray();
 
+        // Left, under the volumes: lively or calm motion (fewer, softer sparkles and nothing that jitters).
+        Say(page.Child("MotionHeading").At(-330, -150), Parents.Words.MotionHeading, 38);
+        corner.LivelyChip = Chip(page, "MotionLively", new Vector2(-330 - 125, -212), 230, Parents.Words.MotionLively);
+        corner.LivelyChip.Clickable(() => corner.ChooseCalm(false));
+        corner.CalmChip = Chip(page, "MotionCalm", new Vector2(-330 + 125, -212), 230, Parents.Words.MotionCalm);
+        corner.CalmChip.Clickable(() => corner.ChooseCalm(true));
+
         // Bottom: the two big changes, each behind a grown-up's hold.
         HoldButton(page, "StartOver", "ui_restart", new Vector2(-570, -300), 400, Parents.Words.StartOver, corner.StartOver);
         HoldButton(page, "UnlockAll", "ui_unlock", new Vector2(10, -300), 560, Parents.Words.UnlockAll, corner.UnlockAll);

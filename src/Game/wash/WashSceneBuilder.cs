@@ -166,7 +166,7 @@ public static class WashSceneBuilder
     {
         var m = Trucks.Model(k);
         var tracks = m.WheelPieces.Select(w => AnimationTrack.Spin(Trucks.PathOf(k, w), -300f))
-            .Append(AnimationTrack.Wave(Trucks.PathOf(k, m.BodyPiece), TrackProperty.PositionY, 0.035f, 0.32f))
+            .Append(AnimationTrack.Shake(Trucks.PathOf(k, m.BodyPiece), TrackProperty.PositionY, 0.035f, 0.32f))
             .ToArray();
         truck.Require<Animator>().AddClip(new AnimationClip(Trucks.Moving(k), true, tracks));
     }

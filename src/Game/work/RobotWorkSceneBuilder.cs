@@ -27,8 +27,8 @@ public static class RobotWorkSceneBuilder
         other.Child("Shadow").At(0, 0.05f).Art("shadow", WorkScenes.TruckOrder - 3, size: new Vector2(2.6f, 0.45f));
         other.Child("Body").At(0, 0.85f).Scaled(0.62f).Art("prop_other_truck", WorkScenes.TruckOrder - 2);
         other.Anim("Rolling", new AnimationClip("Rolling", true,
-            AnimationTrack.Wave("Body", TrackProperty.PositionY, 0.04f, 0.3f),
-            AnimationTrack.Wave("Body", TrackProperty.RotationZ, 1.2f, 0.6f)));
+            AnimationTrack.Shake("Body", TrackProperty.PositionY, 0.04f, 0.3f),
+            AnimationTrack.Shake("Body", TrackProperty.RotationZ, 1.2f, 0.6f)));
         other.AnimatorOff();
 
         // Four rocks on the track behind the robot, where its arm swings down to the ground.

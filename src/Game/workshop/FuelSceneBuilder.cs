@@ -109,7 +109,7 @@ public static class FuelSceneBuilder
     {
         var m = Trucks.Model(i);
         var wheels = m.WheelPieces.Select(w => AnimationTrack.Spin(Trucks.PathOf(i, w), -300f));
-        var bob = AnimationTrack.Wave(Trucks.PathOf(i, m.BodyPiece), TrackProperty.PositionY, 0.035f, 0.32f);
+        var bob = AnimationTrack.Shake(Trucks.PathOf(i, m.BodyPiece), TrackProperty.PositionY, 0.035f, 0.32f);
         truck.Anim(null, new AnimationClip(Trucks.Moving(i), true, wheels.Append(bob).ToArray()));
     }
 
@@ -168,8 +168,8 @@ public static class FuelSceneBuilder
         nozzle.Box(size, enabled: false, offset: new Vector2((0.5f - pivot.X) * size.X, (pivot.Y - 0.5f) * size.Y));
         // While fuel flows the nozzle throbs a little.
         nozzle.Anim("Flow", new AnimationClip("Flow", true,
-            AnimationTrack.Wave("Grip/Body", TrackProperty.PositionY, 0.025f, 0.22f),
-            AnimationTrack.Wave("Grip/Body", TrackProperty.RotationZ, 1.5f, 0.22f))).AnimatorOff();
+            AnimationTrack.Shake("Grip/Body", TrackProperty.PositionY, 0.025f, 0.22f),
+            AnimationTrack.Shake("Grip/Body", TrackProperty.RotationZ, 1.5f, 0.22f))).AnimatorOff();
         nozzle.With<ItemToMoveSpecificPoint>(n =>
         {
             n.AllowToDrag = true;
