@@ -69,9 +69,10 @@ public static class CommandLine
           --contact-sheet DIR                      let the bot play every truck from a first launch and save
                                                    each scene's start, middle and Next moment into DIR/shots
                                                    and all of them on DIR/contact-sheet.png, then quit
-          --flash-check DIR                        let the bot play every truck from a first launch, count the
-                                                   flashes in every frame of every scene, write DIR/flashes.txt
-                                                   and quit (exit code 3 if a scene flashes too often)
+          --flash-check DIR                        let the bot play every truck from a first launch (or from
+                                                   --scene N on, until the showroom), count the flashes in
+                                                   every frame of every scene, write DIR/flashes.txt and quit
+                                                   (exit code 3 if a scene flashes too often)
 
         Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
         """;
@@ -180,8 +181,8 @@ public static class CommandLine
             throw new UsageException("--for goes with --screenshots DIR or --headless.");
         if (o.ContactSheet is not null && (o.Screenshot is not null || o.ScreenshotDir is not null || o.Headless || o.Autoplay || seen.Contains("--scene") || seen.Contains("--truck") || o.BackAt is not null))
             throw new UsageException("--contact-sheet plays the whole game by itself in the window from a first launch; give it alone (with --window or --data-dir if you like).");
-        if (o.FlashCheck is not null && (o.ContactSheet is not null || o.Screenshot is not null || o.ScreenshotDir is not null || o.Headless || o.Autoplay || seen.Contains("--scene") || seen.Contains("--truck") || o.BackAt is not null))
-            throw new UsageException("--flash-check plays the whole game by itself in the window from a first launch; give it alone (with --window or --data-dir if you like).");
+        if (o.FlashCheck is not null && (o.ContactSheet is not null || o.Screenshot is not null || o.ScreenshotDir is not null || o.Headless || o.Autoplay || o.BackAt is not null))
+            throw new UsageException("--flash-check plays the game by itself in the window; give it alone (with --window, --calm, --data-dir, or --scene and --truck to start there and stop at the showroom).");
         if (o.ScreenshotDir is not null && o.Every > (o.For ?? 10))
             throw new UsageException("--every is longer than --for, so no picture would be taken; make --every smaller.");
         return o;

@@ -11,10 +11,11 @@ using Game.Flow;
 namespace TinyTruckWorks;
 
 /// <summary>
-/// A developer's check that nothing flashes too often: the bot plays every truck in turn from a first launch while
-/// every frame of the fixed-step window (60 a second) goes through a <see cref="FlashMeter"/>; at each scene's
-/// Next moment the bot waits a while, so the celebration and whatever blinks at rest are seen whole. Each scene
-/// gets the most changes any area showed in any one second, luminance and red apart, with when and where.
+/// A developer's check that nothing flashes too often: the bot plays every truck in turn from a first launch (or
+/// from one scene on, until the showroom) while every frame of the fixed-step window (60 a second) goes through a
+/// <see cref="FlashMeter"/>; at each scene's Next moment the bot waits a while, so the celebration and whatever
+/// blinks at rest are seen whole. Each scene gets the most changes any field showed in any one second, with when
+/// and where, and how near it came to a flash: the largest share of the area a flash needs that flashed together.
 /// </summary>
 public sealed class FlashCheck : IFrameWatcher
 {
@@ -25,7 +26,10 @@ public sealed class FlashCheck : IFrameWatcher
     public const double Linger = 3;
 
     /// <summary>A scene that showed this many changes in a second gets its worst frame saved beside the report.</summary>
-    public const int KeepFrameFrom = 4;
+    public const int KeepFrameFrom = 2;
+
+    /// <summary>A scene where this share of a flash's area flashed together gets that frame saved beside the report.</summary>
+    public const float KeepLargestFrom = 0.5f;
 
     /// <summary>The longest game time the run may take before it stops with what it has.</summary>
     public const double LongestRun = 2400;
@@ -39,9 +43,11 @@ public sealed class FlashCheck : IFrameWatcher
     private SceneFlashes? _scene;
     private double? _lingerUntil;
     private int _showrooms;
+    private readonly int _rounds;
+    private int _loads;
     private long _measuredTicks, _measuredFrames;
 
-    /// <summary>What one scene showed: the most changes in any second, by patch and by spread, with when and where.</summary>
+    /// <summary>What one scene showed: the most changes in any second, with when and where, and the most that flashed together.</summary>
     public sealed class SceneFlashes(int scene, int truck, double start)
     {
         public int Scene { get; } = scene;
@@ -50,12 +56,20 @@ public sealed class FlashCheck : IFrameWatcher
         public double Seconds { get; internal set; }
         public long Frames { get; internal set; }
         public int Changes { get; internal set; }
+
+        /// <summary>The largest share of the area a flash needs (a ninth of the view) that flashed together in one field.</summary>
+        public float Together { get; internal set; }
+
         public bool Red { get; internal set; }
         public double WorstAt { get; internal set; }
         public (float X, float Y, float W, float H) WorstWhere { get; internal set; }
 
-        /// <summary>The frame at the worst moment, kept while the scene plays when it showed at least one whole flash.</summary>
-        internal RasterImage? WorstFrame;
+        /// <summary>
+        /// Frames kept while the scene plays, with their cells' flashes: the worst moment once the scene showed a
+        /// whole flash, and the moment the most flashed together once that was half the area a flash needs.
+        /// </summary>
+        internal Kept? Worst, Largest;
+        internal float LargestAt;
 
         /// <summary>Whole flashes: a flash is a pair of opposing changes.</summary>
         public double Flashes => Changes / 2.0;
@@ -65,10 +79,12 @@ public sealed class FlashCheck : IFrameWatcher
         public string Name => (Truck >= 0 ? $"truck{Truck} " : "") + $"scene {Scene} ({SceneIndex.NameOf(Scene)})";
     }
 
-    public FlashCheck(string dir, ILog log, FlashMeter? meter = null)
+    /// <param name="fromScene">A run that starts in another scene than the menu (to look at one scene) ends at the showroom.</param>
+    public FlashCheck(string dir, ILog log, FlashMeter? meter = null, bool fromScene = false)
     {
         _dir = dir;
         _log = log;
+        _rounds = fromScene ? 0 : Rounds;
         _meter = meter ?? new FlashMeter(cols: 144, rows: 96, step: 2, every: 1);
     }
 
@@ -129,13 +145,28 @@ public sealed class FlashCheck : IFrameWatcher
         _measuredTicks += Stopwatch.GetTimestamp() - from;
         _measuredFrames++;
         s.Frames++;
+        if (_meter.TogetherShare > s.Together)
+        {
+            s.Together = _meter.TogetherShare;
+            s.LargestAt = (float)(host.Clock.Time - s.Start);
+            if (s.Together >= KeepLargestFrom) s.Largest = Keep(frame, view, null);
+        }
         if (_meter.Changes <= s.Changes) return;
         s.Changes = _meter.Changes;
         s.WorstAt = host.Clock.Time - s.Start;
         s.WorstWhere = _meter.Where;
         s.Red = _meter.Red;
-        // The frame is the window's own copy, handed over for good: keeping it costs no copy.
-        if (s.Changes >= KeepFrameFrom) s.WorstFrame = frame;
+        if (s.Changes >= KeepFrameFrom) s.Worst = Keep(frame, view, s.WorstWhere);
+    }
+
+    /// <summary>A frame kept to look at, with where each cell flashed; the frame is the window's own copy, handed over for good.</summary>
+    internal sealed record Kept(RasterImage Frame, ViewLayout View, int[] Cells, (float X, float Y, float W, float H)? Field);
+
+    private Kept Keep(RasterImage frame, ViewLayout view, (float, float, float, float)? field)
+    {
+        var cells = new int[_meter.Cells];
+        for (var i = 0; i < cells.Length; i++) cells[i] = _meter.CellChange(i % _meter.Columns, i / _meter.Columns);
+        return new Kept(frame, view, cells, field);
     }
 
     private void Loaded(GameHost host, int scene)
@@ -146,16 +177,15 @@ public sealed class FlashCheck : IFrameWatcher
             previous.Seconds = host.Clock.Time - previous.Start;
             _done.Add(previous);
             Console.WriteLine(Line(previous));
-            if (previous.WorstFrame is { } worst)
-            {
-                Directory.CreateDirectory(_dir);
-                ContactSheet.SavePng(worst, Path.Combine(_dir, $"{_done.Count:00}-{(previous.Truck >= 0 ? $"truck{previous.Truck}-" : "")}scene{previous.Scene:00}-worst.png"));
-                previous.WorstFrame = null;
-            }
+            Save(previous.Worst, previous, "worst");
+            Save(previous.Largest, previous, "largest");
+            previous.Worst = previous.Largest = null;
         }
         _scene = null;
         _lingerUntil = null;
-        if (scene == SceneIndex.Selection && ++_showrooms > Rounds)
+        // A run from one scene on may start in the showroom itself: it stops at the next one.
+        var first = _loads++ == 0;
+        if (scene == SceneIndex.Selection && !first && ++_showrooms > _rounds)
         {
             Finish();
             return;
@@ -163,10 +193,42 @@ public sealed class FlashCheck : IFrameWatcher
         _scene = new SceneFlashes(scene, scene is SceneIndex.MainMenu or SceneIndex.Selection ? -1 : GameManager.Instance.ChosedColor, host.Clock.Time);
     }
 
+    private void Save(Kept? kept, SceneFlashes s, string what)
+    {
+        if (kept is null) return;
+        Directory.CreateDirectory(_dir);
+        // The worst and the largest moment may be one frame: each picture is marked on a copy of its own.
+        kept = kept with { Frame = kept.Frame with { Pixels = (byte[])kept.Frame.Pixels.Clone() } };
+        Mark(kept);
+        ContactSheet.SavePng(kept.Frame, Path.Combine(_dir, $"{_done.Count:00}-{(s.Truck >= 0 ? $"truck{s.Truck}-" : "")}scene{s.Scene:00}-{what}.png"));
+    }
+
+    /// <summary>Tints the cells that had just flashed (brighter magenta, darker cyan), and outlines the field.</summary>
+    private void Mark(Kept kept)
+    {
+        var (frame, v, cells) = (kept.Frame, kept.View, kept.Cells);
+        int cols = _meter.Columns, rows = _meter.Rows;
+        for (var y = 0; y < v.Height; y++)
+            for (var x = 0; x < v.Width; x++)
+            {
+                var n = cells[y * rows / v.Height * cols + x * cols / v.Width];
+                var i = ((v.Y + y) * frame.Width + v.X + x) * 4;
+                var px = frame.Pixels;
+                var (share, r, g, b) = n > 0 ? (0.55f, 255, 0, 255) : n < 0 ? (0.55f, 0, 220, 255) : (0f, 0, 0, 0);
+                px[i] = (byte)(px[i] * (1 - share) + r * share);
+                px[i + 1] = (byte)(px[i + 1] * (1 - share) + g * share);
+                px[i + 2] = (byte)(px[i + 2] * (1 - share) + b * share);
+                if (kept.Field is not { } w) continue;
+                int fx0 = (int)(w.X * v.Width), fy0 = (int)(w.Y * v.Height), fx1 = (int)((w.X + w.W) * v.Width) - 1, fy1 = (int)((w.Y + w.H) * v.Height) - 1;
+                var edge = (x == fx0 || x == fx1) && y >= fy0 && y <= fy1 || (y == fy0 || y == fy1) && x >= fx0 && x <= fx1;
+                if (edge) (px[i], px[i + 1], px[i + 2]) = (255, 0, 0);
+            }
+    }
+
     private static string Line(SceneFlashes s)
     {
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"{(s.Passed ? "ok  " : "FAIL")} {s.Name}: at most {s.Changes} changes in a second ({s.Flashes:0.#} flashes; {s.Frames} frames over {s.Seconds:0.0} s)");
+            $"{(s.Passed ? "ok  " : "FAIL")} {s.Name}: at most {s.Changes} changes in a second ({s.Flashes:0.#} flashes), flashing together at most {s.Together:0.00} of the area a flash needs ({s.Frames} frames over {s.Seconds:0.0} s)");
         if (s.Changes == 0) return line;
         return line + string.Create(CultureInfo.InvariantCulture,
             $"; the most {(s.Red ? "of red " : "")}{s.WorstAt:0.00} s in, in the field from {s.WorstWhere.X:0.00},{s.WorstWhere.Y:0.00} of the view");

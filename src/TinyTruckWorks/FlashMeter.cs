@@ -3,19 +3,23 @@ namespace TinyTruckWorks;
 /// <summary>
 /// Counts the flashes in a run of frames the way the common photosensitivity rule counts them: a flash is a pair
 /// of opposing changes of relative luminance of at least 0.1 (of the brightest white) where the darker of the two
-/// pictures is below 0.8, or a pair of opposing changes of saturated red; it matters over an area of a quarter of
-/// a 10° field of view, about 341 x 256 pixels on a 1024 x 768 screen: a third of the picture's width by a third
-/// of its height, so the field itself is two thirds by two thirds. More than three flashes in any one second,
-/// that is more than six changes, is too many.
+/// pictures is below 0.8, or a pair of opposing changes of saturated red; it matters where the flashes that happen
+/// together cover a quarter of a 10° field of view, about 341 x 256 pixels on a 1024 x 768 screen: a ninth of the
+/// picture, a third of its width by a third of its height, inside a field two thirds by two thirds. More than
+/// three flashes in any one second, that is more than six changes, is too many.
 /// </summary>
 /// <remarks>
 /// The view is divided into cells; every frame each cell gets the mean relative luminance and the mean red
-/// measure of its pixels, and each makes a series. A change is counted where a series turns: once it has moved
-/// at least the step away from its last extreme in the other direction (so a slow fade counts once, a wobble
-/// smaller than the step never). Each frame's figure is the most changes, in the second up to it, that cells
-/// covering a ninth of the view all had, within any field of two thirds by two thirds laid on a grid of cells: a
-/// flash need not be one rectangle, and a scattered burst counts by the cells it covers. A small light, however
-/// bright, covers too few cells to count. Nothing here allocates once it has seen its first frame.
+/// measure of its pixels, and each makes a series. A cell changes where its series turns: once it has moved at
+/// least the step away from its last extreme in the other direction (a slow fade changes once, a shimmer smaller
+/// than the step never). A cell flashes when a change follows one the other way within a second. Fields two
+/// thirds of the view wide and high are laid on a grid of cells; a field changes when the cells in it that
+/// flashed the same way (brighter, or darker) within a tenth of a second, and after the field's last change that
+/// way, cover a ninth of the view; its changes alternate. So a flash counts by the area that flashes together,
+/// whatever its shape; a small light, however bright, covers too little; a cut to another picture is a single
+/// change in every cell, no flash; and a truck driving by, whose details pass over each cell at its own moment,
+/// is no flash either. Each frame's figure is the most changes any field had in the second up to it. Nothing
+/// here allocates once it has seen its first frame.
 /// </remarks>
 public sealed class FlashMeter
 {
@@ -31,17 +35,23 @@ public sealed class FlashMeter
     /// <summary>More than three flashes, that is more than six changes, in any second is too many.</summary>
     public const int MostChangesInASecond = 6;
 
-    /// <summary>The changes kept per series: more than enough to tell a second with more than six.</summary>
+    /// <summary>Cells whose changes lie this far apart (in seconds) or less change together.</summary>
+    public const double Together = 0.1;
+
+    /// <summary>The changes kept per field: more than enough to tell a second with more than six.</summary>
     private const int Kept = 12;
 
     private static readonly float[] Linear = MakeLinear();
 
-    private readonly int _cols, _rows, _areaCols, _areaRows, _step, _every, _fps;
+    private readonly int _cols, _rows, _areaCols, _areaRows, _step, _every, _fps, _together;
     private readonly int _fieldsAcross, _fieldsDown;
     private readonly double[] _cellLum, _cellRed;
     private readonly int[] _cellCount;
-    private readonly int[] _cellChanges, _satCount;
-    private readonly Series[] _lumCells, _redCells;
+    // Per way (brighter, darker) and per age in frames (0 = this frame) up to a tenth of a second: a summed-area
+    // table of the cells that flashed that way at that age.
+    private readonly int[][] _satUp, _satDown;
+    private readonly Cell[] _lumCells, _redCells;
+    private readonly Field[] _lumFields, _redFields;
     private int[] _colOf = Array.Empty<int>(), _rowOf = Array.Empty<int>();
     private int _lastW, _lastH;
     private long _frame;
@@ -61,23 +71,39 @@ public sealed class FlashMeter
         _step = Math.Max(1, step);
         _every = Math.Max(1, every);
         _fps = framesPerSecond;
+        _together = Math.Max(1, (int)Math.Round(Together * framesPerSecond));
         _fieldsAcross = (cols - 2 * _areaCols) / _step + 1;
         _fieldsDown = (rows - 2 * _areaRows) / _step + 1;
         var cells = cols * rows;
         _cellLum = new double[cells];
         _cellRed = new double[cells];
         _cellCount = new int[cells];
-        _cellChanges = new int[cells];
-        _satCount = new int[(cols + 1) * (rows + 1)];
-        _lumCells = Make(cells, LuminanceStep, DarkerBelow);
-        _redCells = Make(cells, RedStep, float.PositiveInfinity);
+        _satUp = new int[_together][];
+        _satDown = new int[_together][];
+        for (var a = 0; a < _together; a++)
+        {
+            _satUp[a] = new int[(cols + 1) * (rows + 1)];
+            _satDown[a] = new int[(cols + 1) * (rows + 1)];
+        }
+        _lumCells = new Cell[cells];
+        _redCells = new Cell[cells];
+        _lumFields = new Field[Fields];
+        _redFields = new Field[Fields];
+        for (var i = 0; i < Fields; i++)
+        {
+            _lumFields[i] = new Field();
+            _redFields[i] = new Field();
+        }
     }
 
     /// <summary>How many cells the view is read in, and how many fields are looked at in each frame.</summary>
     public int Cells => _cellLum.Length;
     public int Fields => _fieldsAcross * _fieldsDown;
 
-    /// <summary>The most changes, in the second up to the last frame, that cells covering a ninth of the view within one field all had.</summary>
+    public int Columns => _cols;
+    public int Rows => _rows;
+
+    /// <summary>The most changes any field had in the second up to the last frame.</summary>
     public int Changes { get; private set; }
 
     /// <summary>Whether the last frame's figure was for red rather than luminance.</summary>
@@ -85,6 +111,20 @@ public sealed class FlashMeter
 
     /// <summary>The field behind the last frame's figure, as parts of the view: left, top, width, height.</summary>
     public (float X, float Y, float W, float H) Where { get; private set; }
+
+    /// <summary>
+    /// The share of a ninth of the view that the largest set of cells changing together the same way covered in
+    /// the last frame, within one field (1 or more: enough to make a flash there).
+    /// </summary>
+    public float TogetherShare { get; private set; }
+
+    /// <summary>Whether a cell (rows from the top) flashed within the last tenth of a second: brighter (1), darker (-1), or not (0).</summary>
+    public int CellChange(int col, int row)
+    {
+        var i = row * _cols + col;
+        var lum = Recent(_lumCells[i]);
+        return lum != 0 ? lum : Recent(_redCells[i]);
+    }
 
     /// <summary>Reads one frame: RGBA pixels, rows from the top, of which the view is the given rectangle.</summary>
     public void Add(ReadOnlySpan<byte> rgba, int stride, int viewX, int viewY, int viewW, int viewH)
@@ -112,13 +152,14 @@ public sealed class FlashMeter
         for (var i = 0; i < _cellLum.Length; i++)
         {
             var n = Math.Max(1, _cellCount[i]);
-            _cellLum[i] /= n;
-            _cellRed[i] /= n;
+            _lumCells[i].Add((float)(_cellLum[i] / n), LuminanceStep, DarkerBelow, _frame, _fps);
+            _redCells[i].Add((float)(_cellRed[i] / n), RedStep, float.PositiveInfinity, _frame, _fps);
         }
-        var (lum, lumAt) = Spread(_cellLum, _lumCells);
-        var (red, redAt) = Spread(_cellRed, _redCells);
+        var (lum, lumAt, lumTogether) = Measure(_lumCells, _lumFields);
+        var (red, redAt, redTogether) = Measure(_redCells, _redFields);
         Red = red > lum;
         Changes = Math.Max(lum, red);
+        TogetherShare = Math.Max(lumTogether, redTogether);
         var at = Red ? redAt : lumAt;
         Where = ((float)(at % _fieldsAcross * _step) / _cols, (float)(at / _fieldsAcross * _step) / _rows, 2 / 3f, 2 / 3f);
     }
@@ -134,53 +175,63 @@ public sealed class FlashMeter
     /// <summary>The relative luminance of an sRGB colour given as bytes.</summary>
     public static float LuminanceOf(byte r, byte g, byte b) => 0.2126f * Linear[r] + 0.7152f * Linear[g] + 0.0722f * Linear[b];
 
-    /// <summary>
-    /// Each cell into its series; then the most changes that a ninth of the view's worth of cells inside one field
-    /// all reached, and which field.
-    /// </summary>
-    private (int most, int at) Spread(double[] cells, Series[] series)
-    {
-        var top = 0;
-        for (var i = 0; i < cells.Length; i++)
-        {
-            _cellChanges[i] = series[i].Add((float)cells[i], _frame, _fps);
-            top = Math.Max(top, _cellChanges[i]);
-        }
-        var need = _areaCols * _areaRows;
-        int most = 0, at = 0;
-        for (var k = 1; k <= top; k++)
-        {
-            Count(k);
-            var found = -1;
-            var w = _cols + 1;
-            for (var fy = 0; fy < _fieldsDown && found < 0; fy++)
-                for (var fx = 0; fx < _fieldsAcross; fx++)
-                {
-                    int x0 = fx * _step, y0 = fy * _step, x1 = x0 + 2 * _areaCols, y1 = y0 + 2 * _areaRows;
-                    var n = _satCount[y1 * w + x1] - _satCount[y0 * w + x1] - _satCount[y1 * w + x0] + _satCount[y0 * w + x0];
-                    if (n < need) continue;
-                    found = fy * _fieldsAcross + fx;
-                    break;
-                }
-            if (found < 0) break;
-            (most, at) = (k, found);
-        }
-        return (most, at);
-    }
+    private int Recent(in Cell c) => c.Flashed && c.Changed > _frame - _together ? c.Direction : 0;
 
-    /// <summary>A summed-area table of the cells that had at least <paramref name="k"/> changes.</summary>
-    private void Count(int k)
+    /// <summary>
+    /// Which fields changed this frame (cells flashing together the same way over a ninth of the view), and the
+    /// most changes any field had in the second up to now, which field, and the largest share of a ninth that
+    /// flashed together.
+    /// </summary>
+    private (int most, int at, float together) Measure(Cell[] cells, Field[] fields)
     {
         var w = _cols + 1;
-        for (var y = 0; y < _rows; y++)
+        for (var a = 0; a < _together; a++)
         {
-            var line = 0;
-            for (var x = 0; x < _cols; x++)
+            var up = _satUp[a];
+            var down = _satDown[a];
+            var when = _frame - a;
+            for (var y = 0; y < _rows; y++)
             {
-                if (_cellChanges[y * _cols + x] >= k) line++;
-                _satCount[(y + 1) * w + x + 1] = _satCount[y * w + x + 1] + line;
+                int u = 0, d = 0;
+                for (var x = 0; x < _cols; x++)
+                {
+                    ref readonly var c = ref cells[y * _cols + x];
+                    if (c.Flashed && c.Changed == when)
+                    {
+                        if (c.Direction > 0) u++;
+                        else d++;
+                    }
+                    up[(y + 1) * w + x + 1] = up[y * w + x + 1] + u;
+                    down[(y + 1) * w + x + 1] = down[y * w + x + 1] + d;
+                }
             }
         }
+        var need = _areaCols * _areaRows;
+        int most = 0, at = 0, largest = 0;
+        for (var fy = 0; fy < _fieldsDown; fy++)
+            for (var fx = 0; fx < _fieldsAcross; fx++)
+            {
+                int x0 = fx * _step, y0 = fy * _step, x1 = x0 + 2 * _areaCols, y1 = y0 + 2 * _areaRows;
+                var i = fy * _fieldsAcross + fx;
+                var field = fields[i];
+                int up = 0, down = 0;
+                for (var a = 0; a < _together; a++)
+                {
+                    // Only cells that flashed since the field last changed that way make its next change.
+                    if (_frame - a > field.LastUp) up += Count(_satUp[a], x0, y0, x1, y1);
+                    if (_frame - a > field.LastDown) down += Count(_satDown[a], x0, y0, x1, y1);
+                }
+                largest = Math.Max(largest, Math.Max(up, down));
+                var n = field.Add(up >= need, down >= need, _frame, _fps);
+                if (n > most) (most, at) = (n, i);
+            }
+        return (most, at, largest / (float)need);
+    }
+
+    private int Count(int[] sat, int x0, int y0, int x1, int y1)
+    {
+        var w = _cols + 1;
+        return sat[y1 * w + x1] - sat[y0 * w + x1] - sat[y1 * w + x0] + sat[y0 * w + x0];
     }
 
     private void MapCells(int w, int h)
@@ -191,13 +242,6 @@ public sealed class FlashMeter
         for (var y = 0; y < h; y++) _rowOf[y] = Math.Min(_rows - 1, y * _rows / h);
         _lastW = w;
         _lastH = h;
-    }
-
-    private static Series[] Make(int n, float step, float darkerBelow)
-    {
-        var s = new Series[n];
-        for (var i = 0; i < n; i++) s[i] = new Series(step, darkerBelow);
-        return s;
     }
 
     private static float[] MakeLinear()
@@ -212,20 +256,21 @@ public sealed class FlashMeter
     }
 
     /// <summary>
-    /// One series of values over time: where it turned by at least the step, and how many such changes fell in
-    /// the last second. A change is judged over its whole swing: one that starts among bright pictures counts
-    /// once it has gone down below the dark limit (white to black is a change, white to a lighter grey is not).
+    /// One cell's values over time: the frame and the way of its last change, and whether that change made a
+    /// flash (it came within a second of one the other way). A change is judged over its whole swing: one that
+    /// starts among bright pictures counts once it has gone down below the dark limit (white to black is a
+    /// change, white to a lighter grey is not).
     /// </summary>
-    private sealed class Series(float step, float darkerBelow)
+    private struct Cell
     {
-        private readonly long[] _changes = new long[Kept];
-        private int _count;
+        public long Changed;
+        public int Direction;
+        public bool Flashed;
         private int _trend;
         private float _extreme, _low, _high, _from;
         private bool _counted, _started;
 
-        /// <summary>Takes the next value; returns the changes counted in the second up to this frame.</summary>
-        public int Add(float v, long frame, int fps)
+        public void Add(float v, float step, float darkerBelow, long frame, int fps)
         {
             if (!_started)
             {
@@ -236,18 +281,58 @@ public sealed class FlashMeter
             {
                 _low = Math.Min(_low, v);
                 _high = Math.Max(_high, v);
-                if (v - _low >= step) Turn(1, _low, v, frame);
-                else if (_high - v >= step) Turn(-1, _high, v, frame);
+                if (v - _low >= step) Turn(1, _low, v, step, darkerBelow, frame, fps);
+                else if (_high - v >= step) Turn(-1, _high, v, step, darkerBelow, frame, fps);
             }
             else if (_trend > 0 ? v > _extreme : v < _extreme)
             {
                 _extreme = v;
-                Judge(v, frame);
+                Judge(v, step, darkerBelow, frame, fps);
             }
             else if (Math.Abs(_extreme - v) >= step)
             {
-                Turn(-_trend, _extreme, v, frame);
+                Turn(-_trend, _extreme, v, step, darkerBelow, frame, fps);
             }
+        }
+
+        private void Turn(int trend, float from, float to, float step, float darkerBelow, long frame, int fps)
+        {
+            _trend = trend;
+            _from = from;
+            _extreme = to;
+            _counted = false;
+            Judge(to, step, darkerBelow, frame, fps);
+        }
+
+        /// <summary>Counts the swing under way once, when it is a step long and its darker end is below the limit.</summary>
+        private void Judge(float v, float step, float darkerBelow, long frame, int fps)
+        {
+            if (_counted || Math.Abs(v - _from) < step || Math.Min(_from, v) >= darkerBelow) return;
+            _counted = true;
+            // Swings alternate, so a change that follows the last one within a second makes a pair with it.
+            Flashed = Changed > 0 && frame - Changed < fps;
+            Changed = frame;
+            Direction = _trend;
+        }
+    }
+
+    /// <summary>One field's changes: the frames where enough of it went brighter (or darker) together, alternating.</summary>
+    private sealed class Field
+    {
+        private readonly long[] _changes = new long[Kept];
+        private int _count;
+        private int _last;
+
+        /// <summary>The frames of the field's last change brighter and darker.</summary>
+        public long LastUp { get; private set; }
+        public long LastDown { get; private set; }
+
+        /// <summary>Takes whether enough of the field changed each way now; returns its changes in the second up to this frame.</summary>
+        public int Add(bool up, bool down, long frame, int fps)
+        {
+            // Each way counts after one the other way (or as the first).
+            if (up && _last <= 0) Count(1, frame);
+            else if (down && _last >= 0) Count(-1, frame);
             if (_count == 0) return 0;
             var n = 0;
             for (var i = 0; i < Math.Min(_count, Kept); i++)
@@ -255,20 +340,11 @@ public sealed class FlashMeter
             return n;
         }
 
-        private void Turn(int trend, float from, float to, long frame)
+        private void Count(int way, long frame)
         {
-            _trend = trend;
-            _from = from;
-            _extreme = to;
-            _counted = false;
-            Judge(to, frame);
-        }
-
-        /// <summary>Counts the swing under way once, when it is a step long and its darker end is below the limit.</summary>
-        private void Judge(float v, long frame)
-        {
-            if (_counted || Math.Abs(v - _from) < step || Math.Min(_from, v) >= darkerBelow) return;
-            _counted = true;
+            _last = way;
+            if (way > 0) LastUp = frame;
+            else LastDown = frame;
             _changes[_count % Kept] = frame;
             _count++;
         }

@@ -75,7 +75,7 @@ public static class Program
         RaylibWrites.Only(captures.Select(c => c.Path), log.Debug);
         var fontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf");
         var sheet = options.ContactSheet is { } sheetDir ? new ContactSheet(sheetDir, fontPath, log) : null;
-        var flashes = options.FlashCheck is { } flashDir ? new FlashCheck(flashDir, log) : null;
+        var flashes = options.FlashCheck is { } flashDir ? new FlashCheck(flashDir, log, fromScene: options.Scene != SceneIndex.MainMenu) : null;
         // A picture run plays by itself: the contact sheet or the flash check watches it.
         var run = sheet is not null || flashes is not null;
         var desktopOptions = new DesktopOptions

@@ -16,7 +16,7 @@ public sealed class FlashMeterTests
     /// <summary>A grey of the same relative luminance as pure red: only the red measure tells them apart.</summary>
     private static readonly (byte R, byte G, byte B) RedGrey = Grey(FlashMeter.LuminanceOf(255, 0, 0));
 
-    public enum Shape { Whole, Ninth, Sixteenth, Scattered }
+    public enum Shape { Whole, Ninth, Sixteenth, Scattered, Stripes }
 
     /// <summary>
     /// Switches a shape of the view between two colours every half period for two seconds on a mid-grey
@@ -30,14 +30,14 @@ public sealed class FlashMeterTests
         for (var f = 0; f < frames; f++)
         {
             var on = (int)Math.Floor(f / 60.0 * hertz * 2) % 2 == 0;
-            Paint(frame, shape, on ? a : b);
+            Paint(frame, shape, on ? a : b, on ? b : a);
             meter.Add(frame, FrameW * 4, ViewX, ViewY, ViewW, ViewH);
             most = Math.Max(most, meter.Changes);
         }
         return most;
     }
 
-    private static void Paint(byte[] frame, Shape shape, (byte R, byte G, byte B) c)
+    private static void Paint(byte[] frame, Shape shape, (byte R, byte G, byte B) c, (byte R, byte G, byte B) other = default)
     {
         for (var y = 0; y < FrameH; y++)
             for (var x = 0; x < FrameW; x++)
@@ -85,6 +85,8 @@ public sealed class FlashMeterTests
     {
         Assert.True(MostChanges(Shape.Whole, 3, White, Black) <= FlashMeter.MostChangesInASecond);
         Assert.True(MostChanges(Shape.Whole, 3.5, White, Black) > FlashMeter.MostChangesInASecond);
+        // Stripes flickering against each other: as many cells brighten as darken, and still it flashes.
+        Assert.True(MostChanges(Shape.Stripes, 15, White, Black) > FlashMeter.MostChangesInASecond);
     }
 
     [Fact]
@@ -109,7 +111,37 @@ public sealed class FlashMeterTests
     }
 
     [Fact]
-    public void A_slow_fade_up_and_down_is_one_flash_and_no_more()
+    public void A_truck_driving_across_the_view_is_no_flash()
+    {
+        var meter = new FlashMeter();
+        var frame = new byte[FrameW * FrameH * 4];
+        var most = 0;
+        var overall = 0f;
+        for (var f = 0; f < 150; f++)
+        {
+            // A third of the view wide and high, light with a dark outline, a dark window and two dark wheels,
+            // driving a pixel a frame (nearly half the view a second) over a darker road.
+            var left = f - 40;
+            for (var y = 0; y < FrameH; y++)
+                for (var x = 0; x < FrameW; x++)
+                {
+                    int vx = x - ViewX - left, vy = y - ViewY - 40;
+                    var inBody = vx is >= 0 and < 48 && vy is >= 0 and < 32;
+                    var dark = inBody && (vx < 2 || vx >= 46 || vy < 2 || vy >= 30 || vx is >= 30 and < 40 && vy is >= 6 and < 14
+                        || vy >= 22 && (vx is >= 6 and < 16 || vx is >= 32 and < 42));
+                    byte v = !inBody ? (byte)90 : dark ? (byte)20 : (byte)200;
+                    var i = (y * FrameW + x) * 4;
+                    (frame[i], frame[i + 1], frame[i + 2], frame[i + 3]) = (v, v, v, 255);
+                }
+            meter.Add(frame, FrameW * 4, ViewX, ViewY, ViewW, ViewH);
+            most = Math.Max(most, meter.Changes);
+            overall = Math.Max(overall, meter.TogetherShare);
+        }
+        Assert.True(most == 0, $"{most} changes in a second; at most {overall:0.00} of a ninth of the view changed together");
+    }
+
+    [Fact]
+    public void A_slow_fade_up_and_down_counts_once()
     {
         var meter = new FlashMeter();
         var frame = new byte[FrameW * FrameH * 4];
@@ -123,6 +155,7 @@ public sealed class FlashMeterTests
             meter.Add(frame, FrameW * 4, ViewX, ViewY, ViewW, ViewH);
             most = Math.Max(most, meter.Changes);
         }
-        Assert.Equal(2, most);
+        // Up, then down within the second: the down swing pairs with the up one; the next up comes too late to pair.
+        Assert.Equal(1, most);
     }
 }

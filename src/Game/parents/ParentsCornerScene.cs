@@ -98,11 +98,11 @@ public static class ParentsCornerScene
         }
         corner.LimitChips = limits.ToArray();
 
-        // Left, under the volumes: lively or calm motion (fewer, softer sparkles and nothing that jitters).
-        Say(page.Child("MotionHeading").At(-330, -150), Parents.Words.MotionHeading, 38);
-        corner.LivelyChip = Chip(page, "MotionLively", new Vector2(-330 - 125, -212), 230, Parents.Words.MotionLively);
+        // Left, one row under the volumes: lively or calm motion (fewer, softer sparkles and nothing that jitters).
+        Say(page.Child("MotionHeading").At(-548, -172), Parents.Words.MotionHeading, 36);
+        corner.LivelyChip = Chip(page, "MotionLively", new Vector2(-322, -170), 200, Parents.Words.MotionLively);
         corner.LivelyChip.Clickable(() => corner.ChooseCalm(false));
-        corner.CalmChip = Chip(page, "MotionCalm", new Vector2(-330 + 125, -212), 230, Parents.Words.MotionCalm);
+        corner.CalmChip = Chip(page, "MotionCalm", new Vector2(-112, -170), 200, Parents.Words.MotionCalm);
         corner.CalmChip.Clickable(() => corner.ChooseCalm(true));
 
         // Bottom: the two big changes, each behind a grown-up's hold.
