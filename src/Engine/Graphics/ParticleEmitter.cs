@@ -45,12 +45,12 @@ public sealed class ParticleEmitter : Component
     public const int CalmShare = 3;
 
     /// <summary>Calm motion draws particles this much of their size and opacity, and turns them this much of their spin.</summary>
-    public const float CalmSize = 0.75f;
-    public const float CalmAlpha = 0.55f;
+    public const float CalmSize = 0.8f;
+    public const float CalmAlpha = 0.8f;
     public const float CalmSpin = 0.3f;
 
     /// <summary>The part of a calm particle's life over which it fades in.</summary>
-    public const float CalmFadeIn = 0.2f;
+    public const float CalmFadeIn = 0.12f;
 
     public struct Particle
     {
