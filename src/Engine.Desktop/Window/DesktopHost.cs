@@ -529,6 +529,7 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyDown(KeyboardKey.Right)) _input.Keys.Add(Key.Right);
         if (Raylib.IsKeyDown(KeyboardKey.Up)) _input.Keys.Add(Key.Up);
         if (Raylib.IsKeyDown(KeyboardKey.Down)) _input.Keys.Add(Key.Down);
+        KeysAndPads.Read(_input, _tapped);
 
         _input.Touches.Clear();
         _thisTouch.Clear();

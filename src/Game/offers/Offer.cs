@@ -35,6 +35,9 @@ public enum OfferThing
     ConsentNo,
     ExitYes,
     ExitNo,
+
+    /// <summary>The parents' corner's close button: while the corner is open it shields the menu, like a grown-ups' dialog.</summary>
+    CloseCorner,
     Next,
     Play,
     PickTruck,

@@ -6,7 +6,8 @@ namespace Game.Parents;
 /// <summary>
 /// What a grown-up set in the parents' corner, kept in a settings file of its own (settings.json beside the
 /// progress file, so the progress keys and their file stay as they are). A key never written, or holding a
-/// value the corner cannot set, reads as the default: full volume, the computer's own language, no time limit.
+/// value the corner cannot set, reads as the default: full volume, the computer's own language, no time limit, no
+/// switch mode with its step of 1.5 s.
 /// </summary>
 public sealed class ParentSettings
 {
@@ -15,9 +16,15 @@ public sealed class ParentSettings
     public const string VoiceKey = "VoiceVolume";
     public const string LanguageKey = "Language";
     public const string PlayLimitKey = "PlayLimitMinutes";
+    public const string SwitchKey = "SwitchMode";
+    public const string SwitchStepKey = "SwitchStepMs";
 
     /// <summary>The play-time limits a grown-up can choose, in minutes; 0 is no limit.</summary>
     public static readonly int[] PlayLimits = { 0, 10, 20, 30 };
+
+    /// <summary>How often the focus steps on by itself in switch mode, the times a grown-up can choose (milliseconds).</summary>
+    public static readonly int[] SwitchSteps = { 1000, 1500, 2000, 3000 };
+    public const int DefaultSwitchStepMs = 1500;
 
     private readonly ISettingsStore _store;
 
@@ -67,6 +74,23 @@ public sealed class ParentSettings
             return Array.IndexOf(PlayLimits, v) >= 0 ? v : 0;
         }
         set => Write(PlayLimitKey, Array.IndexOf(PlayLimits, value) >= 0 ? value : 0);
+    }
+
+    /// <summary>Switch mode (1): the focus steps on by itself and one key or button plays the whole game; 0 is off.</summary>
+    public bool SwitchMode
+    {
+        get => _store.GetInt(SwitchKey) == 1;
+        set => Write(SwitchKey, value ? 1 : 0);
+    }
+
+    public int SwitchStepMs
+    {
+        get
+        {
+            var v = _store.GetInt(SwitchStepKey);
+            return Array.IndexOf(SwitchSteps, v) >= 0 ? v : DefaultSwitchStepMs;
+        }
+        set => Write(SwitchStepKey, Array.IndexOf(SwitchSteps, value) >= 0 ? value : DefaultSwitchStepMs);
     }
 
     /// <summary>Gives the mixer the kinds of the game's clips and the three volumes.</summary>
