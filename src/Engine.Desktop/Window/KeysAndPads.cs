@@ -8,7 +8,7 @@ namespace Engine.Desktop.Window;
 /// The keys that play the game without a pointer (Tab, Shift, Space, Enter) and every gamepad plugged in, read into the
 /// input snapshot. A gamepad plugged in while the game runs counts from the next frame it is seen.
 /// </summary>
-internal static class KeysAndPads
+public static class KeysAndPads
 {
     /// <summary>How many gamepads are looked at: the window library's own limit.</summary>
     public const int MostPads = 4;

@@ -27,6 +27,9 @@ public sealed class FocusRing : Behaviour
     /// <summary>How far the ring stands off what it rings (canvas units), and how fast its lights go round (canvas units a second).</summary>
     public const float Margin = 14f, Travel = 28f;
 
+    /// <summary>How much further out the focus goes round a goal than the goal's own ring.</summary>
+    public const float GoalGap = 34f;
+
     public Entity[] FocusDots = Array.Empty<Entity>();
     public Entity[] GoalDots = Array.Empty<Entity>();
     public Entity ArrowLeft = null!, ArrowRight = null!;
@@ -71,12 +74,16 @@ public sealed class FocusRing : Behaviour
             var box = assist!.CanvasBox(stop);
             // A calm breath: a few canvas units in and out, once in two seconds.
             var breath = 3f * MathF.Sin(now * MathF.PI);
-            used = Lay(FocusDots, box, Margin + breath, now * Travel, 1f);
+            // On a goal the focus goes round outside the goal's own green ring, so both show.
+            var margin = Margin + breath + (stop.Aim == StopAim.Goal ? GoalGap : 0);
+            used = Lay(FocusDots, box, margin, now * Travel, 1f);
             if (stop.Aim is StopAim.LeverLeft or StopAim.LeverRight)
             {
-                var arrow = stop.Aim == StopAim.LeverLeft ? ArrowLeft : ArrowRight;
+                // The arrow stands beside the ring, on the side the lever leans to.
+                var left = stop.Aim == StopAim.LeverLeft;
+                var arrow = left ? ArrowLeft : ArrowRight;
                 arrow.SetActive(true);
-                arrow.Position = new Vector3(box.Centre.X, box.Max.Y + 70, 0);
+                arrow.Position = new Vector3(left ? box.Min.X - Margin - 55 : box.Max.X + Margin + 55, box.Centre.Y, 0);
             }
         }
         Hide(FocusDots, used);

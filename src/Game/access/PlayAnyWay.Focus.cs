@@ -148,7 +148,8 @@ public sealed partial class PlayAnyWay
             if (Find(pending.Key) is { } again) Act(again);
         }
         if (_stops.Count == 0) return;
-        if (SwitchMode && _stops.Count > 1 && now >= _nextStep && !Hand.Busy)
+        // A step is due at its time to the frame (game time adds up in steps that are not exact in binary).
+        if (SwitchMode && _stops.Count > 1 && now >= _nextStep - 1e-6 && !Hand.Busy)
         {
             Move(1);
             _nextStep = now + StepSeconds;
@@ -213,7 +214,8 @@ public sealed partial class PlayAnyWay
                 }
                 if (!o.OnCanvas && o.Thing != OfferThing.CloseAd && o.ReachPoint() is null) continue;
                 _stops.Add(new FocusStop(o, StopAim.Press));
-                if (o.Wanted) wanted = _stops[^1].Key;
+                // Asked whether to leave, the focus waits on staying: a key pressed by chance never ends the game.
+                if (o.Wanted || o.Thing == OfferThing.ExitNo) wanted = _stops[^1].Key;
             }
         }
         if (_focus is { } key && Find(key) is not null && _wantFocus is null) return;

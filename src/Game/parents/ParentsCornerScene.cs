@@ -98,6 +98,23 @@ public static class ParentsCornerScene
         }
         corner.LimitChips = limits.ToArray();
 
+        // Left, under the volumes: the ways of playing. Tapping for dragging, keys and gamepads are always on; one
+        // switch is chosen with its step (a chip per step, "off" beside them).
+        Say(page.Child("AlwaysOn").At(-330, -130), Parents.Words.AlwaysOn, 22, color: SoftInk);
+        Say(page.Child("OneSwitchHeading").At(-548, -182), Parents.Words.OneSwitch, 28);
+        var switches = new List<(int, Entity)>();
+        var offChip = Chip(page, "Switch_0", new Vector2(-395, -182), 96, Parents.Words.SwitchOff);
+        offChip.Clickable(() => corner.ChooseSwitch(0));
+        switches.Add((0, offChip));
+        for (var i = 0; i < ParentSettings.SwitchSteps.Length; i++)
+        {
+            var ms = ParentSettings.SwitchSteps[i];
+            var chip = Chip(page, "Switch_" + ms, new Vector2(-293 + i * 92, -182), 88, Parents.Words.Seconds, argument: StepWords(ms));
+            chip.Clickable(() => corner.ChooseSwitch(ms));
+            switches.Add((ms, chip));
+        }
+        corner.SwitchChips = switches.ToArray();
+
         // Bottom: the two big changes, each behind a grown-up's hold.
         HoldButton(page, "StartOver", "ui_restart", new Vector2(-570, -300), 400, Parents.Words.StartOver, corner.StartOver);
         HoldButton(page, "UnlockAll", "ui_unlock", new Vector2(10, -300), 560, Parents.Words.UnlockAll, corner.UnlockAll);
@@ -118,6 +135,10 @@ public static class ParentsCornerScene
         Translate(host);
         return corner;
     }
+
+    /// <summary>A step in seconds as a child's clock says it: 1, 1½, 2, 3.</summary>
+    private static string StepWords(int ms) =>
+        (ms / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + (ms % 1000 == 500 ? "½" : "");
 
     /// <summary>A label that shows one grown-up text in the chosen language.</summary>
     private static Entity Say(Entity e, Words key, float size, string? argument = null, Color? color = null, float wrap = 0)

@@ -28,6 +28,10 @@ public enum Words
     ProgressFile,
     ProgressInMemory,
     GoodnightHint,
+    AlwaysOn,
+    OneSwitch,
+    SwitchOff,
+    Seconds,
 }
 
 /// <summary>The grown-up texts in every language; "{0}" stands for a number or a path filled in when shown.</summary>
@@ -72,6 +76,10 @@ public static class Texts
                 [Words.ProgressFile] = "Progress is kept in {0}",
                 [Words.ProgressInMemory] = "Progress is kept in memory only.",
                 [Words.GoodnightHint] = "Grown-ups: press and hold to play on",
+                [Words.AlwaysOn] = "Taps for drags, keys and gamepads always work.",
+                [Words.OneSwitch] = "One switch",
+                [Words.SwitchOff] = "Off",
+                [Words.Seconds] = "{0} s",
             },
             ["de"] = new Dictionary<Words, string>
             {
@@ -103,6 +111,10 @@ public static class Texts
                 [Words.ProgressFile] = "Der Spielstand liegt in {0}",
                 [Words.ProgressInMemory] = "Der Spielstand liegt nur im Arbeitsspeicher.",
                 [Words.GoodnightHint] = "Erwachsene: gedrückt halten zum Weiterspielen",
+                [Words.AlwaysOn] = "Tippen statt Ziehen, Tasten, Gamepads: immer an.",
+                [Words.OneSwitch] = "Ein Taster",
+                [Words.SwitchOff] = "Aus",
+                [Words.Seconds] = "{0} s",
             },
             ["fr"] = new Dictionary<Words, string>
             {
@@ -134,6 +146,10 @@ public static class Texts
                 [Words.ProgressFile] = "La progression est enregistrée dans {0}",
                 [Words.ProgressInMemory] = "La progression n'est gardée qu'en mémoire.",
                 [Words.GoodnightHint] = "Adultes : appuyez longuement pour continuer",
+                [Words.AlwaysOn] = "Toucher pour glisser, clavier, manette : toujours.",
+                [Words.OneSwitch] = "Contacteur",
+                [Words.SwitchOff] = "Non",
+                [Words.Seconds] = "{0} s",
             },
             ["es"] = new Dictionary<Words, string>
             {
@@ -165,6 +181,10 @@ public static class Texts
                 [Words.ProgressFile] = "El progreso se guarda en {0}",
                 [Words.ProgressInMemory] = "El progreso solo se guarda en la memoria.",
                 [Words.GoodnightHint] = "Adultos: mantener pulsado para seguir jugando",
+                [Words.AlwaysOn] = "Tocar por arrastrar, teclado y mando: siempre.",
+                [Words.OneSwitch] = "Pulsador",
+                [Words.SwitchOff] = "No",
+                [Words.Seconds] = "{0} s",
             },
             ["it"] = new Dictionary<Words, string>
             {
@@ -196,6 +216,10 @@ public static class Texts
                 [Words.ProgressFile] = "I progressi sono salvati in {0}",
                 [Words.ProgressInMemory] = "I progressi restano solo in memoria.",
                 [Words.GoodnightHint] = "Adulti: tenere premuto per continuare",
+                [Words.AlwaysOn] = "Tocco per trascinare, tastiera, gamepad: sempre.",
+                [Words.OneSwitch] = "Sensore",
+                [Words.SwitchOff] = "No",
+                [Words.Seconds] = "{0} s",
             },
             ["pt-BR"] = new Dictionary<Words, string>
             {
@@ -227,6 +251,10 @@ public static class Texts
                 [Words.ProgressFile] = "O progresso fica salvo em {0}",
                 [Words.ProgressInMemory] = "O progresso fica só na memória.",
                 [Words.GoodnightHint] = "Adultos: toque e segure para continuar",
+                [Words.AlwaysOn] = "Toque por arrastar, teclado e controle: sempre.",
+                [Words.OneSwitch] = "Acionador",
+                [Words.SwitchOff] = "Não",
+                [Words.Seconds] = "{0} s",
             },
         };
 }
