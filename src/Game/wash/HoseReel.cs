@@ -49,6 +49,10 @@ public sealed class HoseReel : Behaviour
         var x = Entity.Position.X;
         Entity.Position = Entity.Position with { X = x + (Target() - x) * share };
         Hose.SortingOrder = Gun.SortingOrder - 1;
+        // A hose whose both ends are out past the right edge of the view (its gun waiting outside the door) is all
+        // out of view: it is not drawn at all then.
+        var edge = Host.MainCamera.Entity.Position.X + Host.MainCamera.ViewWidth / 2 + Hose.Width + Hose.OutlineWidth;
+        Hose.Enabled = Hose.Start!.Position.X < edge || HoseEnd.Position.X < edge;
 
         // The drum turns by the hose that came off it or went back on: paying out pulls its bottom towards the gun.
         var paid = PaidOut();

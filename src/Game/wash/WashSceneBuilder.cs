@@ -358,7 +358,8 @@ public static class WashSceneBuilder
     private static void Reel(GameHost host, string name, string hoseName, Entity tool, HoseLook look)
     {
         var gun = tool.GetChild(0);
-        var reel = host.Obj(name).At(tool.Position.X, RailY).Art("wash_hose_reel", ReelOrder, size: new Vector2(0.64f, 1f));
+        // Drawn at 1.2 times the art's size: the wheels still sit on the pipe, and the drum reads as a reel at the smallest window.
+        var reel = host.Obj(name).At(tool.Position.X, RailY).Scaled(1.2f).Art("wash_hose_reel", ReelOrder);
         var drum = reel.Child("Drum").At(0, -0.3f).Art("wash_reel_drum", ReelOrder + 1, look.Hose, new Vector2(0.44f, 0.44f));
         var outlet = reel.Child("Outlet").At(0, -0.5f);
         var hose = host.Obj(hoseName).Add<Rope>();
@@ -376,6 +377,7 @@ public static class WashSceneBuilder
             r.HoseEnd = gun.GetChild(0);
             r.Hose = hose;
             r.Drum = drum;
+            r.DrumRadius = 0.26f;
         });
     }
 
