@@ -185,8 +185,9 @@ public static class Program
             };
         }
         // A family's game shows no ads and keeps no room for them; the placeholders speak the language the game speaks.
+        GameHost? made = null;
         IAdMediation ads = options.Ads == AdsShown.Placeholder
-            ? new OfflineAds(log.Debug, () => AdWords.For(Game.Parents.ParentSettings.Current.Language.Code))
+            ? new OfflineAds(log.Debug, () => AdWords.For(made is null ? null : Game.Parents.GrownUps.Of(made).Settings.Language.Code))
             : new SilentAds(log.Debug);
         var host = new GameHost(new HostServices
         {
@@ -208,6 +209,7 @@ public static class Program
             // A picture run keeps nothing on disk; it still speaks the language asked for.
             Game.Parents.GrownUps.Of(host).Settings.LanguageOverride = language;
         GameScenes.Register(host);
+        made = host;
         return host;
     }
 
