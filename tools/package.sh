@@ -191,8 +191,15 @@ for dir in "$here"/icons/hicolor/*/apps; do
     cp "$dir/tiny-truck-works.png" "$data/icons/hicolor/$size/apps/"
 done
 # The launcher's path goes into Exec as one quoted argument: inside the quotes each of " ` $ and \ takes a
-# backslash; then, as in every value of a desktop entry, each backslash is written twice, and each % twice.
-launcher="$(printf '%s' "$here/tiny-truck-works" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')"
+# backslash; then, as in every value of a desktop entry, each backslash is written twice. A % would have to be
+# written twice too, and GLib looks for the program before it reads %% back as one %: a folder whose path has
+# a % is reached through a link of the menu's own instead.
+launcher="$here/tiny-truck-works"
+case "$launcher" in
+    *%*) ln -sfn "$launcher" "$data/applications/tiny-truck-works-launcher"; launcher="$data/applications/tiny-truck-works-launcher" ;;
+    *) rm -f "$data/applications/tiny-truck-works-launcher" ;;
+esac
+launcher="$(printf '%s' "$launcher" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')"
 entry="$data/applications/tiny-truck-works.desktop"
 while IFS= read -r line; do
     case "$line" in
@@ -211,7 +218,7 @@ EOF
 # (delete those folders too to forget everything).
 set -eu
 data="${XDG_DATA_HOME:-$HOME/.local/share}"
-rm -f "$data/applications/tiny-truck-works.desktop"
+rm -f "$data/applications/tiny-truck-works.desktop" "$data/applications/tiny-truck-works-launcher"
 for icon in "$data"/icons/hicolor/*/apps/tiny-truck-works.png; do
     [ -e "$icon" ] || continue
     rm -f "$icon"
