@@ -104,114 +104,60 @@ public static class MacBundle
             {files2}	</dict>
             	<key>rules</key>
             	<dict>
-            		<key>^Resources/</key>
-            		<true/>
-            		<key>^Resources/.*\.lproj/</key>
-            		<dict>
-            			<key>optional</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>1000</real>
-            		</dict>
-            		<key>^Resources/.*\.lproj/locversion.plist$</key>
-            		<dict>
-            			<key>omit</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>1100</real>
-            		</dict>
-            		<key>^Resources/Base\.lproj/</key>
-            		<dict>
-            			<key>weight</key>
-            			<real>1010</real>
-            		</dict>
-            		<key>^version.plist$</key>
-            		<true/>
-            	</dict>
+            {Rules(RulesV1)}	</dict>
             	<key>rules2</key>
             	<dict>
-            		<key>.*\.dSYM($|/)</key>
-            		<dict>
-            			<key>weight</key>
-            			<real>11</real>
-            		</dict>
-            		<key>^(.*/)?\.DS_Store$</key>
-            		<dict>
-            			<key>omit</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>2000</real>
-            		</dict>
-            		<key>^(Frameworks|SharedFrameworks|PlugIns|Plug-ins|XPCServices|Helpers|MacOS|Library/(Automator|Spotlight|LoginItems))/</key>
-            		<dict>
-            			<key>nested</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>10</real>
-            		</dict>
-            		<key>^.*</key>
-            		<true/>
-            		<key>^Info\.plist$</key>
-            		<dict>
-            			<key>omit</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>20</real>
-            		</dict>
-            		<key>^PkgInfo$</key>
-            		<dict>
-            			<key>omit</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>20</real>
-            		</dict>
-            		<key>^Resources/</key>
-            		<dict>
-            			<key>weight</key>
-            			<real>20</real>
-            		</dict>
-            		<key>^Resources/.*\.lproj/</key>
-            		<dict>
-            			<key>optional</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>1000</real>
-            		</dict>
-            		<key>^Resources/.*\.lproj/locversion.plist$</key>
-            		<dict>
-            			<key>omit</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>1100</real>
-            		</dict>
-            		<key>^Resources/Base\.lproj/</key>
-            		<dict>
-            			<key>weight</key>
-            			<real>1010</real>
-            		</dict>
-            		<key>^[^/]+$</key>
-            		<dict>
-            			<key>nested</key>
-            			<true/>
-            			<key>weight</key>
-            			<real>10</real>
-            		</dict>
-            		<key>^embedded\.provisionprofile$</key>
-            		<dict>
-            			<key>weight</key>
-            			<real>20</real>
-            		</dict>
-            		<key>^version\.plist$</key>
-            		<dict>
-            			<key>weight</key>
-            			<real>20</real>
-            		</dict>
-            	</dict>
+            {Rules(RulesV2)}	</dict>
             </dict>
             </plist>
 
             """;
         return Encoding.UTF8.GetBytes(plist);
+    }
+
+    /// <summary>A sealing rule: the paths it matches, and whether they are left out, optional or nested code, at what weight.</summary>
+    private sealed record Rule(string Pattern, bool Omit = false, bool Optional = false, bool Nested = false, int? Weight = null);
+
+    /// <summary>The rules codesign writes for an app bundle: the first list for old systems, the second for today's.</summary>
+    private static readonly Rule[] RulesV1 =
+    [
+        new("^Resources/"),
+        new(@"^Resources/.*\.lproj/", Optional: true, Weight: 1000),
+        new(@"^Resources/.*\.lproj/locversion.plist$", Omit: true, Weight: 1100),
+        new(@"^Resources/Base\.lproj/", Weight: 1010),
+        new("^version.plist$"),
+    ];
+
+    private static readonly Rule[] RulesV2 =
+    [
+        new(@".*\.dSYM($|/)", Weight: 11),
+        new(@"^(.*/)?\.DS_Store$", Omit: true, Weight: 2000),
+        new("^(Frameworks|SharedFrameworks|PlugIns|Plug-ins|XPCServices|Helpers|MacOS|Library/(Automator|Spotlight|LoginItems))/", Nested: true, Weight: 10),
+        new("^.*"),
+        new(@"^Info\.plist$", Omit: true, Weight: 20),
+        new("^PkgInfo$", Omit: true, Weight: 20),
+        new("^Resources/", Weight: 20),
+        new(@"^Resources/.*\.lproj/", Optional: true, Weight: 1000),
+        new(@"^Resources/.*\.lproj/locversion.plist$", Omit: true, Weight: 1100),
+        new(@"^Resources/Base\.lproj/", Weight: 1010),
+        new("^[^/]+$", Nested: true, Weight: 10),
+        new(@"^embedded\.provisionprofile$", Weight: 20),
+        new(@"^version\.plist$", Weight: 20),
+    ];
+
+    private static string Rules(Rule[] rules)
+    {
+        var text = new StringBuilder();
+        foreach (var rule in rules)
+        {
+            text.Append($"\t\t<key>{Escape(rule.Pattern)}</key>\n");
+            if (rule.Weight is not { } weight) { text.Append("\t\t<true/>\n"); continue; }
+            text.Append("\t\t<dict>\n");
+            foreach (var (key, on) in new[] { ("nested", rule.Nested), ("omit", rule.Omit), ("optional", rule.Optional) })
+                if (on) text.Append($"\t\t\t<key>{key}</key>\n\t\t\t<true/>\n");
+            text.Append($"\t\t\t<key>weight</key>\n\t\t\t<real>{weight}</real>\n\t\t</dict>\n");
+        }
+        return text.ToString();
     }
 
     private static string Escape(string s) => s.Replace("&", "&amp;", StringComparison.Ordinal).Replace("<", "&lt;", StringComparison.Ordinal).Replace(">", "&gt;", StringComparison.Ordinal);
