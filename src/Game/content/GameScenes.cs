@@ -1,5 +1,10 @@
 using Engine.Hosting;
 using Game.Flow;
+using Game.MiniGames;
+using Game.Parents;
+using Game.Wash;
+using Game.Work;
+using Game.Workshop;
 
 namespace Game.Content;
 
@@ -17,7 +22,7 @@ public static class GameScenes
         MiniGameScenes.Register(host);
         GoodnightScene.Register(host);
         host.LoadDetour = requested => Parents.PlayTime.Detour(host, requested);
-        Parents.ParentSettings.Current.ApplyTo(host.Audio.Mixer);
+        Parents.GrownUps.Of(host).Settings.ApplyTo(host.Audio.Mixer);
         // What every scene shares, added after its builder: the answers to every touch and the stuck nudge.
         host.SceneBuilt += Answers.TouchAnswers.AddTo;
     }
