@@ -67,6 +67,7 @@ public static class MacBundle
             .Order(StringComparer.Ordinal).ToList();
 
     /// <summary>CodeResources: each sealed file with its SHA-256 (and SHA-1 in the old list, for Resources/), code by its cdhash.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Security", "CA5350", Justification = "The seal's first list is read by older macOS releases, whose format names SHA-1; nothing is protected by it.")]
     public static byte[] Seal(string contents, string main)
     {
         var files = new StringBuilder();
