@@ -144,10 +144,8 @@ has_notices "$folder/game" "the .tar.gz"
 # read the entry back to the very launcher. A stand-in game answers for the real one and says where it is.
 for name in "plain" 'a "quoted" $name with `ticks`' 'back\slash and 100% sure'; do
     place="$scratch/menu test/$name"
-    mkdir -p "$place"
-    cp -a "$folder/." "$place/"
-    rm -rf "$place/game"
-    mkdir "$place/game"
+    mkdir -p "$place/game"
+    cp -a "$folder/tiny-truck-works" "$folder/tiny-truck-works.desktop" "$folder/add-to-menu.sh" "$folder/remove-from-menu.sh" "$folder/icons" "$place/"
     printf '#!/bin/sh\nprintf "%%s" "$0" > "%s"\n' "$scratch/launched" > "$place/game/TinyTruckWorks"
     chmod 755 "$place/game/TinyTruckWorks"
     menu="$scratch/menu data"

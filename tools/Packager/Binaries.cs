@@ -3,16 +3,14 @@ using System.Buffers.Binary;
 namespace Packager;
 
 /// <summary>
-/// Reads back what the packages promise about their programs: that the Windows .exe is a windowed
-/// program (no console) carrying an icon, and that each macOS program is built for its processor and
-/// signed (an unsigned arm64 program does not start at all on a Mac).
+/// Reads back what the Windows download promises about its program: a windowed program (no console) carrying
+/// an icon, version texts that name the game, and a manifest of its own. (The Mac programs' signatures are read
+/// by <see cref="MacSigning"/>.)
 /// </summary>
 public static class Binaries
 {
     /// <summary>What Windows shows of a program: windowed or not, its icons, its version texts, its manifest.</summary>
     public sealed record WindowsExe(bool Windowed, int IconCount, IReadOnlyDictionary<string, string> VersionTexts, string? Manifest);
-
-    public sealed record MacProgram(string Architecture, bool Signed);
 
     private const int ResourceGroupIcon = 14;
     private const int ResourceIcon = 3;
@@ -132,28 +130,6 @@ public static class Binaries
         if (!manifest.Contains("<supportedOS Id=\"{8e0f7a12-bfb3-4fe8-b9a5-48fd50a15a9a}\"", StringComparison.Ordinal)) problems.Add("the manifest names no Windows 10 or 11");
         if (!manifest.Contains("PerMonitorV2", StringComparison.Ordinal)) problems.Add("the manifest asks for no per-monitor DPI awareness");
         return problems;
-    }
-
-    public static MacProgram ReadMachO(byte[] file)
-    {
-        if (file.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(file) != 0xFEEDFACF)
-            throw new InvalidDataException("not a 64-bit macOS program (no Mach-O header)");
-        var arch = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4)) switch
-        {
-            0x0100000C => "arm64",
-            0x01000007 => "x64",
-            var other => $"cpu {other:x}",
-        };
-        var commands = I32(file, 16);
-        var at = 32;
-        var signed = false;
-        for (var i = 0; i < commands && at + 8 <= file.Length; i++)
-        {
-            const int CodeSignature = 0x1D;
-            if (I32(file, at) == CodeSignature) signed = true;
-            at += I32(file, at + 4);
-        }
-        return new MacProgram(arch, signed);
     }
 
     private static int I32(byte[] b, int at) => BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at));
