@@ -200,24 +200,20 @@ timeout 120 wine "$setup" /S >/dev/null 2>&1 && wineserver -w || fail "the insta
 [ -f "$users/Roaming/Microsoft/Windows/Start Menu/Programs/Tiny Truck Works.lnk" ] || fail "the installer made no Start-menu entry"
 uninstall_key='HKCU\Software\Microsoft\Windows\CurrentVersion\Uninstall\TinyTruckWorks'
 wine reg query "$uninstall_key" /v DisplayName 2>/dev/null | grep -q 'Tiny Truck Works' || fail "the installer made no entry in Installed apps"
+# Every Wine program here ends before the next starts: a game joining a Wine session begun off-screen would find
+# no screen to open its window on.
+wineserver -w
 mkdir -p "$users/Roaming/TinyTruckWorks"
 echo '{ "InitailScene": 1 }' > "$users/Roaming/TinyTruckWorks/progress.json"
 winshot="$dist/windows-menu.png"
-# The first start draws every picture from SVG and fills the cache; the second reads the cache. Each gets a
-# second try when it saves no picture, as Wine's first window on a new virtual screen now and then fails to
-# open; a start fault of the game itself fails both.
+# The first start draws every picture from SVG and fills the picture cache; the second reads the cache.
 for start in first again; do
-    saved=""
-    for try in 1 2; do
-        rm -f "$winshot"
-        code=0
-        timeout 180 xvfb-run -a -s "$screen" sh -c 'wine "$1" --screenshot "$2" --after 2; code=$?; wineserver -w; exit $code' \
-            sh "$installed/TinyTruckWorks.exe" "Z:${winshot//\//\\}" > "$scratch/wine-$start-$try.out" 2>&1 || code=$?
-        echo "windows game under wine ($start start, try $try): exit code $code, $(grep -c 'Internal CLR error' "$scratch/wine-$start-$try.out") CLR fault(s) on the way out"
-        if [ -s "$winshot" ]; then saved=yes; break; fi
-        grep -v '^ALSA' "$scratch/wine-$start-$try.out" | tail -n 5 >&2
-    done
-    if [ -n "$saved" ]; then check check-picture "$winshot" 1500 1000; else fail "the Windows game saved no menu picture ($start start)"; fi
+    rm -f "$winshot"
+    code=0
+    timeout 180 xvfb-run -a -s "$screen" sh -c 'wine "$1" --screenshot "$2" --after 2; code=$?; wineserver -w; exit $code' \
+        sh "$installed/TinyTruckWorks.exe" "Z:${winshot//\//\\}" > "$scratch/wine-$start.out" 2>&1 || code=$?
+    echo "windows game under wine ($start start): exit code $code, $(grep -c 'Internal CLR error' "$scratch/wine-$start.out") CLR fault(s) on the way out"
+    if [ -s "$winshot" ]; then check check-picture "$winshot" 1500 1000; else fail "the Windows game saved no menu picture ($start start):"; grep -v '^ALSA' "$scratch/wine-$start.out" | tail -n 5 >&2; fi
 done
 [ -d "$users/Local/TinyTruckWorks/Cache" ] || fail "the Windows game kept no picture cache in %LOCALAPPDATA%\\TinyTruckWorks\\Cache"
 timeout 120 wine "$installed/Uninstall Tiny Truck Works.exe" /S >/dev/null 2>&1 && wineserver -w || fail "the uninstaller failed under Wine"
