@@ -55,6 +55,11 @@ public static class Program
             CannotStart(log, e.Message);
             return 1;
         }
+        catch (Exception e) when (StartupCheck.NativeLibraryProblem(e) is { } line)
+        {
+            CannotStart(log, line);
+            return 1;
+        }
         catch (Exception e)
         {
             log.Warn($"The game stopped because of an error: {e}");
