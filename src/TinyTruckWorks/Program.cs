@@ -70,6 +70,9 @@ public static class Program
     {
         var assets = AssetsFolder();
         var captures = Captures(options);
+        // The window library saves only the game's own screenshots: its F12 pictures would land in whatever folder
+        // the game was started from (the home folder, from a desktop menu).
+        RaylibWrites.Only(captures.Select(c => c.Path), log.Debug);
         var fontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf");
         var sheet = options.ContactSheet is { } sheetDir ? new ContactSheet(sheetDir, fontPath, log) : null;
         var desktopOptions = new DesktopOptions

@@ -18,7 +18,7 @@ public sealed class CachedStartTests
 
     private static string FontPath => Path.Combine(Path.GetDirectoryName(ArtFolder)!, "fonts", "ComicNeue-Bold.otf");
 
-    private static string NewFolder() => Directory.CreateTempSubdirectory("ttw-cached-start-").FullName;
+    private static string NewFolder() => Scratch.NewFolder("ttw-cached-start-");
 
     /// <summary>Waits for the entries the cache writes on worker threads (no timing is asserted).</summary>
     private static void WaitForStores(RasterCache cache, int expected) =>
@@ -90,7 +90,7 @@ public sealed class CachedStartTests
             fresh = text.Rasterize("Wash", 40, 0, centred: true)!;
             WaitForStores(disk, 1);
         }
-        var entry = Assert.Single(Directory.GetFiles(folder, "*.px"));
+        var entry = Assert.Single(Directory.GetFiles(disk.Folder!, "*.px"));
         var bytes = File.ReadAllBytes(entry);
         switch (damage)
         {

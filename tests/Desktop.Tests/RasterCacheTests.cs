@@ -15,7 +15,7 @@ public sealed class RasterCacheTests
 {
     private static string ArtFolder => HeadlessHost.FindAssets("art") ?? throw new DirectoryNotFoundException("assets/art was not copied next to the tests.");
 
-    private static string NewFolder() => Directory.CreateTempSubdirectory("ttw-cache-test-").FullName;
+    private static string NewFolder() => Scratch.NewFolder("ttw-cache-test-");
 
     private static string Art(string name) => Path.Combine(ArtFolder, name + ".svg");
 
@@ -48,7 +48,8 @@ public sealed class RasterCacheTests
 
         // A new start reads it ahead and hands it over when the scene asks for that picture at that size.
         var reader = new RasterCache(folder, _ => { });
-        var textures = new TextureCache(svg, new TextRasterizer(null), reader);
+        using var text = new TextRasterizer(null);
+        using var textures = new TextureCache(svg, text, reader);
         Assert.Equal(1, textures.ReadAhead());
         var chain = textures.Chain(Art("ui_close"), 40, 40);
         Assert.NotNull(chain);
@@ -64,7 +65,7 @@ public sealed class RasterCacheTests
         using var svg = new SvgRasterizer(_ => { });
         var fresh = svg.Rasterize(Art("ui_close"), 40, 40)!;
         cache.Store(Art("ui_close"), fresh);
-        var entry = Assert.Single(Directory.GetFiles(folder, "*.px"));
+        var entry = Assert.Single(Directory.GetFiles(cache.Folder!, "*.px"));
         var bytes = File.ReadAllBytes(entry);
         switch (damage)
         {
@@ -89,7 +90,8 @@ public sealed class RasterCacheTests
         Assert.Equal(1, reader.Rejected);
 
         // The game then draws the picture afresh and keeps it again; the new entry is good.
-        var textures = new TextureCache(svg, new TextRasterizer(null), reader);
+        using var text = new TextRasterizer(null);
+        using var textures = new TextureCache(svg, text, reader);
         var redrawn = textures.Pixels(Art("ui_close"), 40, 40)!;
         var expected = MipChain.Build(fresh);
         Assert.Equal(expected.All.ToArray(), redrawn.All.ToArray());
@@ -112,7 +114,7 @@ public sealed class RasterCacheTests
         var made = MipChain.Build(svg.Rasterize(Art("fx_star"), width, height)!);
         cache.Store(Art("fx_star"), made);
         Assert.Equal(RasterCache.EntryBytes(width, height), new FileInfo(Assert.Single(Directory.GetFiles(cache.Folder!, "*.px"))).Length);
-        var read = new RasterCache(cache.Folder, _ => { }).Load(Art("fx_star"), width, height);
+        var read = new RasterCache(cache.BaseFolder, _ => { }).Load(Art("fx_star"), width, height);
         Assert.NotNull(read);
         Assert.Equal((made.Width, made.Height, made.Levels), (read.Width, read.Height, read.Levels));
         Assert.Equal(made.All.ToArray(), read.All.ToArray());
@@ -142,10 +144,10 @@ public sealed class RasterCacheTests
         {
             cache.Store(Art(names[i]), svg.Rasterize(Art(names[i]), 100, 100)!);
             // Distinct times, so "longest ago" is clear on any file system.
-            foreach (var f in Directory.GetFiles(folder, "*.px")) File.SetLastWriteTimeUtc(f, File.GetLastWriteTimeUtc(f).AddMinutes(-1));
+            foreach (var f in Directory.GetFiles(cache.Folder!, "*.px")) File.SetLastWriteTimeUtc(f, File.GetLastWriteTimeUtc(f).AddMinutes(-1));
         }
         cache.Trim();
-        Assert.True(Directory.GetFiles(folder, "*.px").Sum(f => new FileInfo(f).Length) <= entryBytes * 2);
+        Assert.True(Directory.GetFiles(cache.Folder!, "*.px").Sum(f => new FileInfo(f).Length) <= entryBytes * 2);
         Assert.NotNull(cache.Load(Art(names[^1]), 100, 100));
         if (names.Length > 2) Assert.Null(cache.Load(Art(names[0]), 100, 100));
     }
