@@ -14,29 +14,21 @@ namespace Desktop.Tests;
 /// <summary>A grown-up answers the gate in the real window, with real X clicks and key presses.</summary>
 public sealed class GateWindowTests(ITestOutputHelper output)
 {
-    /// <summary>A window test that drives the game with xdotool on a screen of its own; skipped, with the reason, without them.</summary>
-    public sealed class XInputTheoryAttribute : TheoryAttribute
-    {
-        public XInputTheoryAttribute()
-        {
-            if (!OperatingSystem.IsLinux()) Skip = "Real X input is tested on Linux.";
-            else if (Which("Xvfb") is null || Which("xdotool") is null) Skip = "This needs Xvfb and xdotool to press keys and click in a window of its own.";
-        }
-    }
-
-    [XInputTheory]
+    [SkippableTheory]
     [InlineData("keyboard", 1500, 1000)]
     [InlineData("mouse", 1500, 1000)]
     [InlineData("mouse", 960, 640)]
     [InlineData("mouse", 1498, 975)]
     public void A_grown_up_opens_the_corner_through_the_gate_with_real_clicks_or_keys(string how, int width, int height)
     {
+        Skip.If(!OperatingSystem.IsLinux() || !VirtualScreen.Has("Xvfb") || !VirtualScreen.Has("xdotool"),
+            "This needs Linux with Xvfb and xdotool to press keys and click in a window on a screen of its own; .ci/run installs them.");
         var (answer, keys) = QuestionOfShowGate();
         output.WriteLine($"answer {string.Concat(answer)}, keys {string.Concat(keys)}");
         var dir = GameProcess.DataDir();
         try
         {
-            using var screen = Screen.Start();
+            using var screen = VirtualScreen.Start("1600x1100");
             using var game = Launch(screen.Display, dir, "--window", $"{width}x{height}", "--show", "gate", "--mute");
             var log = Path.Combine(dir, "game.log");
             WaitFor(() => Read(log).Contains("grown-up gate: asked", StringComparison.Ordinal), game, "the gate to open");
@@ -94,7 +86,8 @@ public sealed class GateWindowTests(ITestOutputHelper output)
         try
         {
             using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(s).ReadToEnd();
+            using var reader = new StreamReader(s);
+            return reader.ReadToEnd();
         }
         catch (FileNotFoundException)
         {
@@ -158,47 +151,4 @@ public sealed class GateWindowTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>A virtual screen of this test's own; the server picks a free display itself (-displayfd), so nothing races.</summary>
-    private sealed class Screen : IDisposable
-    {
-        private readonly Process _server;
-
-        private Screen(Process server, string display)
-        {
-            _server = server;
-            Display = display;
-        }
-
-        public string Display { get; }
-
-        public static Screen Start()
-        {
-            var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", "1600x1100x24"])
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            })!;
-            server.ErrorDataReceived += (_, _) => { };
-            server.BeginErrorReadLine();
-            var number = server.StandardOutput.ReadLine();
-            if (string.IsNullOrWhiteSpace(number))
-            {
-                server.Kill();
-                server.Dispose();
-                throw new InvalidOperationException("Xvfb did not say which display it took");
-            }
-            return new Screen(server, ":" + number.Trim());
-        }
-
-        public void Dispose()
-        {
-            if (!_server.HasExited) _server.Kill();
-            _server.WaitForExit();
-            _server.Dispose();
-        }
-    }
-
-    private static string? Which(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
 }

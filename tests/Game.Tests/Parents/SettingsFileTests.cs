@@ -38,7 +38,6 @@ public sealed class SettingsFileTests : IDisposable
         Assert.DoesNotContain(warnings, w => w.Contains("progress.json", StringComparison.Ordinal) && !w.Contains("settings.json", StringComparison.Ordinal));
         // A damaged file is one warning; a file of numbers out of range, one for each of them.
         Assert.Equal(contents switch { null => 0, _ when contents.Contains("400", StringComparison.Ordinal) => 5, _ => 1 }, warnings.Count);
-        Directory.Delete(dir, recursive: true);
     }
 
     [Theory]
@@ -51,8 +50,7 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("PlayLimitMinutes", -10, 0)]
     public void A_whole_number_the_corner_cannot_set_is_said_once_and_put_back_to_its_default(string key, int value, int fallback)
     {
-        var dir = Folder();
-        var file = Path.Combine(dir, "settings.json");
+        var file = Path.Combine(_dir, "settings.json");
         File.WriteAllText(file, $"{{ \"{key}\": {value}, \"MusicVolume\": {(key == "MusicVolume" ? value : 40)} }}");
         var warnings = new List<string>();
 
@@ -68,7 +66,6 @@ public sealed class SettingsFileTests : IDisposable
         var next = new ParentSettings(new FileSettingsStore(file, again.Add), Languages.Italian, warn: again.Add);
         Assert.Empty(again);
         Assert.Equal(fallback, next.Store.GetInt(key));
-        Directory.Delete(dir, recursive: true);
     }
 
     [Fact]
