@@ -28,17 +28,41 @@ public sealed class ParentsCornerWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_grown_ups_hold_hint_fits_its_plaque_in_every_language_as_the_english_one_does()
+    public void The_grown_ups_hint_fits_its_plaque_in_every_language_as_the_english_one_does()
     {
         Game.Flow.GameManager.ResetProcessState();
         var h = new HeadlessHost(Game.Content.GameScenes.Register).Start(SceneIndex.MainMenu);
-        var label = h.FindAny("HoldHint")!.Require<Engine.Graphics.Label>();
+        var label = h.FindAny("GateHint")!.Require<Engine.Graphics.Label>();
         using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
-        int Height(Language l) => text.Rasterize(Texts.Get(Words.HoldHint, l), label.FontSize, label.WrapWidth, centred: true)!.Height;
+        int Height(Language l) => text.Rasterize(Texts.Get(Words.GateHint, l), label.FontSize, label.WrapWidth, centred: true)!.Height;
 
         var english = Height(Languages.English);
         foreach (var language in Languages.All)
-            Assert.True(Height(language) <= english, $"\"{Texts.Get(Words.HoldHint, language)}\" needs more lines than the English hint on the rate button's plaque");
+            Assert.True(Height(language) <= english, $"\"{Texts.Get(Words.GateHint, language)}\" needs more lines than the English hint on the rate button's plaque");
+    }
+
+    [Fact]
+    public void The_gates_question_fits_between_its_title_and_its_slots_in_every_language_with_the_longest_numbers()
+    {
+        Game.Flow.GameManager.ResetProcessState();
+        var h = new HeadlessHost(Game.Content.GameScenes.Register).Start(SceneIndex.Goodnight);
+        var task = h.FindAny("GateTask")!;
+        var label = task.Require<Engine.Graphics.Label>();
+        var title = h.FindAny("GateTitle")!;
+        // The room between the title's lower edge and the slots' upper edge, around the question's middle.
+        var below = h.FindAny("GateSlot0")!;
+        var room = 2 * MathF.Min(title.Position.Y - title.Require<Engine.Graphics.Label>().FontSize * 0.6f - task.Position.Y,
+            task.Position.Y - (below.Position.Y + 48));
+        using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
+        foreach (var language in Languages.All)
+        {
+            // The three longest numbers in words the gate could ask, whatever else it draws.
+            var longest = Enumerable.Range(10, 90).Select(n => NumberWords.Say(n, language)).OrderByDescending(w => w.Length).Take(3);
+            var words = Texts.Get(Words.GateTask, language).Replace("{0}", NumberWords.List(longest), StringComparison.Ordinal);
+            var height = text.Rasterize(words, label.FontSize, label.WrapWidth, centred: true)!.Height;
+            output.WriteLine($"{language.Code}: {height} of {room:0} for \"{words}\"");
+            Assert.True(height <= room, $"\"{words}\" is {height} high; the gate has {room:0} for it");
+        }
     }
 
     [Fact]

@@ -8,8 +8,8 @@ namespace Game.Parents;
 
 /// <summary>
 /// The goodnight picture: the five trucks asleep side by side in their garage under a moonlit sky, little
-/// z's rising over them while the tune fades away. A grown-up's hold on the button at the bottom right
-/// goes on playing.
+/// z's rising over them while the tune fades away. The button at the bottom right goes on playing, behind
+/// the grown-ups' gate.
 /// </summary>
 public static class GoodnightScene
 {
@@ -78,7 +78,7 @@ public static class GoodnightScene
             }
         }
 
-        // Only a grown-up goes on: the same hold as everywhere else.
+        // Only a grown-up goes on: the same gate as everywhere else.
         var wake = host.Ui("GoodnightBtn").At(640, -395).Art("ui_parents", Order + 300).Scaled(0.6f);
         var gate = GrownUpGate.Guard(wake);
         host.Ui("GoodnightHint").At(270, -395).Text(Texts.Get(host, Words.GoodnightHint), 26, Order + 300, color: Ink)

@@ -9,8 +9,8 @@ using Game.Flow;
 namespace Game.Parents;
 
 /// <summary>
-/// The parents' corner over the main menu: its small button under the privacy shield (a grown-up's hold
-/// opens it, a tap does nothing) and the page itself, built hidden on the canvas above everything else of
+/// The parents' corner over the main menu: its small button under the privacy shield (behind the grown-ups'
+/// gate) and the page itself, built hidden on the canvas above everything else of
 /// the menu. The menu's grown-up texts are kept in the chosen language from here too.
 /// </summary>
 public static class ParentsCornerScene
@@ -28,9 +28,7 @@ public static class ParentsCornerScene
     public static Entity MenuButton(GameHost host)
     {
         var button = host.Ui("ParentsBtn").At(ButtonAt).Art("ui_parents", ButtonOrder).Scaled(ButtonScale);
-        var gate = GrownUpGate.Guard(button, prefix: "Parents");
-        gate.Working?.Child("ParentsHoldHint").At(0, -140).Text(Texts.Get(host, Parents.Words.HoldHint), 44, ButtonOrder + 3, color: Ink)
-            .With<LocalText>(t => t.Key = Parents.Words.HoldHint);
+        GrownUpGate.Guard(button);
         return button;
     }
 
@@ -114,7 +112,11 @@ public static class ParentsCornerScene
         close.Clickable(corner.Close);
         button.Require<GrownUpGate>().Passed = corner.Open;
 
-        if (host.Find("ExitPopUp")?.Get<ExitPopUp>() is { } exit) exit.cornerPage = page;
+        if (host.Find("ExitPopUp")?.Get<ExitPopUp>() is { } exit)
+        {
+            exit.cornerPage = page;
+            exit.gatePage = GatePanel.In(host).Page;
+        }
         Translate(host);
         return corner;
     }
@@ -189,7 +191,7 @@ public static class ParentsCornerScene
         {
             ["PolicyTitle"] = Parents.Words.PolicyTitle,
             ["PolicyText"] = Parents.Words.PolicyText,
-            ["HoldHint"] = Parents.Words.HoldHint,
+            ["GateHint"] = Parents.Words.GateHint,
             ["ExitQuestion"] = Parents.Words.ExitQuestion,
         };
         foreach (var e in host.Entities)
