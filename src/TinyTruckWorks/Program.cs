@@ -104,7 +104,7 @@ public static class Program
             var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, gameLog);
             // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
             var host = sheet is not null
-                ? MakeHost(options with { NoAds = true }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
+                ? MakeHost(options with { Ads = AdsShown.None }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
                 : MakeHost(options, dataDir, gameLog, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art);
             sheet?.Attach(host);
             Start(host, options, gameLog);
@@ -185,7 +185,11 @@ public static class Program
                 ProgressPath = progress,
             };
         }
-        IAdMediation ads = options.NoAds ? new SilentAds(log.Debug) : new OfflineAds(log.Debug);
+        // A family's game shows no ads and keeps no room for them; the placeholders speak the language the game speaks.
+        GameHost? made = null;
+        IAdMediation ads = options.Ads == AdsShown.Placeholder
+            ? new OfflineAds(log.Debug, () => AdWords.For(made is null ? null : Game.Parents.GrownUps.Of(made).Settings.Language.Code))
+            : new SilentAds(log.Debug);
         var host = new GameHost(new HostServices
         {
             Settings = settings,
@@ -206,6 +210,7 @@ public static class Program
             // A picture run keeps nothing on disk; it still speaks the language asked for.
             Game.Parents.GrownUps.Of(host).Settings.LanguageOverride = language;
         GameScenes.Register(host);
+        made = host;
         return host;
     }
 

@@ -176,7 +176,10 @@ public static class MainMenuScene
     {
         var dim = Shield(host, "blackTexture", null, ExitOrder);
 
-        var bg = host.Ui("ExitPopBg").At(-130, 30).Scaled(0.85f).Art("ui_panel", ExitOrder + 1);
+        // Beside a native-ad card the dialog stands to the left; with none (the ads a family gets) it stands in the middle.
+        var ad = host.Ads.NativeAd();
+        var dialogX = ad.Title.Length == 0 && ad.Body.Length == 0 ? 0 : -130;
+        var bg = host.Ui("ExitPopBg").At(dialogX, 30).Scaled(0.85f).Art("ui_panel", ExitOrder + 1);
         bg.Child("ExitQuestion").At(0, 250).Text("Leave the game?", 48, ExitOrder + 2, color: Ink);
         var picture = Trucks.Picture(host, MenuTruck, bg, 0.45f, ExitOrder + 2).At(0, 45);
         picture.Anim("Wobble", new AnimationClip("Wobble", true, AnimationTrack.Wave("", TrackProperty.RotationZ, 3f, 1.8f)));
