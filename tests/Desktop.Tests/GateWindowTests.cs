@@ -32,12 +32,13 @@ public sealed class GateWindowTests(ITestOutputHelper output)
             using var game = Launch(screen.Display, dir, "--window", $"{width}x{height}", "--show", "gate", "--mute");
             var log = Path.Combine(dir, "game.log");
             WaitFor(() => Read(log).Contains("grown-up gate: asked", StringComparison.Ordinal), game, "the gate to open");
+            // A click is seen by the frames that run while the button is down: wait until the window draws them.
+            WaitFor(() => Read(log).Contains("first frame drawn", StringComparison.Ordinal), game, "the first frame");
             var window = XDo(screen.Display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             var geometry = XDo(screen.Display, "getwindowgeometry", "--shell", window).Split('\n')
                 .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
             var layout = ViewLayout.Fit(geometry["WIDTH"], geometry["HEIGHT"], bannerBand: false);
-            // The first frames are drawn (a busy machine takes its time: a click is seen only by a frame that runs while it is down).
-            Thread.Sleep(1500);
+            Thread.Sleep(1000);
 
             foreach (var digit in answer)
             {
@@ -51,10 +52,10 @@ public sealed class GateWindowTests(ITestOutputHelper output)
                     var canvas = GatePanelScene.KeyAt(Array.IndexOf(keys, digit));
                     var view = new System.Numerics.Vector2((canvas.X + 750) * layout.Width / 1500f, (canvas.Y + 500) * layout.Height / 1000f);
                     var at = layout.ToWindow(view);
-                    // A click as a hand makes it: the button stays down for a tenth of a second or so.
-                    XDo(screen.Display, "mousemove", "--window", window, F(at.X), F(at.Y), "mousedown", "1", "sleep", "0.12", "mouseup", "1");
+                    // A click as a slow hand makes it: a frame sees the button down even on a busy machine.
+                    XDo(screen.Display, "mousemove", "--window", window, F(at.X), F(at.Y), "mousedown", "1", "sleep", "0.25", "mouseup", "1");
                 }
-                Thread.Sleep(250);
+                Thread.Sleep(400);
             }
 
             WaitFor(() => Read(log).Contains("parents' corner open", StringComparison.Ordinal), game, "the corner to open", () => Read(log));

@@ -32,6 +32,7 @@ public enum Words
     GateTitle,
     GateTask,
     GateKeysHint,
+    Licences,
 }
 
 /// <summary>The grown-up texts in every language; "{0}" stands for a number or a path filled in when shown.</summary>
@@ -80,6 +81,7 @@ public static class Texts
                 [Words.GateTitle] = "For grown-ups",
                 [Words.GateTask] = "Tap the numbers {0}.",
                 [Words.GateKeysHint] = "The number keys of the keyboard work too.",
+                [Words.Licences] = "Licences",
             },
             ["de"] = new Dictionary<Words, string>
             {
@@ -115,6 +117,7 @@ public static class Texts
                 [Words.GateTitle] = "Für Erwachsene",
                 [Words.GateTask] = "Tippen Sie nacheinander die Zahlen {0} an.",
                 [Words.GateKeysHint] = "Die Zifferntasten der Tastatur gehen auch.",
+                [Words.Licences] = "Lizenzen",
             },
             ["fr"] = new Dictionary<Words, string>
             {
@@ -150,6 +153,7 @@ public static class Texts
                 [Words.GateTitle] = "Pour les adultes",
                 [Words.GateTask] = "Touchez dans l'ordre les nombres {0}.",
                 [Words.GateKeysHint] = "Les touches chiffrées du clavier marchent aussi.",
+                [Words.Licences] = "Licences",
             },
             ["es"] = new Dictionary<Words, string>
             {
@@ -185,6 +189,7 @@ public static class Texts
                 [Words.GateTitle] = "Para adultos",
                 [Words.GateTask] = "Toque en orden los números {0}.",
                 [Words.GateKeysHint] = "También sirven las teclas de números del teclado.",
+                [Words.Licences] = "Licencias",
             },
             ["it"] = new Dictionary<Words, string>
             {
@@ -220,6 +225,7 @@ public static class Texts
                 [Words.GateTitle] = "Per gli adulti",
                 [Words.GateTask] = "Tocca in ordine i numeri {0}.",
                 [Words.GateKeysHint] = "Vanno bene anche i tasti numerici della tastiera.",
+                [Words.Licences] = "Licenze",
             },
             ["pt-BR"] = new Dictionary<Words, string>
             {
@@ -255,6 +261,7 @@ public static class Texts
                 [Words.GateTitle] = "Para adultos",
                 [Words.GateTask] = "Toque em ordem nos números {0}.",
                 [Words.GateKeysHint] = "As teclas de números do teclado também funcionam.",
+                [Words.Licences] = "Licenças",
             },
         };
 }

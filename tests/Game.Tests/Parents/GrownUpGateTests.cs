@@ -244,6 +244,18 @@ public class GrownUpGateTests(ITestOutputHelper output)
         Assert.Equal(SceneIndex.Selection, h.Host.CurrentScene);
     }
 
+    [Fact]
+    public void While_the_gate_asks_for_a_grown_up_the_stuck_nudge_wants_nothing_of_the_child()
+    {
+        var h = Menu(Languages.English);
+        h.Click("ParentsBtn");
+
+        h.RunFor(20);
+
+        Assert.True(GateKit.GateOpen(h));
+        Assert.Empty(h.Get(Game.Answers.TouchAnswers.ObjectName).Require<Game.Answers.StuckNudge>().Given);
+    }
+
     public static TheoryData<string> LanguageCodes() => new(Languages.All.Select(l => l.Code));
 
     [Theory]

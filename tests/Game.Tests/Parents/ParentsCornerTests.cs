@@ -246,6 +246,36 @@ public class ParentsCornerTests
         Assert.Equal(1, h.Settings.GetInt("InitailScene"));
     }
 
+    [Theory]
+    [InlineData("StartOver", "StartOverHint", "UnlockAllHint")]
+    [InlineData("UnlockAll", "UnlockAllHint", "StartOverHint")]
+    public void Done_is_said_in_the_place_of_the_hint_under_the_button_used_and_the_hint_comes_back(string button, string used, string other)
+    {
+        var h = OpenCorner();
+
+        HoldOn(h, button, Frames(2.1));
+
+        var done = h.Get("CornerDone");
+        Assert.Equal(h.FindAny(used)!.Position, done.Position);
+        Assert.False(h.FindAny(used)!.ActiveSelf);
+        Assert.True(h.FindAny(other)!.ActiveSelf);
+        h.RunFor(4.2);
+        Assert.False(done.ActiveSelf);
+        Assert.True(h.FindAny(used)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_licences_open_from_the_corner_in_the_computers_own_reader()
+    {
+        var h = OpenCorner();
+
+        h.Click("CornerLicences");
+
+        Assert.Equal(1, h.Platform.LicencesOpened);
+        Assert.Equal(1, h.Log.Count("parents' corner: licences"));
+        Assert.Empty(h.Platform.OpenedUrls);
+    }
+
     [Fact]
     public void After_starting_over_the_selection_has_only_the_first_truck_open()
     {
