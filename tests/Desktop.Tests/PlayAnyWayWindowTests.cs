@@ -42,7 +42,7 @@ public sealed class PlayAnyWayWindowTests(ITestOutputHelper output) : IDisposabl
                 if (t is >= 8.0 and < 8.1) input.Keys.Add(Key.Space);
             },
         };
-        using (var window = new DesktopHost(options, new RecordingLog())) window.Run(MenuGame.Start(art, SceneIndex.Assembly, truck: 0));
+        using (var window = new DesktopHost(options, new RecordingLog())) window.Run(MenuGame.Start(art, scene: SceneIndex.Assembly, truck: 0));
 
         var pictures = shots.Select(f => SKBitmap.Decode(f) ?? throw new InvalidDataException($"{f} was not saved")).ToArray();
         try

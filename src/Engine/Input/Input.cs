@@ -4,7 +4,16 @@ namespace Engine.Input;
 
 public readonly record struct Touch(int Id, Vector2 Position, Vector2 Delta);
 
-public enum Key { Back, Mute, ToggleFullscreen, Left, Right, Up, Down, Tab, Shift, Space, Enter }
+public enum Key
+{
+    Back, Mute, ToggleFullscreen, Left, Right, Up, Down,
+
+    /// <summary>The digit keys, of the top row or the number pad alike (the grown-ups' gate can be typed).</summary>
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+
+    /// <summary>The keys that play without a pointer: Tab (and Shift with it) moves the focus, Space and Enter press.</summary>
+    Tab, Shift, Space, Enter,
+}
 
 /// <summary>
 /// The buttons of a gamepad, by where they sit rather than what they are labelled: <see cref="South"/> is the main
@@ -39,7 +48,7 @@ public sealed class InputSnapshot
     public readonly List<Touch> Touches = new();
     public bool BackHeld;
 
-    /// <summary>The keys held this frame (a keyboard is a second pair of hands on a desktop).</summary>
+    /// <summary>The arrow, digit and play keys held this frame (a keyboard is a second pair of hands on a desktop).</summary>
     public readonly HashSet<Key> Keys = new();
 
     /// <summary>The buttons held on any gamepad plugged in (all of them together).</summary>
