@@ -36,18 +36,24 @@ public sealed class FocusRing : Behaviour
     public Entity Glow = null!;
 
     private readonly List<Sprite> _sprites = new();
+    private bool _made;
 
-    /// <summary>Adds the ring to the scene just built; registered once with the host for every scene.</summary>
-    public static void AddTo(GameHost host)
+    /// <summary>
+    /// Adds the ring to the scene just built; registered once with the host for every scene. Its lights are made the
+    /// first time the scene needs them, so a scene played only by touch carries one object more, not a hundred.
+    /// </summary>
+    public static void AddTo(GameHost host) => host.Ui(ObjectName).Add<FocusRing>();
+
+    private void Make()
     {
-        var root = host.Ui(ObjectName);
-        var ring = root.Add<FocusRing>();
-        ring.FocusDots = Dots(root, "FocusDot", "ui_focus_dot", Order);
-        ring.GoalDots = Dots(root, "GoalDot", "ui_goal_dot", Order - 1);
-        ring.ArrowLeft = root.Child("FocusArrowLeft").Art("ui_arrow_left", Order + 1).Scaled(0.34f).Hidden();
-        ring.ArrowRight = root.Child("FocusArrowRight").Art("ui_arrow_right", Order + 1).Scaled(0.34f).Hidden();
-        ring.Glow = host.Obj("ChosenGlow").Art("fx_chosen_glow", 0, size: Vector2.One).Hidden();
-        ring.Glow.Require<Sprite>().LargestSize = new Vector2(7, 7);
+        _made = true;
+        var root = Entity;
+        FocusDots = Dots(root, "FocusDot", "ui_focus_dot", Order);
+        GoalDots = Dots(root, "GoalDot", "ui_goal_dot", Order - 1);
+        ArrowLeft = root.Child("FocusArrowLeft").Art("ui_arrow_left", Order + 1).Scaled(0.34f).Hidden();
+        ArrowRight = root.Child("FocusArrowRight").Art("ui_arrow_right", Order + 1).Scaled(0.34f).Hidden();
+        Glow = Host.Obj("ChosenGlow").Art("fx_chosen_glow", 0, size: Vector2.One).Hidden();
+        Glow.Require<Sprite>().LargestSize = new Vector2(7, 7);
     }
 
     private static Entity[] Dots(Entity root, string name, string art, int order)
@@ -64,14 +70,20 @@ public sealed class FocusRing : Behaviour
     protected override void OnFrame()
     {
         var assist = PlayAnyWay.Of(Host);
+        if (assist is null) return;
+        var focused = assist.Focused;
+        if (!_made)
+        {
+            if (focused is null && assist.Chosen is null) return;
+            Make();
+        }
         var now = (float)Host.Clock.Time;
-        var focused = assist?.Focused;
         var used = 0;
         ArrowLeft.SetActive(false);
         ArrowRight.SetActive(false);
         if (focused is { } stop)
         {
-            var box = assist!.CanvasBox(stop);
+            var box = assist.CanvasBox(stop);
             // A calm breath: a few canvas units in and out, once in two seconds.
             var breath = 3f * MathF.Sin(now * MathF.PI);
             // On a goal the focus goes round outside the goal's own green ring, so both show.
@@ -89,14 +101,14 @@ public sealed class FocusRing : Behaviour
         Hide(FocusDots, used);
 
         var goalDots = 0;
-        if (assist?.ChosenGoal is { } goal)
+        if (assist.ChosenGoal is { } goal)
         {
             var pulse = 0.5f + 0.5f * MathF.Sin(now * 2 * MathF.PI);
             goalDots = Lay(GoalDots, Reach.OnCanvas(Host, goal), Margin + 6 * pulse, -now * Travel, 0.92f + 0.12f * pulse);
         }
         Hide(GoalDots, goalDots);
 
-        if (assist?.Chosen is { IsDestroyed: false } chosen)
+        if (assist.Chosen is { IsDestroyed: false } chosen)
         {
             Glow.SetActive(true);
             var box = Reach.WorldBox(chosen);

@@ -38,7 +38,12 @@ public sealed partial class PlayAnyWay
     /// <summary>A gamepad's pad or stick held over to one side moves the focus again after this long, then every <see cref="PadRepeatSeconds"/>.</summary>
     public const double PadRepeatDelay = 0.45, PadRepeatSeconds = 0.3;
 
+    /// <summary>How often the stops are worked out again while nothing asks for it sooner.</summary>
+    public const double RefreshSeconds = 0.1;
+
     private readonly List<FocusStop> _stops = new();
+    private (HandJob, bool, bool) _refreshedFor;
+    private double _nextRefresh;
     private FocusKey? _focus;
     private FocusKey? _wantFocus;
     private FocusStop? _pending;
@@ -138,9 +143,16 @@ public sealed partial class PlayAnyWay
             _stops.Clear();
             return;
         }
-        var before = _focus;
-        Refresh();
         var now = Host.Clock.Time;
+        var before = _focus;
+        // The stops are worked out again ten times a second, and at once whenever a key, the hand or a step asks for it.
+        var hand = (Hand.Job, Hand.Held, Hand.Busy);
+        if (input.Any || !wasShown || _pending is not null || hand != _refreshedFor || now >= _nextRefresh - 1e-6 || SwitchMode && now >= _nextStep - 1e-6)
+        {
+            Refresh();
+            _refreshedFor = hand;
+            _nextRefresh = now + RefreshSeconds;
+        }
         if (_focus != before) _nextStep = now + StepSeconds;
         if (_pending is { } pending && !Hand.Held && !Hand.Busy)
         {
