@@ -34,6 +34,9 @@ public enum HandJob
 
     /// <summary>Leaning the claw's lever until the catcher is over the next toy.</summary>
     Lever,
+
+    /// <summary>Keeping a pedal down that a tap pressed: the tap's own press is held on, so the pedal never comes up in between.</summary>
+    Pedal,
 }
 
 /// <summary>
@@ -90,10 +93,22 @@ internal sealed class Hand
     /// <summary>Holding a thing with no gesture running: waiting for the child.</summary>
     public bool Waiting => !Busy && Held && Job is HandJob.Chosen or HandJob.Catch;
 
+    /// <summary>The pedal the hand keeps down with the game's own pointer (after a tap on it), or null.</summary>
+    public Button? Pedal { get; private set; }
+
     /// <summary>The pedals the hand's fingers keep down.</summary>
     public IReadOnlyList<Button> Fingers => _fingers;
 
     public bool Keeps(Button b) => _fingers.Contains(b) && !_fingersToLift.Contains(b) || _fingersToAdd.Contains(b);
+
+    /// <summary>Holds the pointer on where it pressed a pedal, so the pedal stays down.</summary>
+    public void HoldPedal(Button pedal, Vector2 screen)
+    {
+        Begin(HandJob.Pedal, pedal.Entity);
+        Pedal = pedal;
+        Held = true;
+        Screen = screen;
+    }
 
     /// <summary>Gives the pointer back to the real one and lets go of everything (a new scene: the game forgot it all).</summary>
     public void Reset()
@@ -102,6 +117,7 @@ internal sealed class Hand
         Active = Held = false;
         Job = HandJob.None;
         Thing = null;
+        Pedal = null;
         _fingers.Clear();
         _fingersToAdd.Clear();
         _fingersToLift.Clear();
@@ -119,7 +135,7 @@ internal sealed class Hand
     {
         if (_script is not null && !_script.MoveNext()) _script = null;
         if (_script is not null || !Held) return;
-        if (Thing is null || Thing.IsDestroyed) return;
+        if (Thing is null || Thing.IsDestroyed || Job == HandJob.Pedal) return;
         if (Job == HandJob.Catch && steer != 0) _catchGoal = Math.Clamp(_catchGoal + steer * CatchSpeed * dt, Drag6.MinX, Drag6.MaxX);
         if (Job == HandJob.AutoCatch && Reach.LowestTomato(_host, Thing.Position.Y) is { } tomato)
             _catchGoal = Math.Clamp(tomato.X - Reach.LoadBoxOffset(Thing), Drag6.MinX, Drag6.MaxX);
@@ -222,6 +238,7 @@ internal sealed class Hand
         Held = false;
         Job = HandJob.None;
         Thing = null;
+        Pedal = null;
     }
 
     /// <summary>Works the wash tool held over the truck's dirt, row by row, until the tool is done (it locks and slides out).</summary>
@@ -306,6 +323,7 @@ internal sealed class Hand
         Active = true;
         Job = job;
         Thing = thing;
+        Pedal = null;
     }
 
     // ----- the pedal fingers -----
@@ -316,6 +334,14 @@ internal sealed class Hand
         if (instead is not null && _fingers.Contains(instead)) LetUp(instead);
         if (!_fingers.Contains(pedal) && !_fingersToAdd.Contains(pedal)) _fingersToAdd.Add(pedal);
         _fingersToLift.Remove(pedal);
+    }
+
+    /// <summary>Lets every pedal up: the one held with the pointer and the fingers'.</summary>
+    public void LetUpAll()
+    {
+        if (Job == HandJob.Pedal) Release();
+        foreach (var b in _fingers) LetUp(b);
+        _fingersToAdd.Clear();
     }
 
     public void LetUp(Button pedal)

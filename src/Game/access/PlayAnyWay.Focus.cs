@@ -213,7 +213,7 @@ public sealed partial class PlayAnyWay
         {
             _stops.Add(new FocusStop(new Offer { Thing = OfferThing.CatchTruck, Kind = OfferKind.Catch, Target = truck }, StopAim.PutBack));
         }
-        else if (!Hand.Busy && !Hand.Held || Hand.Job == HandJob.Lever)
+        else if (!Hand.Busy && !Hand.Held || Hand.Job is HandJob.Lever or HandJob.Pedal)
         {
             foreach (var o in _offers.Now())
             {
@@ -243,6 +243,11 @@ public sealed partial class PlayAnyWay
     /// <summary>A press on a stop: through the hand, as a finger would do it.</summary>
     private void Act(FocusStop stop)
     {
+        if (Hand.Job == HandJob.Pedal && stop.Offer.Kind == OfferKind.Steer && stop.Offer.Target?.Get<Engine.UI.Button>() is { } tapped)
+        {
+            TogglePedal(tapped);
+            return;
+        }
         if (Hand.Held || Hand.Busy)
         {
             if (Hand.Job == HandJob.Chosen && stop.Aim == StopAim.Goal && !Hand.Busy)

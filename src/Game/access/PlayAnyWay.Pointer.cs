@@ -108,6 +108,14 @@ public sealed partial class PlayAnyWay
                 case HandJob.Catch or HandJob.AutoCatch:
                     DriveCatchTruckTo(world.X);
                     break;
+                case HandJob.Pedal when ButtonAt(raw.PointerPosition) is { } b && IsPedal(b):
+                    // Another pedal tapped is kept down beside it (the other way: instead of it); this one again comes up.
+                    TogglePedal(b);
+                    break;
+                case HandJob.Pedal:
+                    Hand.LetUpAll();
+                    LetGoAndPass();
+                    break;
             }
             return;
         }
@@ -154,7 +162,16 @@ public sealed partial class PlayAnyWay
             Hand.Lever(claw, (int)direction, world);
             return;
         }
-        if (_reachedButton is { IsDestroyed: false } b && IsPedal(b)) TogglePedal(b);
+        if (_reachedButton is { IsDestroyed: false } b && IsPedal(b))
+        {
+            // Kept down already (by a key): the tap lets it up. Else the tap's own press is held on.
+            if (Hand.Keeps(b)) Hand.LetUp(b);
+            else
+            {
+                if (OtherWay(b) is { } other && Hand.Keeps(other)) Hand.LetUp(other);
+                Hand.HoldPedal(b, raw.PointerPosition);
+            }
+        }
     }
 
     private static HandJob? JobFor(OfferThing thing) => thing switch

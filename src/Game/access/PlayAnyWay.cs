@@ -87,8 +87,19 @@ public sealed partial class PlayAnyWay : IInputAssist
     /// <summary>Where the chosen thing goes (world box), while it waits for its goal to be chosen.</summary>
     public Aabb? ChosenGoal => Hand.Waiting && Hand.Job == HandJob.Chosen && Hand.Thing is { } t && Reach.Carried(t) is { } c ? Reach.GoalBox(c) : null;
 
-    /// <summary>The pedals the hand keeps down.</summary>
-    public IReadOnlyList<Button> PedalsKeptDown => Hand.Fingers;
+    private readonly List<Button> _keptDown = new();
+
+    /// <summary>The pedals the hand keeps down (with the game's pointer after a tap, or with fingers of its own).</summary>
+    public IReadOnlyList<Button> PedalsKeptDown
+    {
+        get
+        {
+            _keptDown.Clear();
+            if (Hand.Pedal is { } held) _keptDown.Add(held);
+            _keptDown.AddRange(Hand.Fingers);
+            return _keptDown;
+        }
+    }
 
     public InputSnapshot Shape(InputSnapshot raw)
     {
@@ -130,9 +141,10 @@ public sealed partial class PlayAnyWay : IInputAssist
         _nextStep = Host.Clock.Time + StepSeconds;
     }
 
-    /// <summary>A thing held that can no longer be carried (placed, locked, its game over) is let go.</summary>
+    /// <summary>A thing held that can no longer be carried (placed, locked, its game over), or a pedal gone with its buttons, is let go.</summary>
     private void KeepHoldTrue()
     {
+        if (Hand.Job == HandJob.Pedal && Hand.Pedal is { IsActiveAndEnabled: false }) Hand.Release();
         if (!Hand.Held || Hand.Busy || Hand.Thing is not { } thing || Hand.Job is not (HandJob.Chosen or HandJob.Catch or HandJob.AutoCatch)) return;
         if (thing.IsDestroyed || !OfferQuery.CanBeCarried(thing)) Hand.Release();
     }
@@ -160,12 +172,34 @@ public sealed partial class PlayAnyWay : IInputAssist
     /// <summary>A pedal keeps down until pressed again; the one the other way comes up first.</summary>
     private void TogglePedal(Button pedal)
     {
+        if (Hand.Pedal == pedal)
+        {
+            Hand.Release();
+            return;
+        }
         if (Hand.Keeps(pedal))
         {
             Hand.LetUp(pedal);
             return;
         }
-        Hand.KeepDown(pedal, OtherWay(pedal));
+        var other = OtherWay(pedal);
+        if (other is not null && Hand.Pedal == other) Hand.Release();
+        Hand.KeepDown(pedal, other);
+    }
+
+    /// <summary>The interactable button under a point of the screen, if any (the topmost, as a press would find it).</summary>
+    private Button? ButtonAt(Vector2 screen)
+    {
+        var canvas = Host.ScreenToCanvas(screen);
+        Button? best = null;
+        var bestOrder = int.MinValue;
+        foreach (var b in Host.Components.Buttons)
+        {
+            if (!b.IsActiveAndEnabled || !b.Contains(canvas)) continue;
+            var order = b.Entity.Get<Engine.Graphics.Sprite>()?.SortingOrder ?? 0;
+            if (best is null || order > bestOrder) (best, bestOrder) = (b, order);
+        }
+        return best;
     }
 
     private Button? OtherWay(Button pedal)

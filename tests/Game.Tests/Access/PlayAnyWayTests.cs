@@ -119,6 +119,8 @@ public class PlayAnyWayTests
         h.Tap(Game.Tests.MiniGames.MiniGameKit.WorldOfUi(h, "Up"));
         h.RunFor(1.5);
         Assert.True(car.Position.Y > start.Y + 0.5f, "the car did not drive on after a tap on the forward pedal");
+        // The tap's own press is held on: the pedal never came up, so the engine revved once.
+        Assert.Equal(1, h.Audio.Played.Count(p => p.Clip == "Rev"));
         if (tapAgain)
         {
             h.Tap(Game.Tests.MiniGames.MiniGameKit.WorldOfUi(h, "Up"));
