@@ -17,11 +17,12 @@ public sealed class PlayAnyWayWindowTests(ITestOutputHelper output) : IDisposabl
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     /// <summary>The focus on the top part of the shelf (Tab), then the part taken up (Space): its glow and its goal's ring.</summary>
-    [DisplayTheory]
-    [InlineData(1500, 1000)]
-    [InlineData(960, 640)]
-    public void The_focus_ring_and_a_chosen_part_with_its_goal_show_in_the_window(int width, int height)
+    [DisplayFact]
+    public void The_focus_ring_and_a_chosen_part_with_its_goal_show_in_the_smallest_window()
     {
+        // The smallest window the game opens, where the lights are smallest; one window for the test process's sake
+        // (it opens the game's window once; the 1500 x 1000 pictures are the picture runs' to take).
+        const int width = 960, height = 640;
         var art = HeadlessHost.FindAssets("art")!;
         var shots = Enumerable.Range(0, 3).Select(i => Path.Combine(_data, $"any-way-{i}-{width}x{height}.png")).ToArray();
         var options = new DesktopOptions
@@ -29,6 +30,8 @@ public sealed class PlayAnyWayWindowTests(ITestOutputHelper output) : IDisposabl
             Width = width,
             Height = height,
             Muted = true,
+            // No sound is heard here, and opening the speakers in one process window after window is not what is tested.
+            Sound = false,
             ArtFolder = art,
             FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
             CacheFolder = GameProcess.CacheDir,
