@@ -46,6 +46,7 @@ public sealed partial class PlayAnyWay : IInputAssist
     private readonly HashSet<Key> _keysBefore = new();
     private PadButton _padBefore;
     private bool _sceneChanged = true;
+    private ParentSettings? _settings;
     private int _settingsRevision = -1;
 
     private PlayAnyWay(GameHost host)
@@ -134,7 +135,8 @@ public sealed partial class PlayAnyWay : IInputAssist
     private void ReadSettings()
     {
         var settings = GrownUps.Of(Host).Settings;
-        if (settings.Revision == _settingsRevision) return;
+        if (settings == _settings && settings.Revision == _settingsRevision) return;
+        _settings = settings;
         _settingsRevision = settings.Revision;
         SwitchMode = settings.SwitchMode;
         StepSeconds = settings.SwitchStepMs / 1000.0;
