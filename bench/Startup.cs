@@ -62,7 +62,8 @@ internal static partial class Startup
             Thread.Sleep(5);
             if (!File.Exists(logFile)) continue;
             using var f = new FileStream(logFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var m = FirstFrame().Match(new StreamReader(f).ReadToEnd());
+            using var reader = new StreamReader(f);
+            var m = FirstFrame().Match(reader.ReadToEnd());
             if (m.Success) ms = double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
         }
         // Let the start finish its work (the cache is written after the first frame), then close it as a window manager would.

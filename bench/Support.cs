@@ -64,6 +64,7 @@ internal static class Support
 /// The game's own log (to a file in a folder of its own under the temp folder, debug lines not on the terminal),
 /// so a bench measures what the game's lines cost; the latest lines are kept in a fixed ring to print.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The one log lives as long as the bench process, and its file takes each line as it is said.")]
 internal sealed class BenchLog : ILog
 {
     private readonly DesktopLog _log = new(Path.Combine(Path.GetTempPath(), $"ttw-bench-{Environment.ProcessId}"), quiet: true);

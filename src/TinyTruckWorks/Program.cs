@@ -9,8 +9,8 @@ using Engine.Hosting;
 using Engine.Input;
 using Engine.Persistence;
 using Game.Content;
-using Game.Content.Audio;
 using Game.Flow;
+using Game.Sound;
 
 namespace TinyTruckWorks;
 

@@ -1,3 +1,4 @@
+using Desktop.Tests.Support;
 using Engine.Desktop.Rendering;
 using Engine.Hosting;
 
@@ -35,7 +36,7 @@ public sealed class ArtTests
     [Fact]
     public void A_broken_file_draws_nothing_and_says_so_once()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"ttw-broken-{Guid.NewGuid():N}.svg");
+        var path = Scratch.NewPath("ttw-broken-", ".svg");
         File.WriteAllText(path, "<svg width='10' height='10'><path d='M 0 0 L");
         var warnings = new List<string>();
         using var svg = new SvgRasterizer(warnings.Add);

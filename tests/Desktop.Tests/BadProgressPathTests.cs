@@ -144,13 +144,7 @@ public sealed partial class BadProgressPathTests(ITestOutputHelper output)
     }
 
     /// <summary>An empty folder of its own that every user may enter.</summary>
-    private static string Folder()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "ttw-desktop-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-        return dir;
-    }
+    private static string Folder() => Scratch.NewFolder("progress-");
 
     private static void Command(string name, params string[] args)
     {

@@ -18,7 +18,7 @@ public sealed class CachedStartTests
 
     private static string FontPath => Path.Combine(Path.GetDirectoryName(ArtFolder)!, "fonts", "ComicNeue-Bold.otf");
 
-    private static string NewFolder() => Directory.CreateTempSubdirectory("ttw-cached-start-").FullName;
+    private static string NewFolder() => Scratch.NewFolder("ttw-cached-start-");
 
     /// <summary>Waits for the entries the cache writes on worker threads (no timing is asserted).</summary>
     private static void WaitForStores(RasterCache cache, int expected) =>

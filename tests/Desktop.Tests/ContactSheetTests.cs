@@ -18,7 +18,7 @@ public sealed class ContactSheetTests(ITestOutputHelper output)
     [DisplayFact]
     public void A_picture_run_keeps_every_scene_of_every_truck_at_its_start_middle_and_next_moment()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ttw-contact-sheet", Guid.NewGuid().ToString("N"));
+        var dir = Scratch.NewPath("ttw-contact-sheet-");
         var r = GameProcess.Run("--contact-sheet", dir, "--data-dir", GameProcess.DataDir());
         output.WriteLine(r.StdOut);
         Assert.True(r.ExitCode == 0, $"the picture run ended with {r.ExitCode}:\n{r.StdErr}");

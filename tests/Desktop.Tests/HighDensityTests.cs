@@ -57,11 +57,8 @@ public sealed class HighDensityTests(ITestOutputHelper output)
     [DisplayFact]
     public void On_a_screen_at_200_percent_the_menu_fills_the_pixels_and_stays_sharp()
     {
-        if (!OperatingSystem.IsLinux() || Which("Xvfb") is null || Which("xrdb") is null)
-        {
-            output.WriteLine("This needs Xvfb and xrdb (x11-xserver-utils) to make a virtual screen at 200 %; .ci/run installs them.");
-            return;
-        }
+        Skip.If(!OperatingSystem.IsLinux() || Which("Xvfb") is null || Which("xrdb") is null,
+            "This needs Linux with Xvfb and xrdb (x11-xserver-utils) to make a virtual screen at 200 %; .ci/run installs them.");
         var dir = GameProcess.DataDir();
         using var screen = DenseScreen.Start(192);
         using var sharp = GameProcess.ScreenshotAs(dir, scene: 0, after: 2, truck: 0, "menu-200-percent.png", env: e => e["DISPLAY"] = screen.Display);
@@ -89,36 +86,32 @@ public sealed class HighDensityTests(ITestOutputHelper output)
     {
         private readonly Process _server;
 
-        private DenseScreen(Process server, string display)
-        {
-            _server = server;
-            Display = display;
-        }
+        private DenseScreen(Process server) => _server = server;
 
-        public string Display { get; }
+        public string Display { get; private set; } = "";
 
         public static DenseScreen Start(int dpi)
         {
-            var n = Enumerable.Range(140, 200).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-            var display = $":{n}";
+            // Xvfb picks a display number no other server holds and writes it to its output once it takes
+            // connections (-displayfd), so screens started at the same moment on a shared machine never collide.
             // -noreset keeps the desktop's settings when the setting tool disconnects.
-            var server = Process.Start(new ProcessStartInfo("Xvfb", [display, "-noreset", "-nolisten", "tcp", "-screen", "0", "3200x2200x24"])
+            var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-noreset", "-nolisten", "tcp", "-screen", "0", "3200x2200x24"])
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             })!;
-            var screen = new DenseScreen(server, display);
+            var said = server.StandardError.ReadToEndAsync();
+            var screen = new DenseScreen(server);
             try
             {
-                var deadline = DateTime.UtcNow.AddSeconds(20);
-                while (!File.Exists($"/tmp/.X11-unix/X{n}"))
-                {
-                    if (server.HasExited || DateTime.UtcNow > deadline) throw new InvalidOperationException($"Xvfb {display} did not start");
-                    Thread.Sleep(50);
-                }
+                var number = server.StandardOutput.ReadLineAsync();
+                // A guard against a server that never comes up; nothing here measures speed.
+                if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, out var n))
+                    throw new InvalidOperationException($"Xvfb did not start: {(server.HasExited ? said.Result : "no display number after 20 s")}");
+                screen.Display = $":{n}";
                 var xrdb = new ProcessStartInfo("xrdb", ["-nocpp", "-merge"]) { RedirectStandardInput = true, UseShellExecute = false };
-                xrdb.Environment["DISPLAY"] = display;
+                xrdb.Environment["DISPLAY"] = screen.Display;
                 using var p = Process.Start(xrdb)!;
                 p.StandardInput.WriteLine($"Xft.dpi: {dpi}");
                 p.StandardInput.Close();

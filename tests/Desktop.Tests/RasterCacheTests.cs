@@ -15,7 +15,7 @@ public sealed class RasterCacheTests
 {
     private static string ArtFolder => HeadlessHost.FindAssets("art") ?? throw new DirectoryNotFoundException("assets/art was not copied next to the tests.");
 
-    private static string NewFolder() => Directory.CreateTempSubdirectory("ttw-cache-test-").FullName;
+    private static string NewFolder() => Scratch.NewFolder("ttw-cache-test-");
 
     private static string Art(string name) => Path.Combine(ArtFolder, name + ".svg");
 
@@ -48,7 +48,8 @@ public sealed class RasterCacheTests
 
         // A new start reads it ahead and hands it over when the scene asks for that picture at that size.
         var reader = new RasterCache(folder, _ => { });
-        var textures = new TextureCache(svg, new TextRasterizer(null), reader);
+        using var text = new TextRasterizer(null);
+        using var textures = new TextureCache(svg, text, reader);
         Assert.Equal(1, textures.Source.ReadAhead());
         var chain = textures.Source.Chain(Art("ui_close"), 40, 40);
         Assert.NotNull(chain);
@@ -89,7 +90,8 @@ public sealed class RasterCacheTests
         Assert.Equal(1, reader.Rejected);
 
         // The game then draws the picture afresh and keeps it again; the new entry is good.
-        var textures = new TextureCache(svg, new TextRasterizer(null), reader);
+        using var text = new TextRasterizer(null);
+        using var textures = new TextureCache(svg, text, reader);
         var redrawn = textures.Source.Pixels(Art("ui_close"), 40, 40)!;
         var expected = MipChain.Build(fresh);
         Assert.Equal(expected.All.ToArray(), redrawn.All.ToArray());

@@ -19,7 +19,7 @@ public sealed class SceneChangeTests
             ArtFolder = art,
             FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
             // An empty cache: every picture of the wash is drawn afresh, so the change takes several frames.
-            CacheFolder = Directory.CreateTempSubdirectory("ttw-change-test-").FullName,
+            CacheFolder = Scratch.NewFolder("ttw-change-test-"),
             // Other tests open game windows on the same display; this one must go on playing meanwhile.
             PauseWhenUnfocused = false,
         };

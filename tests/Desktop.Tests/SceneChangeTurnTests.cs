@@ -13,7 +13,7 @@ public sealed class SceneChangeTurnTests
     private const int Large = 2048;    // about 22 MB: more than a turn's time to make empty
 
     /// <summary>The window's side of a change: what was shown when, and what the sink was asked to do in which turn.</summary>
-    private sealed class Window : IChangeClock, ITextureSink, ICollectionPause
+    private sealed class Window : IChangeClock, ITextureSink, ICollectionPause, IDisposable
     {
         private readonly List<(double at, int picture, int side)> _arrivals = new();
         private readonly HashSet<(int, int)> _spares = new();
@@ -138,12 +138,18 @@ public sealed class SceneChangeTurnTests
         }
 
         public void Resume() => Resumed++;
+
+        public void Dispose()
+        {
+            Change.Dispose();
+            _art?.Dispose();
+        }
     }
 
     [Fact]
     public void A_quick_change_shows_no_held_frame_and_goes_back_to_idle()
     {
-        var w = new Window();
+        using var w = new Window();
         Assert.Equal(ChangeState.Idle, w.Change.State);
         var art = w.Art((1, Small), (3, Small), (5, Small));
         w.Show();
@@ -179,7 +185,7 @@ public sealed class SceneChangeTurnTests
     [MemberData(nameof(Arrivals))]
     public void A_turn_waits_for_pictures_only_while_the_new_frame_would_still_come_in_time(string @case, double buildMs, double[] arrivals, int held, string[] events)
     {
-        var w = new Window();
+        using var w = new Window();
         w.Leave(w.Art(arrivals.Select(a => (a, Small)).ToArray()), buildMs);
 
         w.Play(firstFrameMs: SceneChange.FirstFrameGuessMs);
@@ -206,7 +212,7 @@ public sealed class SceneChangeTurnTests
     [MemberData(nameof(LargeArrivals))]
     public void A_large_new_texture_is_made_empty_in_a_turn_of_its_own_and_filled_in_the_next(string @case, double[] arrivals, string[] events)
     {
-        var w = new Window();
+        using var w = new Window();
         w.Leave(w.Art(arrivals.Select((a, i) => (a, i == arrivals.Length - 1 ? Large : Small)).ToArray()), buildMs: 2);
 
         var made = w.Play(firstFrameMs: SceneChange.FirstFrameGuessMs);
@@ -219,7 +225,7 @@ public sealed class SceneChangeTurnTests
     [Fact]
     public void A_large_picture_with_time_to_spare_is_uploaded_whole()
     {
-        var w = new Window();
+        using var w = new Window();
         w.Leave(w.Art((1, Big)), buildMs: 1);
 
         w.Play();
@@ -230,7 +236,7 @@ public sealed class SceneChangeTurnTests
     [Fact]
     public void The_first_frame_after_a_change_is_learnt_a_slower_one_at_once_a_faster_one_by_half()
     {
-        var w = new Window();
+        using var w = new Window();
         Assert.Equal(SceneChange.FirstFrameGuessMs, w.Change.FirstFrameMs);
         foreach (var (took, reckoned) in new[] { (40.0, 40.0), (20.0, 30.0), (10.0, 20.0), (35.0, 35.0) })
         {
@@ -246,7 +252,7 @@ public sealed class SceneChangeTurnTests
     [Fact]
     public void Collections_wait_from_the_start_of_the_uploads_until_the_last_picture_is_up()
     {
-        var w = new Window();
+        using var w = new Window();
         var art = w.Art((1, Small), (50, Large));
         w.Leave(art, buildMs: 1);
         Assert.Equal([MipChain.ByteCount(Small, Small) + MipChain.ByteCount(Large, Large)], w.Paused);
@@ -260,7 +266,7 @@ public sealed class SceneChangeTurnTests
     [Fact]
     public void A_change_cut_short_lets_collections_go_on_and_frees_the_pixels_nobody_took()
     {
-        var w = new Window();
+        using var w = new Window();
         var art = w.Art((1, Small), (500, Small));
         w.Leave(art, buildMs: SceneChange.ChangeFrameMs);
         Assert.Null(w.Change.Turn());

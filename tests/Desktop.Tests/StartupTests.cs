@@ -1,11 +1,10 @@
 using Desktop.Tests.Support;
 using Engine.Desktop.Window;
-using Xunit.Abstractions;
 
 namespace Desktop.Tests;
 
 /// <summary>What a parent sees in the terminal when the game cannot start, and when it starts on a computer without sound.</summary>
-public sealed class StartupTests(ITestOutputHelper output)
+public sealed class StartupTests
 {
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
@@ -23,14 +22,10 @@ public sealed class StartupTests(ITestOutputHelper output)
         return line;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_game_says_so_in_one_line_and_exits_1()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            output.WriteLine("Only Linux finds its display through DISPLAY and WAYLAND_DISPLAY.");
-            return;
-        }
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux finds its display through DISPLAY and WAYLAND_DISPLAY.");
         var dir = GameProcess.DataDir();
         var r = GameProcess.RunWith(env =>
         {
@@ -52,11 +47,7 @@ public sealed class StartupTests(ITestOutputHelper output)
             env["MESA_GL_VERSION_OVERRIDE"] = "2.1";
             env["MESA_GLSL_VERSION_OVERRIDE"] = "120";
         }, "--data-dir", dir, "--screenshot", shot, "--after", "0.1");
-        if (r.ExitCode == 0 && File.Exists(shot))
-        {
-            output.WriteLine("This graphics driver is not Mesa and ignores the version override; nothing to check here.");
-            return;
-        }
+        Skip.If(r.ExitCode == 0 && File.Exists(shot), "This graphics driver is not Mesa and ignores the version override, so it cannot be made to lack OpenGL 3.3.");
         var line = AssertOneLineFailure(r, dir);
         // What the graphics library itself said follows in brackets, for whoever helps the parent.
         Assert.StartsWith("error: " + StartupCheck.NoOpenGl, line, StringComparison.Ordinal);
@@ -107,13 +98,13 @@ public sealed class StartupTests(ITestOutputHelper output)
     public void Only_Raylibs_messages_that_mean_no_window_end_the_game(string message, int? glfwError, string? expected) =>
         Assert.Equal(expected, StartupCheck.RaylibFailure(message, glfwError));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(null, null, "neither DISPLAY nor WAYLAND_DISPLAY")]
     [InlineData("", "", "neither DISPLAY nor WAYLAND_DISPLAY")]
     [InlineData(null, "wayland-0", "needs XWayland")]
     public void A_missing_display_is_named_before_Raylib_starts(string? display, string? wayland, string expected)
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "Only Linux finds its display through DISPLAY and WAYLAND_DISPLAY.");
         var problem = StartupCheck.Problem(name => name switch { "DISPLAY" => display, "WAYLAND_DISPLAY" => wayland, _ => null });
         Assert.NotNull(problem);
         Assert.Contains(expected, problem, StringComparison.Ordinal);

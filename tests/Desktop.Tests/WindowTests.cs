@@ -27,30 +27,25 @@ public sealed class WindowTests(ITestOutputHelper output)
     [DisplayFact]
     public void The_menu_truck_drives_in_and_stops_where_the_game_parks_it()
     {
-        var arrival = MenuTruckArrival();
-        if (arrival is null)
-        {
-            output.WriteLine("The main menu has no \"truckMainMenu\" yet, so there is no truck to watch.");
-            return;
-        }
+        var region = MenuTruckArrival();
         var dir = GameProcess.DataDir();
         using var early = GameProcess.Screenshot(dir, scene: 0, after: 0.1);
         using var late = GameProcess.Screenshot(dir, scene: 0, after: 5);
-        var region = arrival.Value;
         var diff = Pixels.MeanDifference(early, late, region);
         output.WriteLine($"truck region {region}: mean difference {diff:0.0}");
         Assert.True(diff > 12, $"the region where the truck stops ({region}) looks the same at 0.1 s and at 5 s (difference {diff:0.0}): the truck was not drawn there.");
     }
 
     /// <summary>Where the menu truck stands after its intro, in pixels of a 1500 x 1000 window, from the game itself.</summary>
-    private static SKRectI? MenuTruckArrival()
+    private static SKRectI MenuTruckArrival()
     {
         GameManager.ResetProcessState();
         var settings = new MemorySettingsStore();
         settings.SetInt("InitailScene", 1);
         var game = new HeadlessHost(GameScenes.Register, settings).Start(SceneIndex.MainMenu);
         game.RunFor(5);
-        if (game.Host.Find("truckMainMenu") is not { } truck) return null;
+        var truck = game.Host.Find("truckMainMenu");
+        Assert.True(truck is not null, "the main menu has no \"truckMainMenu\" to drive in");
         // The truck's box says where it is drawn, whether or not it takes presses.
         var box = truck.Get<BoxCollider>();
         var scale = new Vector2(truck.LossyScale.X, truck.LossyScale.Y);

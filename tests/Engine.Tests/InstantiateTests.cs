@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Audio;
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Scene;
 
@@ -82,5 +83,43 @@ public class InstantiateTests
         h.Host.Instantiate(h.Get("Tune"), Vector3.Zero);
         h.Step(2);
         Assert.Equal(2, h.Audio.Played.Count(p => p.Clip == "music"));
+    }
+
+    /// <summary>References of every kind a behaviour holds: plain fields and auto-properties, into its tree and out of it.</summary>
+    private sealed class Wiring : Behaviour
+    {
+        public Entity? Self;
+        public Entity? Arm;
+        public Entity? Outside;
+        public Sprite? EntityPicture { get; set; }
+        public Wiring? ArmWiring { get; set; }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void References_inside_a_copy_point_into_the_copy_whatever_the_field_is_called_and_others_stay(bool reused)
+    {
+        Entity? template = null, outside = null;
+        var h = TestScenes.Host(host =>
+        {
+            outside = host.Obj("Depot");
+            template = host.Obj("Crane");
+            template.Add<Sprite>();
+            var arm = host.CreateEntity("Arm", template);
+            var armWiring = arm.Add(new Wiring { Self = arm });
+            template.Add(new Wiring { Self = template, Arm = arm, Outside = outside, EntityPicture = template.Get<Sprite>(), ArmWiring = armWiring });
+            if (reused) host.ReuseCopiesOf(template, ready: 1);
+        });
+        var copy = h.Host.Instantiate(template!, Vector3.Zero);
+        var wiring = copy.Require<Wiring>();
+        var arm = copy.FindChild("Arm")!;
+        Assert.Same(copy, wiring.Self);
+        Assert.Same(arm, wiring.Arm);
+        Assert.Same(copy.Get<Sprite>(), wiring.EntityPicture);
+        Assert.Same(arm.Get<Wiring>(), wiring.ArmWiring);
+        Assert.Same(arm, wiring.ArmWiring!.Self);
+        Assert.Same(outside, wiring.Outside);
+        Assert.Same(template, template!.Require<Wiring>().Self);
     }
 }

@@ -15,10 +15,19 @@ public sealed class SettingsStoreKillTests(ITestOutputHelper output)
     private const int Lanes = 4;
     private const int KillsPerLane = 15;
 
+    /// <summary>Names the seed of the kill moments to use again, as a failed run printed it.</summary>
+    public const string SeedVariable = "TTW_KILL_SEED";
+
     [Fact]
     public async Task Killing_a_saving_process_at_random_moments_never_tears_the_file_loses_an_unlock_or_leaves_a_temporary_file()
     {
-        var results = await Task.WhenAll(Enumerable.Range(0, Lanes).Select(lane => Task.Run(() => KillOver(lane))));
+        // The seed fixes when each kill comes; where in a save it lands still depends on how the machine runs the
+        // saving program, so a replay brings back the same kill moments, not always the same torn write.
+        var seed = Environment.GetEnvironmentVariable(SeedVariable) is { Length: > 0 } chosen
+            ? int.Parse(chosen, System.Globalization.CultureInfo.InvariantCulture)
+            : Random.Shared.Next();
+        output.WriteLine($"kill moments from seed {seed}; run again with {SeedVariable}={seed}");
+        var results = await Task.WhenAll(Enumerable.Range(0, Lanes).Select(lane => Task.Run(() => KillOver(seed, lane))));
         var midWrite = results.Sum(r => r.KillsMidWrite);
         var saves = results.Sum(r => r.Saves);
         output.WriteLine($"{Lanes * KillsPerLane} kills, {midWrite} of them while a temporary file was being written; {saves} saves survived in all.");
@@ -28,11 +37,11 @@ public sealed class SettingsStoreKillTests(ITestOutputHelper output)
 
     private sealed record Lane(int KillsMidWrite, int Saves);
 
-    private static Lane KillOver(int lane)
+    private static Lane KillOver(int seed, int lane)
     {
         var dir = Path.Combine(Path.GetTempPath(), "ttw-kill-" + Guid.NewGuid().ToString("N"));
         var file = Path.Combine(dir, "progress.json");
-        var random = new Random(lane * 7919 + Environment.ProcessId);
+        var random = new Random(unchecked(seed + lane * 7919));
         var ones = new HashSet<string>(StringComparer.Ordinal);
         var lastSaves = 0;
         var midWrite = 0;
@@ -79,6 +88,8 @@ public sealed class SettingsStoreKillTests(ITestOutputHelper output)
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // A killed runtime cannot remove its debugging pipes from the temp folder; this one opens none.
+        start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "StoreChurn.dll"));
         start.ArgumentList.Add(file);
         using var p = Process.Start(start)!;

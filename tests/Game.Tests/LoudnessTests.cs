@@ -1,5 +1,5 @@
 using System.Globalization;
-using Game.Content.Audio;
+using Game.Sound;
 using Xunit.Abstractions;
 
 namespace Game.Tests;

@@ -1,4 +1,4 @@
-using Game.Content.Audio;
+using Game.Sound;
 
 namespace Game.Tests;
 
@@ -27,6 +27,14 @@ public class SoundBankTests
     {
         var data = new TheoryData<string, bool>();
         foreach (var (name, loop) in Expected) data.Add(name, loop);
+        return data;
+    }
+
+    /// <summary>The sounds the player loops: only these have a seam where the end runs into the start.</summary>
+    public static TheoryData<string> LoopedSounds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var (name, _) in Expected.Where(e => e.Loop)) data.Add(name);
         return data;
     }
 
@@ -64,10 +72,9 @@ public class SoundBankTests
     }
 
     [Theory]
-    [MemberData(nameof(ExpectedSounds))]
-    public void A_loop_runs_from_its_end_into_its_start_without_a_jump(string name, bool loop)
+    [MemberData(nameof(LoopedSounds))]
+    public void A_loop_runs_from_its_end_into_its_start_without_a_jump(string name)
     {
-        if (!loop) return;
         float[] s = SoundBank.Make(name).Samples;
 
         // How far a sample strays from the straight line through its two neighbours. A seam

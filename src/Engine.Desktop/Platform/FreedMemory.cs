@@ -26,7 +26,8 @@ public static partial class FreedMemory
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            MallOpt(MmapThreshold, LargeBlockBytes);
+            // glibc refuses only a parameter it does not know; its default rule then stays, which costs memory, not play.
+            _ = MallOpt(MmapThreshold, LargeBlockBytes);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
@@ -47,7 +48,8 @@ public static partial class FreedMemory
         try
         {
             // The graphics driver's copies of released textures go back from the C library's heap too.
-            MallocTrim(0);
+            // It answers whether anything went back; either way there is nothing more to do.
+            _ = MallocTrim(0);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {

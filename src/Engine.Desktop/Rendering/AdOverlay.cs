@@ -51,7 +51,7 @@ internal static class AdOverlay
         renderer.DrawText("This is a placeholder card. Nothing is shown from outside the game and nothing is tracked.", At(0, 10), 44 * k, Ink, 1000 * k);
         var left = Math.Max(0, (int)Math.Ceiling(OfflineAds.InterstitialSeconds - host.Ads.InterstitialAge));
         renderer.DrawText(string.Create(CultureInfo.InvariantCulture, $"Closes by itself in {left} s"), At(0, -230), 40 * k, new EColor(0.35f, 0.36f, 0.45f, 1));
-        var close = GameHost.InterstitialCloseButton;
+        var close = host.Ads.InterstitialClose.Centre;
         var centre = At(close.X, close.Y);
         var radius = 52 * k;
         if (host.Art.Has("ui_close")) renderer.DrawArt(host.Art, "ui_close", centre, radius * 2, radius * 2, EColor.White);

@@ -124,6 +124,7 @@ public sealed class ScenePictures : ITextureSink
     /// window (the start builds the first scene while its window opens); the first warm-up then finds them made.
     /// Pictures made for a layout the window does not get are simply not used.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The art is handed to the task that offers its pictures to the cache, which disposes it once they are all made.")]
     public void ReadAhead(GameHost host, ViewLayout layout)
     {
         var art = Plan(host, layout);

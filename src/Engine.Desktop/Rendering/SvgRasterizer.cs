@@ -59,6 +59,7 @@ public sealed class SvgRasterizer : IDisposable
             if (lazy.IsValueCreated) ((SKPicture?)lazy.Value)?.Dispose();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Disposing the loader would free the picture it returns, which this rasterizer keeps and disposes itself; the loader holds nothing else outside the .NET heap.")]
     private SKPicture? Load(string path)
     {
         Interlocked.Increment(ref _parsed);

@@ -61,7 +61,8 @@ public static class StartupCheck
         }
         finally
         {
-            X11.XCloseDisplay(connection);
+            // Its answer is always 0: the connection only asked questions.
+            _ = X11.XCloseDisplay(connection);
         }
     }
 
@@ -146,7 +147,8 @@ public static class StartupCheck
         if (!OperatingSystem.IsLinux()) return;
         try
         {
-            Alsa.snd_lib_error_set_handler(&IgnoreAlsa);
+            // Where ALSA refuses the handler it goes on printing its lines: noisy, and nothing else.
+            _ = Alsa.snd_lib_error_set_handler(&IgnoreAlsa);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -170,7 +172,8 @@ public static class StartupCheck
             if (OperatingSystem.IsWindows())
             {
                 const uint ErrorIcon = 0x10;
-                User32.MessageBoxW(0, line, "Tiny Truck Works", ErrorIcon);
+                // The answer is the button pressed, or 0 when no box could be shown: the line is in game.log either way.
+                _ = User32.MessageBoxW(0, line, "Tiny Truck Works", ErrorIcon);
             }
             else if (OperatingSystem.IsMacOS())
             {

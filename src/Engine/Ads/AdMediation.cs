@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine.Ads;
 
 /// <summary>A banner slot handed out by the ad service; every banner call names one.</summary>
@@ -31,6 +33,12 @@ public interface IAdMediation
 
     void CloseInterstitial();
 
+    /// <summary>
+    /// Where the interstitial's close button sits on the canvas: a new press there closes the card (the host asks
+    /// this while one is open). A service whose card has none closes it in its own way.
+    /// </summary>
+    CloseButton InterstitialClose => CloseButton.None;
+
     /// <summary>Called every frame with the game clock, so timed ads can close by themselves.</summary>
     void Update(double now);
 
@@ -40,6 +48,15 @@ public interface IAdMediation
 
 public sealed record NativeAdContent(string Title, string Body, string Art);
 
+/// <summary>A round close button on the canvas: a press no farther than <see cref="Reach"/> from its centre takes it.</summary>
+public readonly record struct CloseButton(Vector2 Centre, float Reach)
+{
+    /// <summary>No close button: no press takes it.</summary>
+    public static readonly CloseButton None = new(Vector2.Zero, -1);
+
+    public bool Takes(Vector2 canvasPoint) => Vector2.Distance(canvasPoint, Centre) <= Reach;
+}
+
 /// <summary>
 /// The default, offline service: it sends nothing anywhere and shows plainly labelled placeholder cards.
 /// An interstitial closes with its close button or by itself after <see cref="InterstitialSeconds"/>.
@@ -47,6 +64,9 @@ public sealed record NativeAdContent(string Title, string Body, string Art);
 public sealed class OfflineAds : IAdMediation
 {
     public const double InterstitialSeconds = 5;
+
+    /// <summary>The card's close button: drawn at the card's top right, and a press a little around it counts.</summary>
+    public static readonly CloseButton CardClose = new(new Vector2(600, 380), 70f);
 
     private readonly Action<string> _log;
     // One banner slot per placement: a banner shown at a placement replaces the one that was there, so a
@@ -62,6 +82,7 @@ public sealed class OfflineAds : IAdMediation
     public bool BannerVisible => _shown.Count > 0;
     public bool InterstitialOpen => !double.IsNaN(_openedAt);
     public double InterstitialAge => InterstitialOpen ? _now - _openedAt : 0;
+    public CloseButton InterstitialClose => CardClose;
 
     public void Initialize(bool userConsent)
     {
@@ -147,6 +168,7 @@ public sealed class RecordingAds : IAdMediation
     public bool BannerVisible => _inner.BannerVisible;
     public bool InterstitialOpen => _inner.InterstitialOpen;
     public double InterstitialAge => _inner.InterstitialAge;
+    public CloseButton InterstitialClose => _inner.InterstitialClose;
 
     public void Initialize(bool userConsent) { Calls.Add(new AdCall(nameof(Initialize), Consent: userConsent)); _inner.Initialize(userConsent); }
 

@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
 using System.Numerics;
-using System.Reflection;
 using Engine.Ads;
 using Engine.Audio;
 using Engine.Graphics;
@@ -13,21 +11,6 @@ using Engine.Tweens;
 using Engine.UI;
 
 namespace Engine.Hosting;
-
-/// <summary>Everything outside the game that a host is built from; tests pass recorders.</summary>
-public sealed class HostServices
-{
-    public required ISettingsStore Settings { get; init; }
-    public required IAdMediation Ads { get; init; }
-    public required IPlatform Platform { get; init; }
-    public required ILog Log { get; init; }
-    public Func<Clock, IAudioOutput>? Audio { get; init; }
-    public string? ArtFolder { get; init; }
-
-    /// <summary>The art folder already read (the desktop reads it while its window opens); else it is read from <see cref="ArtFolder"/>.</summary>
-    public ArtLibrary? Art { get; init; }
-    public int RandomSeed { get; init; } = 20261223;
-}
 
 /// <summary>
 /// Owns one running game: clock, input, physics, scheduler, tweens and the loaded scene. A frame runs in a
@@ -44,39 +27,28 @@ public sealed class GameHost
     private readonly List<Entity> _entities = new();
     private readonly List<Entity> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
-    private readonly List<Behaviour> _handlers = new();
-    private readonly Dictionary<Type, bool> _pointerAware = new();
+    private readonly Containment _calls;
+    private readonly PointerRouter _pointer;
+    private readonly CopyMaker _copies;
     private long _entitySerial;
     private int? _requestedScene;
     private float _physicsDebt;
-    private Entity? _pressed;
-    private Button? _pressedButton;
-    private bool _pressedButtonDown;
-    private bool _swallowUntilRelease;
-    private readonly Dictionary<int, Button> _fingerButtons = new();
-    private readonly HashSet<int> _fingersBefore = new();
-    private readonly HashSet<int> _fingersNow = new();
-    private readonly List<int> _liftedFingers = new();
-    private readonly InputSnapshot _blank = new();
-    private readonly Dictionary<object, object> _copyMap = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Entity, List<Entity>> _kept = new();
-    private readonly Dictionary<Entity, Entity> _templateOf = new();
-    private readonly List<(Entity copy, Entity template)> _cooling = new();
-    private readonly List<Component> _keptParts = new();
-    private readonly List<Entity> _keptChildren = new();
 
     public GameHost(HostServices services)
     {
-        Clock = new Clock();
-        Input = new InputState();
-        Scheduler = new Scheduler(Clock);
-        Tweens = new TweenService(Clock);
-        Physics = new PhysicsWorld();
-        Components = new ComponentRegistry(this);
         Settings = services.Settings;
         Ads = services.Ads;
         Platform = services.Platform;
         Log = services.Log;
+        _calls = new Containment(Log);
+        Clock = new Clock();
+        Input = new InputState();
+        Scheduler = new Scheduler(Clock, _calls);
+        Tweens = new TweenService(Clock, _calls);
+        Physics = new PhysicsWorld();
+        Components = new ComponentRegistry(this);
+        _pointer = new PointerRouter(this, Input, _calls);
+        _copies = new CopyMaker(this);
         Audio = services.Audio?.Invoke(Clock) ?? new RecordingAudio(() => Clock.Time);
         Art = services.Art ?? new ArtLibrary(services.ArtFolder);
         Random = new Random(services.RandomSeed);
@@ -105,8 +77,12 @@ public sealed class GameHost
     public string CurrentSceneName => _scenes.TryGetValue(CurrentScene, out var s) ? s.name : "";
     public IReadOnlyList<Entity> Entities => _entities;
 
-    /// <summary>When set (the desktop), an exception in game code is logged and the frame goes on.</summary>
-    public bool ContainExceptions { get; set; }
+    /// <summary>When set (the desktop), a call into game code that throws is logged and skipped, and the frame goes on (<see cref="Containment"/>).</summary>
+    public bool ContainExceptions
+    {
+        get => _calls.Enabled;
+        set => _calls.Enabled = value;
+    }
 
     public event Action<int>? SceneLoaded;
 
@@ -123,19 +99,19 @@ public sealed class GameHost
     public event Action<GameHost>? SceneBuilt;
 
     /// <summary>Raised when an interactable button goes down under a finger (any finger), before its own handlers.</summary>
-    public event Action<Button>? ButtonPressed;
+    public event Action<Button>? ButtonPressed { add => _pointer.ButtonPressed += value; remove => _pointer.ButtonPressed -= value; }
 
     /// <summary>Raised when any interactable button is clicked, before its own handlers (the click sound).</summary>
-    public event Action<Button>? ButtonClicked;
+    public event Action<Button>? ButtonClicked { add => _pointer.ButtonClicked += value; remove => _pointer.ButtonClicked -= value; }
 
     /// <summary>
     /// A primary press went down over the view and reached no button and no pointer target (scenery included).
     /// The world point is given; the press is not held by anything, so nothing gets its drag or release.
     /// </summary>
-    public event Action<Vector3>? PressedNothing;
+    public event Action<Vector3>? PressedNothing { add => _pointer.PressedNothing += value; remove => _pointer.PressedNothing -= value; }
 
     /// <summary>A primary press went down on a pointer target (scenery included); raised before the target's own press handlers.</summary>
-    public event Action<Entity>? PressReached;
+    public event Action<Entity>? PressReached { add => _pointer.PressReached += value; remove => _pointer.PressReached -= value; }
 
     // ----- scenes -----
 
@@ -183,9 +159,7 @@ public sealed class GameHost
             if (!e.KeptAlive && !e.DestroyPending) MarkDestroy(e);
         FlushDestroyed();
         Physics.ClearContacts();
-        _pressed = null;
-        _pressedButton = null;
-        _swallowUntilRelease = Input.PointerHeld;
+        _pointer.SceneChanged();
         CurrentScene = index;
         var firstNew = _entities.Count;
         var cam = CreateEntity("Main Camera");
@@ -211,9 +185,23 @@ public sealed class GameHost
 
     // ----- objects -----
 
-    public Entity CreateEntity(string name, Entity? parent = null, Space space = Space.World)
+    public Entity CreateEntity(string name, Entity? parent = null, Space space = Space.World) => Enlist(null, name, parent, space);
+
+    /// <summary>
+    /// Puts an object into the scene's list with the next serial: a new one, or one kept for reuse made what a new
+    /// one is (<see cref="Entity.StartAgain"/>). Its created hooks run when it goes live.
+    /// </summary>
+    internal Entity Enlist(Entity? kept, string name, Entity? parent, Space space)
     {
-        var e = new Entity(this, name, _entitySerial++, parent?.Space ?? space);
+        var serial = _entitySerial++;
+        var ownSpace = parent?.Space ?? space;
+        Entity e;
+        if (kept is null) e = new Entity(this, name, serial, ownSpace);
+        else
+        {
+            kept.StartAgain(name, serial, ownSpace);
+            e = kept;
+        }
         _entities.Add(e);
         if (parent is not null) e.SetParent(parent, keepWorldPose: false);
         return e;
@@ -243,21 +231,8 @@ public sealed class GameHost
     /// <summary>Copies an object and its children at a world position. References inside the copied tree point to the copies.</summary>
     public Entity Instantiate(Entity template, Vector3 position, float rotationZ = 0)
     {
-        // One map for every copy: it is done with before the copy's created hooks, which may make copies of their own.
-        var map = _copyMap;
-        map.Clear();
         var firstNew = _entities.Count;
-        Entity copy;
-        if (_kept.TryGetValue(template, out var spares))
-        {
-            copy = TakeSpare(template, spares) is { } spare ? ReviveTree(template, spare, null, map) : CloneTree(template, null, map);
-            _templateOf[copy] = template;
-        }
-        else copy = CloneTree(template, null, map);
-        copy.Position = position;
-        copy.RotationZ = rotationZ;
-        foreach (var (from, to) in map)
-            if (to is Component c) Remap(c, map);
+        var copy = _copies.Make(template, position, rotationZ);
         GoLive(firstNew);
         return copy;
     }
@@ -271,133 +246,13 @@ public sealed class GameHost
     /// a kept copy is taken back no sooner than the frame after the one that removed it, so tweens and sounds have
     /// let go of it by then.
     /// </summary>
-    public void ReuseCopiesOf(Entity template, int ready = 0)
-    {
-        if (!_kept.TryGetValue(template, out var spares)) _kept[template] = spares = new List<Entity>();
-        for (var i = 0; i < ready; i++) spares.Add(MakeKept(template, null));
-    }
+    public void ReuseCopiesOf(Entity template, int ready = 0) => _copies.Reuse(template, ready);
 
     /// <summary>Copies of the template are made new again; the kept ones are let go.</summary>
-    public void StopReusingCopiesOf(Entity template) => _kept.Remove(template);
+    public void StopReusingCopiesOf(Entity template) => _copies.StopReusing(template);
 
     /// <summary>How many copies of the template wait to be taken back.</summary>
-    public int KeptCopiesOf(Entity template) => _kept.TryGetValue(template, out var spares) ? spares.Count : 0;
-
-    private static Entity? TakeSpare(Entity template, List<Entity> spares)
-    {
-        while (spares.Count > 0)
-        {
-            var spare = spares[^1];
-            spares.RemoveAt(spares.Count - 1);
-            // One that lost or gained a part in its life is not like a new copy any more: it is let go.
-            if (spare.ShapedLike(template)) return spare;
-        }
-        return null;
-    }
-
-    private Entity CloneTree(Entity source, Entity? parent, Dictionary<object, object> map)
-    {
-        var e = CreateEntity(source.Name, parent, source.Space);
-        CopyPose(source, e);
-        map[source] = e;
-        foreach (var comp in source.Components)
-        {
-            if (comp.IsDestroyed) continue;
-            var c = comp.CloneRaw();
-            c.AfterClone();
-            map[comp] = c;
-            e.Add(c);
-        }
-        foreach (var child in source.Children) CloneTree(child, e, map);
-        return e;
-    }
-
-    private static void CopyPose(Entity source, Entity e)
-    {
-        e.Tag = source.Tag;
-        e.LocalPosition = source.LocalPosition;
-        e.LocalEulerAngles = source.LocalEulerAngles;
-        e.LocalScale = source.LocalScale;
-        e.SetActive(source.ActiveSelf);
-    }
-
-    /// <summary>
-    /// <see cref="CloneTree"/> into a kept copy: the same steps in the same order (serials, the entity list, parent,
-    /// components registered, children), with the kept objects instead of new ones.
-    /// </summary>
-    private Entity ReviveTree(Entity source, Entity e, Entity? parent, Dictionary<object, object> map)
-    {
-        // The kept parts are listed first: starting again empties the object's own lists.
-        var partsFrom = _keptParts.Count;
-        for (var i = 0; i < e.Components.Count; i++) _keptParts.Add(e.Components[i]);
-        var childrenFrom = _keptChildren.Count;
-        for (var i = 0; i < e.ChildCount; i++) _keptChildren.Add(e.GetChild(i));
-
-        e.StartAgain(source.Name, _entitySerial++, parent?.Space ?? source.Space);
-        _entities.Add(e);
-        if (parent is not null) e.SetParent(parent, keepWorldPose: false);
-        CopyPose(source, e);
-        map[source] = e;
-        var next = partsFrom;
-        for (var i = 0; i < source.Components.Count; i++)
-        {
-            var comp = source.Components[i];
-            if (comp.IsDestroyed) continue;
-            var c = _keptParts[next++];
-            c.ReuseAsCopyOf(comp);
-            map[comp] = c;
-            e.Add(c);
-        }
-        for (var i = 0; i < source.ChildCount; i++) ReviveTree(source.GetChild(i), _keptChildren[childrenFrom + i], e, map);
-        _keptParts.RemoveRange(partsFrom, _keptParts.Count - partsFrom);
-        _keptChildren.RemoveRange(childrenFrom, _keptChildren.Count - childrenFrom);
-        return e;
-    }
-
-    /// <summary>A copy made ahead for reuse: its objects and components (and bodies) exist, but it never joins the scene as it is.</summary>
-    private Entity MakeKept(Entity source, Entity? parent)
-    {
-        var e = new Entity(this, source.Name, -1, parent?.Space ?? source.Space);
-        if (parent is not null) e.SetParent(parent, keepWorldPose: false);
-        CopyPose(source, e);
-        foreach (var comp in source.Components)
-        {
-            if (comp.IsDestroyed) continue;
-            var c = comp.CloneRaw();
-            c.AfterClone();
-            e.Keep(c);
-        }
-        foreach (var c in e.Components)
-            if (c is RigidBody rb) Physics.MakeSpare(rb);
-        foreach (var child in source.Children) MakeKept(child, e);
-        return e;
-    }
-
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
-
-    private static void Remap(Component c, Dictionary<object, object> map)
-    {
-        var type = c.GetType();
-        if (!ReferenceFields.TryGetValue(type, out var fields)) fields = ReferenceFields.GetOrAdd(type, FieldsToRemap);
-        foreach (var f in fields)
-            if (f.GetValue(c) is { } v && map.TryGetValue(v, out var replacement)) f.SetValue(c, replacement);
-    }
-
-    /// <summary>The fields of a component type that can point into the copied tree: objects and components (not its own object).</summary>
-    private static FieldInfo[] FieldsToRemap(Type type)
-    {
-        var fields = new List<FieldInfo>();
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.Name.Contains("k__BackingField", StringComparison.Ordinal) && f.FieldType.IsAssignableTo(typeof(Component)) && f.Name.Contains("Entity", StringComparison.Ordinal)) continue;
-                if (!(f.FieldType == typeof(Entity) || f.FieldType.IsAssignableTo(typeof(Component)))) continue;
-                fields.Add(f);
-            }
-        }
-        return fields.ToArray();
-    }
+    public int KeptCopiesOf(Entity template) => _copies.KeptOf(template);
 
     /// <summary>Removes an object and its children at the end of the frame.</summary>
     public void Destroy(Entity e)
@@ -424,19 +279,18 @@ public sealed class GameHost
 
     private void FlushDestroyed()
     {
-        // Copies kept in an earlier frame have been seen gone by the tweens and the sounds by now: they may come back.
-        if (_cooling.Count > 0) ReadyCooledCopies();
+        _copies.ReadyCooled();
         if (_destroyQueue.Count == 0 && _componentDestroyQueue.Count == 0) return;
         // Hooks first (they may still look around), then the objects leave.
         for (var i = 0; i < _destroyQueue.Count; i++)
         {
             var components = _destroyQueue[i].Components;
             for (var k = 0; k < components.Count; k++)
-                if (components[k] is Behaviour { IsDestroyed: false } b) Call(b, Hook.Destroyed);
+                if (components[k] is Behaviour { IsDestroyed: false } b) _calls.Call(b, Hook.Destroyed);
         }
         foreach (var c in _componentDestroyQueue)
         {
-            if (c is Behaviour b && !b.IsDestroyed) Call(b, Hook.Destroyed);
+            if (c is Behaviour b && !b.IsDestroyed) _calls.Call(b, Hook.Destroyed);
             c.IsDestroyed = true;
             c.Entity.RemoveComponent(c);
         }
@@ -449,23 +303,14 @@ public sealed class GameHost
         foreach (var e in _destroyQueue)
         {
             e.ClearParentLink();
-            if (_kept.Count > 0) _kept.Remove(e);
-            if (_templateOf.Count > 0 && _templateOf.Remove(e, out var template) && _kept.ContainsKey(template)) _cooling.Add((e, template));
+            _copies.Left(e);
         }
         _entities.RemoveAll(static e => e.IsDestroyed);
         _destroyQueue.Clear();
         _componentDestroyQueue.Clear();
         Scheduler.ForgetDestroyed();
         Components.RemoveDestroyed();
-        if (_pressed is { IsDestroyed: true }) _pressed = null;
-        if (_pressedButton is { IsDestroyed: true }) _pressedButton = null;
-    }
-
-    private void ReadyCooledCopies()
-    {
-        foreach (var (copy, template) in _cooling)
-            if (_kept.TryGetValue(template, out var spares)) spares.Add(copy);
-        _cooling.Clear();
+        _pointer.ForgetDestroyed();
     }
 
     // ----- coordinates -----
@@ -483,6 +328,9 @@ public sealed class GameHost
         return w with { Z = 0 };
     }
 
+    /// <summary>The object a press at this world point would reach (ignoring buttons), or null.</summary>
+    public Entity? PointerTargetAt(Vector3 world) => _pointer.TargetAt(world);
+
     // ----- the frame -----
 
     /// <summary>
@@ -494,23 +342,23 @@ public sealed class GameHost
     {
         Clock.Advance(dt);
         Ads.Update(Clock.Time);
-        var input = snapshot;
-        if (Ads.InterstitialOpen)
-        {
-            HandleInterstitial(snapshot);
-            input = _blank;
-        }
-        else if (_swallowUntilRelease)
-        {
-            if (!snapshot.PointerHeld) _swallowUntilRelease = false;
-            _blank.PointerPosition = snapshot.PointerPosition;
-            _blank.BackHeld = snapshot.BackHeld;
-            input = snapshot.PointerHeld ? _blank : snapshot;
-        }
-        Input.Update(input);
-
+        Input.Update(_pointer.Admit(snapshot));
         RunStarts();
         SceneStartPending = false;
+        StepPhysics(dt);
+        _pointer.Route();
+        RunStarts();
+        RunFrameHooks(dt);
+        Scheduler.Run();
+        Tweens.Update();
+        Audio.Update();
+        FlushDestroyed();
+        PerformLoad();
+    }
+
+    /// <summary>As many 0.02 s steps as the time owed (at most <see cref="MaxPhysicsStepsPerFrame"/>): step hooks, the world, triggers.</summary>
+    private void StepPhysics(float dt)
+    {
         _physicsDebt += dt;
         var steps = 0;
         while (_physicsDebt >= PhysicsWorld.Step - 1e-6f && steps < MaxPhysicsStepsPerFrame)
@@ -520,52 +368,28 @@ public sealed class GameHost
             for (var i = 0; i < Components.Behaviours.Count; i++)
             {
                 var b = Components.Behaviours[i];
-                if (b.Started && b.IsActiveAndEnabled) Call(b, Hook.PhysicsStep);
+                if (b.Started && b.IsActiveAndEnabled) _calls.Call(b, Hook.PhysicsStep);
             }
             Physics.StepWorld();
             Physics.DetectTriggers();
         }
         if (steps == MaxPhysicsStepsPerFrame) _physicsDebt = 0;
+    }
 
-        RoutePointer();
-        RouteButtons();
-        RouteExtraFingers();
-
-        RunStarts();
+    /// <summary>Every-frame hooks of the behaviours there at the start (one added meanwhile waits for the next frame), animators, particles.</summary>
+    private void RunFrameHooks(float dt)
+    {
         var count = Components.Behaviours.Count;
         for (var i = 0; i < count && i < Components.Behaviours.Count; i++)
         {
             var b = Components.Behaviours[i];
-            if (b.Started && b.IsActiveAndEnabled) Call(b, Hook.Frame);
+            if (b.Started && b.IsActiveAndEnabled) _calls.Call(b, Hook.Frame);
         }
         foreach (var a in Components.Animators)
             if (a.IsActiveAndEnabled) a.Tick(dt);
         foreach (var p in Components.Emitters)
             if (!p.IsDestroyed && p.Entity.ActiveInHierarchy) p.Tick(dt);
-
-        Call(null, Hook.Scheduler);
-        Call(null, Hook.Tweens);
-        Audio.Update();
-        FlushDestroyed();
-        PerformLoad();
     }
-
-    private void HandleInterstitial(InputSnapshot s)
-    {
-        if (s.PointerHeld && !Input.PointerHeld && !_swallowUntilRelease)
-        {
-            var p = ScreenToCanvas(s.PointerPosition);
-            if (Vector2.Distance(p, InterstitialCloseButton) <= InterstitialCloseRadius) Ads.CloseInterstitial();
-        }
-        _swallowUntilRelease = s.PointerHeld;
-        Input.Clear();
-        _pressed = null;
-        if (_pressedButton is not null) { _pressedButton.IsHeld = false; _pressedButton = null; }
-    }
-
-    /// <summary>Where the interstitial card's close button sits on the canvas.</summary>
-    public static readonly Vector2 InterstitialCloseButton = new(600, 380);
-    public const float InterstitialCloseRadius = 70f;
 
     private void RunStarts()
     {
@@ -574,228 +398,13 @@ public sealed class GameHost
             var b = Components.Behaviours[i];
             if (b.Started || !b.IsActiveAndEnabled) continue;
             b.Started = true;
-            Call(b, Hook.SceneStart);
+            _calls.Call(b, Hook.SceneStart);
         }
         foreach (var s in Components.SoundSources)
         {
             if (s.AutoStarted || !s.IsActiveAndEnabled) continue;
             s.AutoStarted = true;
             if (s.PlayOnStart) s.Play();
-        }
-    }
-
-    private void RoutePointer()
-    {
-        if (Input.PointerWentDown)
-        {
-            _pressedButton = TopmostButton(ScreenToCanvas(Input.PointerPosition));
-            _pressedButtonDown = false;
-            _pressed = _pressedButton is null ? TopmostPointerTarget(PointerWorld()) : null;
-            if (_pressed is not null)
-            {
-                PressReached?.Invoke(_pressed);
-                Tell(_pressed, Hook.Press);
-            }
-            else if (_pressedButton is null) PressedNothing?.Invoke(PointerWorld());
-            return;
-        }
-        if (_pressed is null) return;
-        if (Input.PointerHeld) Tell(_pressed, Hook.Drag);
-        else if (Input.PointerReleased)
-        {
-            var e = _pressed;
-            _pressed = null;
-            Tell(e, Hook.Release);
-        }
-    }
-
-    private void RouteButtons()
-    {
-        var b = _pressedButton;
-        if (b is null) return;
-        if (Input.PointerWentDown)
-        {
-            b.IsHeld = true;
-            if (b.Interactable)
-            {
-                _pressedButtonDown = true;
-                ButtonPressed?.Invoke(b);
-                Call(b, Hook.ButtonDown);
-            }
-            return;
-        }
-        if (Input.PointerHeld) return;
-        _pressedButton = null;
-        b.IsHeld = false;
-        if (_pressedButtonDown) Call(b, Hook.ButtonUp);
-        if (b.Interactable && b.IsActiveAndEnabled && b.Contains(ScreenToCanvas(Input.PointerPosition)))
-        {
-            ButtonClicked?.Invoke(b);
-            Call(b, Hook.ButtonClick);
-        }
-    }
-
-    /// <summary>
-    /// Fingers after the first (the first one is the primary pointer) may each hold a button of their own, so a
-    /// child can keep one finger on a pedal and steer with another. They reach buttons only, never the world.
-    /// </summary>
-    private void RouteExtraFingers()
-    {
-        _fingersNow.Clear();
-        for (var i = 0; i < Input.TouchCount; i++)
-        {
-            var t = Input.GetTouch(i);
-            _fingersNow.Add(t.Id);
-            if (i == 0 || _fingersBefore.Contains(t.Id)) continue;
-            if (TopmostButton(ScreenToCanvas(t.Position)) is not { Interactable: true } b) continue;
-            _fingerButtons[t.Id] = b;
-            b.IsHeld = true;
-            ButtonPressed?.Invoke(b);
-            Call(b, Hook.ButtonDown);
-        }
-        _liftedFingers.Clear();
-        foreach (var id in _fingerButtons.Keys)
-            if (!_fingersNow.Contains(id)) _liftedFingers.Add(id);
-        foreach (var id in _liftedFingers)
-        {
-            var b = _fingerButtons[id];
-            _fingerButtons.Remove(id);
-            b.IsHeld = false;
-            if (!b.IsDestroyed) Call(b, Hook.ButtonUp);
-        }
-        _fingersBefore.Clear();
-        foreach (var id in _fingersNow) _fingersBefore.Add(id); // a typed loop: UnionWith would box its enumerator every frame
-    }
-
-    private Button? TopmostButton(Vector2 canvasPoint)
-    {
-        Button? best = null;
-        int bestOrder = int.MinValue;
-        foreach (var b in Components.Buttons)
-        {
-            if (!b.IsActiveAndEnabled || !b.Contains(canvasPoint)) continue;
-            var order = b.Entity.Get<Sprite>()?.SortingOrder ?? 0;
-            if (best is null || order > bestOrder || order == bestOrder && b.Serial > best.Serial)
-            {
-                best = b;
-                bestOrder = order;
-            }
-        }
-        return best;
-    }
-
-    /// <summary>The object a press at this world point would reach (ignoring buttons), or null.</summary>
-    public Entity? PointerTargetAt(Vector3 world) => TopmostPointerTarget(world);
-
-    /// <summary>
-    /// The topmost enabled collider under the point whose object listens to the pointer. Scenery (objects with an
-    /// <see cref="IScenery"/> behaviour) ranks below every other target whatever its sorting order, so a bird drawn
-    /// over a truck never takes the press the truck needs.
-    /// </summary>
-    private Entity? TopmostPointerTarget(Vector3 world)
-    {
-        Entity? best = null, bestScenery = null;
-        int bestOrder = int.MinValue, bestSceneryOrder = int.MinValue;
-        long bestSerial = -1, bestScenerySerial = -1;
-        var p = new Vector2(world.X, world.Y);
-        foreach (var c in Physics.Colliders)
-        {
-            if (!c.ContainsPoint(p) || !HasPointerHandler(c.Entity, out var scenery)) continue;
-            var order = SortingOrderOf(c.Entity);
-            if (scenery)
-            {
-                if (bestScenery is null || order > bestSceneryOrder || order == bestSceneryOrder && c.Entity.Serial > bestScenerySerial)
-                    (bestScenery, bestSceneryOrder, bestScenerySerial) = (c.Entity, order, c.Entity.Serial);
-            }
-            else if (best is null || order > bestOrder || order == bestOrder && c.Entity.Serial > bestSerial)
-            {
-                (best, bestOrder, bestSerial) = (c.Entity, order, c.Entity.Serial);
-            }
-        }
-        return best ?? bestScenery;
-    }
-
-    private static int SortingOrderOf(Entity e)
-    {
-        if (e.Get<Sprite>() is { } s) return s.SortingOrder;
-        var best = int.MinValue;
-        for (var i = 0; i < e.ChildCount; i++)
-            if (e.GetChild(i) is { ActiveInHierarchy: true } c && c.Get<Sprite>() is { } cs && cs.SortingOrder > best) best = cs.SortingOrder;
-        return best == int.MinValue ? 0 : best;
-    }
-
-    /// <summary>Whether the object has an enabled pointer-aware behaviour; scenery when every such behaviour is scenery.</summary>
-    private bool HasPointerHandler(Entity e, out bool scenery)
-    {
-        var any = false;
-        scenery = true;
-        for (var i = 0; i < e.Components.Count; i++)
-        {
-            if (e.Components[i] is not Behaviour b || !b.IsActiveAndEnabled || !IsPointerAware(b.GetType())) continue;
-            any = true;
-            if (b is not IScenery) scenery = false;
-        }
-        if (!any) scenery = false;
-        return any;
-    }
-
-    private bool IsPointerAware(Type t)
-    {
-        if (_pointerAware.TryGetValue(t, out var known)) return known;
-        var aware = false;
-        foreach (var name in new[] { nameof(Behaviour.OnPress), nameof(Behaviour.OnDrag), nameof(Behaviour.OnRelease) })
-        {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            if (m is not null && m.DeclaringType != typeof(Behaviour)) aware = true;
-        }
-        _pointerAware[t] = aware;
-        return aware;
-    }
-
-    private void Tell(Entity e, Hook hook)
-    {
-        _handlers.Clear();
-        e.GetAll(_handlers);
-        foreach (var b in _handlers)
-            if (b.IsActiveAndEnabled) Call(b, hook);
-    }
-
-    private enum Hook { SceneStart, Frame, PhysicsStep, Press, Drag, Release, Destroyed, ButtonDown, ButtonUp, ButtonClick, Scheduler, Tweens }
-
-    // One switch instead of delegates keeps a steady frame free of allocations.
-    private void Call(Component? target, Hook hook)
-    {
-        if (!ContainExceptions)
-        {
-            Dispatch(target, hook);
-            return;
-        }
-        try
-        {
-            Dispatch(target, hook);
-        }
-        catch (Exception e)
-        {
-            Log.Warn($"A game step ({hook} of {target?.GetType().Name ?? "the host"} on '{target?.Entity?.Name}') failed and was skipped: {e}");
-        }
-    }
-
-    private void Dispatch(Component? target, Hook hook)
-    {
-        switch (hook)
-        {
-            case Hook.SceneStart: ((Behaviour)target!).OnSceneStart(); break;
-            case Hook.Frame: ((Behaviour)target!).OnFrame(); break;
-            case Hook.PhysicsStep: ((Behaviour)target!).OnPhysicsStep(); break;
-            case Hook.Press: ((Behaviour)target!).OnPress(); break;
-            case Hook.Drag: ((Behaviour)target!).OnDrag(); break;
-            case Hook.Release: ((Behaviour)target!).OnRelease(); break;
-            case Hook.Destroyed: ((Behaviour)target!).OnDestroyed(); break;
-            case Hook.ButtonDown: ((Button)target!).RaisePressedDown(); break;
-            case Hook.ButtonUp: ((Button)target!).RaiseReleased(); break;
-            case Hook.ButtonClick: ((Button)target!).RaiseClicked(); break;
-            case Hook.Scheduler: Scheduler.Run(); break;
-            case Hook.Tweens: Tweens.Update(); break;
         }
     }
 }

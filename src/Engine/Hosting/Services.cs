@@ -1,4 +1,25 @@
+using Engine.Ads;
+using Engine.Audio;
+using Engine.Graphics;
+using Engine.Persistence;
+using Engine.Timing;
+
 namespace Engine.Hosting;
+
+/// <summary>Everything outside the game that a host is built from; tests pass recorders.</summary>
+public sealed class HostServices
+{
+    public required ISettingsStore Settings { get; init; }
+    public required IAdMediation Ads { get; init; }
+    public required IPlatform Platform { get; init; }
+    public required ILog Log { get; init; }
+    public Func<Clock, IAudioOutput>? Audio { get; init; }
+    public string? ArtFolder { get; init; }
+
+    /// <summary>The art folder already read (the desktop reads it while its window opens); else it is read from <see cref="ArtFolder"/>.</summary>
+    public ArtLibrary? Art { get; init; }
+    public int RandomSeed { get; init; } = 20261223;
+}
 
 /// <summary>The game's debug lines and warnings.</summary>
 public interface ILog

@@ -30,7 +30,10 @@ internal static class NativeFiles
             var message = Marshal.GetPInvokeErrorMessage(errno);
             throw errno is 1 or 13 ? new UnauthorizedAccessException(message) : new IOException(message, errno);
         }
+        // The stream returned owns the handle; the handle is closed here only when no stream could be made.
+#pragma warning disable CA2000
         var handle = new SafeFileHandle(fd, ownsHandle: true);
+#pragma warning restore CA2000
         try
         {
             return new FileStream(handle, FileAccess.Read, bufferSize: 0);
@@ -45,35 +48,62 @@ internal static class NativeFiles
     private static FileStream Plain(string path) =>
         new(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
 
-    /// <summary>Asks the disk to keep the folder's entries (a rename into it); where that is not possible, nothing happens.</summary>
+    /// <summary>
+    /// Asks the disk to keep the folder's entries (a rename into it). Where that is not possible (the folder cannot
+    /// be opened, the file system does not flush folders) nothing happens; when the disk fails to keep them, an
+    /// <see cref="IOException"/> says so, as a failed write would.
+    /// </summary>
     public static void SyncFolder(string folder)
     {
+        int errno;
         try
         {
-            SyncFolderNative(folder);
+            errno = SyncFolderNative(folder);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
+            return;
         }
+        if (errno != 0 && !CannotFlushFolders(errno))
+            throw new IOException($"the disk did not keep the save in {folder} ({Marshal.GetPInvokeErrorMessage(errno)})", errno);
     }
 
-    private static void SyncFolderNative(string folder)
+    /// <summary>What fsync answers on a file system that does not flush folders: nothing failed, there is nothing to do.</summary>
+    private static bool CannotFlushFolders(int errno) =>
+        errno == Errno.EINVAL || errno == Errno.EROFS || errno == (OperatingSystem.IsMacOS() ? Errno.MacENOTSUP : Errno.LinuxEOPNOTSUPP);
+
+    /// <summary>0 when the folder's entries are on the disk or the folder could not be opened; otherwise fsync's error.</summary>
+    private static int SyncFolderNative(string folder)
     {
+        int fd, result;
         if (OperatingSystem.IsLinux())
         {
-            var fd = Linux.open(folder, Linux.O_RDONLY | Linux.O_CLOEXEC);
-            if (fd < 0) return;
-            Linux.fsync(fd);
-            Linux.close(fd);
+            fd = Linux.open(folder, Linux.O_RDONLY | Linux.O_CLOEXEC);
+            if (fd < 0) return 0;
+            result = Linux.fsync(fd);
         }
         else if (OperatingSystem.IsMacOS())
         {
-            var fd = Mac.open(folder, Mac.O_RDONLY | Mac.O_CLOEXEC);
-            if (fd < 0) return;
-            Mac.fsync(fd);
-            Mac.close(fd);
+            fd = Mac.open(folder, Mac.O_RDONLY | Mac.O_CLOEXEC);
+            if (fd < 0) return 0;
+            result = Mac.fsync(fd);
         }
-        // Windows has no handle for a folder's entries; the file itself was flushed before the rename.
+        else
+        {
+            // Windows has no handle for a folder's entries; the file itself was flushed before the rename.
+            return 0;
+        }
+        var errno = result == 0 ? 0 : Marshal.GetLastPInvokeError();
+        // The folder was only read; once fsync has answered, closing it has nothing left to report.
+        _ = OperatingSystem.IsMacOS() ? Mac.close(fd) : Linux.close(fd);
+        return errno;
+    }
+
+    /// <summary>fsync's error numbers: two that Linux and macOS share, and the one each gives for "not supported".</summary>
+    private static class Errno
+    {
+        public const int EINVAL = 22, EROFS = 30;
+        public const int LinuxEOPNOTSUPP = 95, MacENOTSUP = 45;
     }
 
     private static class Linux

@@ -274,11 +274,14 @@ public sealed class FileSettingsStore : ISettingsStore
         }
     }
 
+    /// <summary>One set of options for every save: the serializer keeps what it learnt about the type in them.</summary>
+    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+
     private void Save()
     {
         Directory.CreateDirectory(_folder);
         var tmp = TemporaryPath(Environment.ProcessId);
-        var json = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), new JsonSerializerOptions { WriteIndented = true });
+        var json = JsonSerializer.SerializeToUtf8Bytes(new SortedDictionary<string, int>(_values, StringComparer.Ordinal), Indented);
         try
         {
             // A leftover under this process's number (a reused id) goes first; the new file is created, never opened.

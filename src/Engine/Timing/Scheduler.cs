@@ -1,12 +1,14 @@
 using System.Collections;
 using System.Reflection;
+using Engine.Hosting;
 using Engine.Scene;
 
 namespace Engine.Timing;
 
 /// <summary>
 /// Delayed calls and timed sequences. Both belong to the behaviour that started them and die with it.
-/// They run in the scheduler phase of a frame, in the order they became due.
+/// They run in the scheduler phase of a frame, in the order they became due, each on its own: one that fails is
+/// dropped (a sequence stops), and every other one due in that frame still runs.
 /// </summary>
 public sealed class Scheduler
 {
@@ -31,13 +33,18 @@ public sealed class Scheduler
     }
 
     private readonly Clock _clock;
+    private readonly Containment _containment;
     private readonly List<DelayedCall> _calls = new();
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _dueCalls = new();
     private readonly List<Routine> _dueRoutines = new();
     private long _order;
 
-    public Scheduler(Clock clock) => _clock = clock;
+    internal Scheduler(Clock clock, Containment containment)
+    {
+        _clock = clock;
+        _containment = containment;
+    }
 
     public int PendingCalls => _calls.Count;
     public int RunningRoutines => _routines.Count;
@@ -80,35 +87,50 @@ public sealed class Scheduler
 
     internal void Run()
     {
+        RunDueCalls();
+        AdvanceDueRoutines();
+    }
+
+    private void RunDueCalls()
+    {
         var now = _clock.Time;
         _dueCalls.Clear();
         foreach (var c in _calls)
             if (c.Due <= now + Slack) _dueCalls.Add(c);
-        if (_dueCalls.Count > 0)
+        if (_dueCalls.Count == 0) return;
+        _dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
+        foreach (var c in _dueCalls)
         {
-            _dueCalls.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
-            foreach (var c in _dueCalls) _calls.Remove(c);
-            foreach (var c in _dueCalls)
+            // Off the list as it runs, not before: one that throws out of the frame leaves the rest still due.
+            _calls.Remove(c);
+            if (c.Owner.IsDestroyed) continue;
+            try
             {
-                if (c.Owner.IsDestroyed) continue;
-                try
-                {
-                    c.Method.Invoke(c.Owner, null);
-                }
-                catch (TargetInvocationException e) when (e.InnerException is not null)
-                {
-                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
-                }
+                c.Method.Invoke(c.Owner, BindingFlags.DoNotWrapExceptions, null, null, null);
+            }
+            catch (Exception e) when (_containment.Absorb(e, "delayed call " + c.Method.Name, c.Owner))
+            {
             }
         }
+    }
 
+    private void AdvanceDueRoutines()
+    {
+        var now = _clock.Time;
         _dueRoutines.Clear();
         foreach (var r in _routines)
             if (!r.Stopped && r.Due <= now + Slack) _dueRoutines.Add(r);
         foreach (var r in _dueRoutines)
         {
             if (r.Stopped || r.Owner.IsDestroyed) { r.Stopped = true; continue; }
-            Advance(r);
+            try
+            {
+                Advance(r);
+            }
+            catch (Exception e) when (_containment.Absorb(e, "timed sequence", r.Owner))
+            {
+                r.Stopped = true;
+            }
         }
         if (_dueRoutines.Count > 0 || HasStopped()) _routines.RemoveAll(static r => r.Stopped);
     }

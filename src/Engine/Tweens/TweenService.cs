@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Graphics;
+using Engine.Hosting;
 using Engine.Scene;
 using Engine.Timing;
 
@@ -8,7 +9,8 @@ namespace Engine.Tweens;
 /// <summary>
 /// Starts and runs tweens. Tweens update in the order they were created, so when several drive one
 /// property the one started last decides the value. Tweens on inactive objects keep running; tweens on
-/// destroyed objects stop without completing.
+/// destroyed objects stop without completing. Each tween's step and completion run on their own: one that fails
+/// stops that tween, and every other tween still moves and completes in that frame.
 /// </summary>
 public sealed class TweenService
 {
@@ -16,11 +18,16 @@ public sealed class TweenService
     private const double Slack = 5e-7;
 
     private readonly Clock _clock;
+    private readonly Containment _containment;
     private readonly List<Tween> _running = new();
     private readonly List<Tween> _added = new();
     private bool _updating;
 
-    public TweenService(Clock clock) => _clock = clock;
+    internal TweenService(Clock clock, Containment containment)
+    {
+        _clock = clock;
+        _containment = containment;
+    }
 
     public int RunningCount => _running.Count + _added.Count;
 
@@ -113,39 +120,57 @@ public sealed class TweenService
     {
         _updating = true;
         var now = _clock.Time;
-        // Index loop: completions may start new tweens, which wait in _added until the next update.
-        for (var i = 0; i < _running.Count; i++)
+        try
         {
-            var t = _running[i];
-            if (!t.IsRunning) continue;
-            if (t.Target is { IsDestroyed: true } || t.Sprite is { IsDestroyed: true })
+            // Index loop: completions may start new tweens, which wait in _added until the next update.
+            for (var i = 0; i < _running.Count; i++)
             {
-                t.IsRunning = false;
-                continue;
+                var t = _running[i];
+                if (!t.IsRunning) continue;
+                try
+                {
+                    Advance(t, now);
+                }
+                catch (Exception e) when (_containment.Absorb(e, t.IsComplete ? "tween completion" : "tween", t.Target))
+                {
+                    t.IsRunning = false;
+                }
             }
-            var elapsed = now - t.CreatedAt - t.DelaySeconds;
-            if (elapsed < -Slack) continue;
-            if (!t.Captured)
+            _running.RemoveAll(static t => !t.IsRunning);
+        }
+        finally
+        {
+            _updating = false;
+            if (_added.Count > 0)
             {
-                if (t.Kind != TweenKind.Value) t.From = t.Read();
-                t.Captured = true;
-            }
-            var done = t.Duration <= 0 || elapsed >= t.Duration - Slack;
-            var linear = done ? 1f : (float)(elapsed / t.Duration);
-            t.Write(done ? 1f : Easing.Apply(t.EaseKind, linear), linear);
-            if (done)
-            {
-                t.IsRunning = false;
-                t.IsComplete = true;
-                t.Completion?.Invoke();
+                _running.AddRange(_added);
+                _added.Clear();
             }
         }
-        _running.RemoveAll(static t => !t.IsRunning);
-        _updating = false;
-        if (_added.Count > 0)
+    }
+
+    private static void Advance(Tween t, double now)
+    {
+        if (t.Target is { IsDestroyed: true } || t.Sprite is { IsDestroyed: true })
         {
-            _running.AddRange(_added);
-            _added.Clear();
+            t.IsRunning = false;
+            return;
+        }
+        var elapsed = now - t.CreatedAt - t.DelaySeconds;
+        if (elapsed < -Slack) return;
+        if (!t.Captured)
+        {
+            if (t.Kind != TweenKind.Value) t.From = t.Read();
+            t.Captured = true;
+        }
+        var done = t.Duration <= 0 || elapsed >= t.Duration - Slack;
+        var linear = done ? 1f : (float)(elapsed / t.Duration);
+        t.Write(done ? 1f : Easing.Apply(t.EaseKind, linear), linear);
+        if (done)
+        {
+            t.IsRunning = false;
+            t.IsComplete = true;
+            t.Completion?.Invoke();
         }
     }
 

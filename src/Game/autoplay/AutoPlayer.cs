@@ -53,7 +53,7 @@ public sealed class AutoPlayer
 
     private IEnumerable<PointerFrame> Plan(GameHost h)
     {
-        if (h.Ads.InterstitialOpen) return TapCanvas(h, GameHost.InterstitialCloseButton);
+        if (h.Ads.InterstitialOpen) return TapCanvas(h, h.Ads.InterstitialClose.Centre);
         if (NextButton(h) is { } next) return TapCanvas(h, Canvas(next));
         return h.CurrentScene switch
         {

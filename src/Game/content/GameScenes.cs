@@ -1,5 +1,10 @@
 using Engine.Hosting;
 using Game.Flow;
+using Game.MiniGames;
+using Game.Parents;
+using Game.Wash;
+using Game.Work;
+using Game.Workshop;
 
 namespace Game.Content;
 

@@ -205,4 +205,17 @@ public static class Trucks
         }
         return list.ToArray();
     }
+
+    /// <summary>A still picture of a finished truck on the UI canvas, from the same pieces the world trucks use.</summary>
+    public static Entity Picture(GameHost host, int k, Entity parent, float scale, int order)
+    {
+        var m = Model(k);
+        var pic = host.Ui("TruckPicture", parent).Scaled(scale);
+        // Centred on the truck's middle rather than on its ground line, so it sits in the middle of a card.
+        var lift = new Vector2(0, m.BoundsCentre.Y);
+        pic.Child("Shadow").At((new Vector2(0, 0.05f) - lift) * 100f).Art("shadow", order, size: new Vector2(m.BoundsSize.X * 95f, 80f));
+        foreach (var piece in m.Pieces)
+            pic.Child(piece.Name).At((m.PositionOf(piece.Name) - lift) * 100f).Art(piece.Art, order + 1 + piece.Order);
+        return pic;
+    }
 }

@@ -1,7 +1,10 @@
 namespace Desktop.Tests.Support;
 
-/// <summary>A test that opens the real window: skipped, with the reason, when there is no display to open it on.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
+/// <summary>
+/// A test that opens the real window: skipped, with the reason, when there is no display to open it on. It may
+/// also skip itself while it runs (<c>Skip.If</c>), saying why, when something else it needs is not here.
+/// </summary>
+public sealed class DisplayFactAttribute : SkippableFactAttribute
 {
     public DisplayFactAttribute()
     {
@@ -10,7 +13,7 @@ public sealed class DisplayFactAttribute : FactAttribute
 }
 
 /// <summary>A table of cases that each open the real window; skipped without a display.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
+public sealed class DisplayTheoryAttribute : SkippableTheoryAttribute
 {
     public DisplayTheoryAttribute()
     {

@@ -27,7 +27,7 @@ public static class GameProcess
     }
 
     /// <summary>Where the games the tests start keep their rasterised art: one folder for the whole test run, not the user's.</summary>
-    public static readonly string CacheDir = Path.Combine(Path.GetTempPath(), "ttw-desktop-tests", "raster-cache-" + Environment.ProcessId);
+    public static readonly string CacheDir = Path.Combine(Scratch.Root, "raster-cache");
 
     public static Result Run(params string[] args) => RunAs([], TimeSpan.FromMinutes(3), args);
 
@@ -72,8 +72,7 @@ public static class GameProcess
     /// <summary>A fresh data folder; with a stored consent answer the menu opens without the privacy panel.</summary>
     public static string DataDir(bool consentAnswered = true)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "ttw-desktop-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = Scratch.NewFolder("data-");
         if (consentAnswered) File.WriteAllText(Path.Combine(dir, "progress.json"), "{ \"InitailScene\": 1 }");
         return dir;
     }

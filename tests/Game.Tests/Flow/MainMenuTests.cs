@@ -103,7 +103,7 @@ public class MainMenuTests
 
         var truck = h.Get("truckMainMenu");
         Assert.Equal(truckArrived, Vector3.Distance(truck.Position, new Vector3(-3.1f, -1.02f, 0)) < 1e-4f);
-        Assert.Equal(truckArrived ? "MainMenuTruckAnimationIdle" : Game.Content.Trucks.Moving(Game.Content.MainMenuScene.MenuTruck),
+        Assert.Equal(truckArrived ? "MainMenuTruckAnimationIdle" : Game.Content.Trucks.Moving(MainMenuScene.MenuTruck),
             truck.Require<Animator>().CurrentState);
         var inPlace = new Dictionary<string, Vector3> { ["play"] = new(59, -46, 0), ["rate"] = new(214, -190, 0) };
         foreach (var (name, target) in inPlace)

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Physics;
 using Engine.Scene;
-using Game.Content;
 using Game.MiniGames;
 using Game.Tests.Support;
 using static Game.Tests.MiniGames.MiniGameKit;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine.Hosting;
-using Game.Content;
 using Game.Flow;
 using Game.MiniGames;
 using Game.Scenery;
 using Game.Tests.Support;
+using Game.Wash;
 using static Game.Tests.MiniGames.Drawn;
 
 namespace Game.Tests.MiniGames;

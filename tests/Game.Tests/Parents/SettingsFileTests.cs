@@ -4,14 +4,12 @@ using Game.Parents;
 
 namespace Game.Tests.Parents;
 
-public class SettingsFileTests
+public sealed class SettingsFileTests : IDisposable
 {
-    private static string Folder()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "ttw-settings-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    /// <summary>Each test's own data folder, removed when the test ends, passed or failed.</summary>
+    private readonly string _dir = Directory.CreateTempSubdirectory("ttw-settings-test-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private const string OldProgress = "{ \"InitailScene\": 2, \"Truck0\": 1, \"Truck1\": 1, \"Truck2\": 1, \"Truck3\": 0, \"Truck4\": 1 }";
 
@@ -24,7 +22,7 @@ public class SettingsFileTests
     [InlineData("{ \"MusicVolume\": 400, \"EffectsVolume\": -3, \"VoiceVolume\": 101, \"Language\": 99, \"PlayLimitMinutes\": 7 }")]
     public void A_missing_damaged_or_strange_settings_file_gives_the_defaults_and_keeps_every_unlock(string? contents)
     {
-        var dir = Folder();
+        var dir = _dir;
         File.WriteAllText(Path.Combine(dir, "progress.json"), OldProgress);
         if (contents is not null) File.WriteAllText(Path.Combine(dir, "settings.json"), contents);
         var warnings = new List<string>();
@@ -43,7 +41,7 @@ public class SettingsFileTests
     [Fact]
     public void Choices_are_saved_in_settings_json_and_read_back_by_the_next_launch_while_progress_json_is_left_alone()
     {
-        var dir = Folder();
+        var dir = _dir;
         File.WriteAllText(Path.Combine(dir, "progress.json"), OldProgress);
         var first = new ParentSettings(new FileSettingsStore(Path.Combine(dir, "settings.json"), _ => { }), Languages.English);
         first.SetVolume(SoundKind.Music, 35);

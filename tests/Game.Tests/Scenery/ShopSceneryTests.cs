@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Physics;
+using Engine.Scene;
 using Engine.UI;
 using Game.Flow;
 using Game.Scenery;
@@ -22,16 +23,31 @@ public class ShopSceneryTests
         return d;
     }
 
-    // At least three toys in every scene, each taking a tap of its own (nothing the game needs lies under it), and
-    // none under a button: not under the consent page on a first launch, not under the grown-ups' buttons.
-    [Theory]
-    [MemberData(nameof(Scenes))]
-    public void Every_scene_has_three_toys_clear_of_the_buttons_and_each_answers_its_tap(int scene, int truck, bool answered)
+    /// <summary>The scenes where the toys take taps: every one but a first launch's menu, which the consent page holds.</summary>
+    public static TheoryData<int, int> ScenesWithoutConsentPage()
+    {
+        var d = new TheoryData<int, int>();
+        foreach (var row in Scenes())
+            if ((bool)row[2]) d.Add((int)row[0], (int)row[1]);
+        return d;
+    }
+
+    private static (HeadlessHost Game, List<Entity> Toys) StartWithToys(int scene, int truck, bool answered)
     {
         var h = TestGame.Start(scene, FlowKit.Store(("InitailScene", answered ? 1 : 0)), truck);
         h.RunFor(0.5);
         var toys = h.Host.Entities.Where(e => e.ActiveInHierarchy && e.Get<SceneryToy>() is not null).ToList();
         Assert.True(toys.Count >= 3, $"scene {scene} has {toys.Count} toys");
+        return (h, toys);
+    }
+
+    // At least three toys in every scene, none under a button: not under the consent page on a first launch, not
+    // under the grown-ups' buttons.
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_scene_has_three_toys_clear_of_the_buttons(int scene, int truck, bool answered)
+    {
+        var (h, toys) = StartWithToys(scene, truck, answered);
         // The veil behind the consent page covers the whole canvas; the page itself and its buttons are what count.
         var buttons = h.Host.Components.Buttons.Where(b => b.IsActiveAndEnabled && b.HitSize.X < GameHost.CanvasWidth).ToList();
         var page = h.Host.Find("PolicyPanel") is { } panel ? panel.Require<Engine.Graphics.Sprite>() : null;
@@ -51,7 +67,14 @@ public class ShopSceneryTests
             var apart = b.Max.X * 100 < centre.X - half.X || b.Min.X * 100 > centre.X + half.X || b.Max.Y * 100 < centre.Y - half.Y || b.Min.Y * 100 > centre.Y + half.Y;
             Assert.True(apart, $"{toy.Name} lies under the consent page");
         }
-        if (!answered) return;
+    }
+
+    // Each toy takes a tap of its own: nothing the game needs lies under it.
+    [Theory]
+    [MemberData(nameof(ScenesWithoutConsentPage))]
+    public void Each_toy_answers_its_own_tap(int scene, int truck)
+    {
+        var (h, toys) = StartWithToys(scene, truck, answered: true);
         foreach (var toy in toys)
         {
             var taps = toy.Require<SceneryToy>().Taps;

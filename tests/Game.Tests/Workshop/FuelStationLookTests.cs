@@ -3,7 +3,6 @@ using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Scene;
-using Game.Content;
 using Game.Flow;
 using Game.Tests.Support;
 using Game.Workshop;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Physics;
-using Game.Content;
 using Game.Flow;
 using Game.Tests.Support;
 using Game.Workshop;

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Graphics;
+using Engine.Hosting;
+using Engine.Scene;
+using Game.Content;
+using Game.Flow;
+
+namespace Game.Parents;
+
+/// <summary>
+/// The parents' corner over the main menu: its small button under the privacy shield (a grown-up's hold
+/// opens it, a tap does nothing) and the page itself, built hidden on the canvas above everything else of
+/// the menu. The menu's grown-up texts are kept in the chosen language from here too.
+/// </summary>
+public static class ParentsCornerScene
+{
+    public const int ButtonOrder = 200;
+    public const int Order = 700;
+
+    public static readonly Vector2 ButtonAt = new(-548, 410);
+    public const float ButtonScale = 0.5f;
+
+    private static readonly Color Ink = new(0.17f, 0.18f, 0.26f, 1);
+    private static readonly Color SoftInk = new(0.36f, 0.37f, 0.45f, 1);
+
+    /// <summary>The small round button with a gear and a heart beside the privacy shield; only a two-second hold opens the corner.</summary>
+    public static Entity MenuButton(GameHost host)
+    {
+        var button = host.Ui("ParentsBtn").At(ButtonAt).Art("ui_parents", ButtonOrder).Scaled(ButtonScale);
+        var track = button.Child("ParentsHoldTrack").Art("ui_hold_ring", ButtonOrder + 1).Scaled(1.15f).Hidden();
+        track.Child("ParentsHoldHint").At(0, -140).Text(Texts.Get(Parents.Words.HoldHint), 44, ButtonOrder + 3, color: Ink)
+            .With<LocalText>(t => t.Key = Parents.Words.HoldHint);
+        button.Child("ParentsHoldRing").With<ProgressRing>(r =>
+        {
+            r.Radius = 120;
+            r.Thickness = 30;
+            r.SortingOrder = ButtonOrder + 2;
+        });
+        // A tap is a button press like any other, and does nothing; the hold below is what opens the corner.
+        button.Clickable(() => { });
+        return button;
+    }
+
+    public static ParentsCorner Build(GameHost host, Entity button, Entity[] menuButtons)
+    {
+        var page = host.Ui("ParentsCorner");
+        var dim = page.Child("CornerDim").Art("ui_dim", Order, new Color(1, 1, 1, 0.7f), new Vector2(GameHost.CanvasWidth, GameHost.CanvasHeight))
+            .Tagged(ButtonClickSound.QuietTag);
+        dim.Clickable(() => { });
+        dim.Require<Engine.UI.Button>().Margin = 0;
+        page.Child("CornerPanel").At(0, -5).Art("ui_panel", Order + 1, size: new Vector2(1420, 960));
+        Say(page.Child("CornerTitle").At(0, 405), Parents.Words.CornerTitle, 54);
+        var close = page.Child("CornerClose").At(635, 400).Art("ui_close", Order + 3).Scaled(0.95f);
+
+        var voiceSample = host.Obj("CornerVoice").Sound(Voices.Clip("greet3"));
+        var effectSample = host.Obj("CornerEffect").Sound("Pop", volume: Common.VolumeOf("Pop"));
+
+        // Left: the three volumes.
+        Slider(page, "Music", SoundKind.Music, Parents.Words.Music, 260, null);
+        Slider(page, "Effects", SoundKind.Effects, Parents.Words.Effects, 95, effectSample.Require<SoundSource>());
+        Slider(page, "Voice", SoundKind.Voice, Parents.Words.Voice, -70, voiceSample.Require<SoundSource>());
+
+        var corner = host.Obj("ParentsCornerControl").With<ParentsCorner>(c =>
+        {
+            c.Page = page;
+            c.MenuButtons = menuButtons;
+            c.VoiceSample = voiceSample.Require<SoundSource>();
+        });
+
+        // Right: language, the privacy answer and the play-time limit.
+        const float right = 345;
+        Say(page.Child("LanguageHeading").At(right, 310), Parents.Words.LanguageHeading, 38);
+        var languages = new List<(Language, Entity)>();
+        for (var i = 0; i < Languages.All.Count; i++)
+        {
+            var language = Languages.All[i];
+            var chip = Chip(page, "Lang_" + language.Code, new Vector2(right + (i % 3 - 1) * 205, 240 - i / 3 * 80), 190, language.OwnName);
+            chip.Clickable(() => corner.ChooseLanguage(language));
+            languages.Add((language, chip));
+        }
+        corner.LanguageChips = languages.ToArray();
+
+        Say(page.Child("PrivacyHeading").At(right, 70), Parents.Words.PrivacyHeading, 38);
+        corner.AdsYesChip = Chip(page, "AdsYes", new Vector2(right - 150, 0), 280, Parents.Words.AdsAllowed, "ui_yes");
+        corner.AdsYesChip.Clickable(() => corner.ChoosePrivacy(true));
+        corner.AdsNoChip = Chip(page, "AdsNo", new Vector2(right + 150, 0), 280, Parents.Words.AdsRefused, "ui_no");
+        corner.AdsNoChip.Clickable(() => corner.ChoosePrivacy(false));
+
+        Say(page.Child("PlayTimeHeading").At(right, -100), Parents.Words.PlayTimeHeading, 38);
+        var limits = new List<(int, Entity)>();
+        // "No limit" takes more words than "10 min" in every language, so its chip is the wide one.
+        const float OffWidth = 200, MinutesWidth = 128, Gap = 7;
+        var left = right - (OffWidth + 3 * MinutesWidth + 3 * Gap) / 2;
+        for (var i = 0; i < ParentSettings.PlayLimits.Length; i++)
+        {
+            var minutes = ParentSettings.PlayLimits[i];
+            var width = minutes == 0 ? OffWidth : MinutesWidth;
+            var at = new Vector2(left + width / 2, -170);
+            left += width + Gap;
+            var chip = minutes == 0
+                ? Chip(page, "Limit_0", at, width, Parents.Words.PlayTimeOff)
+                : Chip(page, "Limit_" + minutes, at, width, Parents.Words.Minutes, argument: minutes.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            chip.Clickable(() => corner.ChooseLimit(minutes));
+            limits.Add((minutes, chip));
+        }
+        corner.LimitChips = limits.ToArray();
+
+        // Bottom: the two big changes, each behind a grown-up's hold.
+        HoldButton(page, "StartOver", "ui_restart", new Vector2(-570, -300), 400, Parents.Words.StartOver, corner.StartOver);
+        HoldButton(page, "UnlockAll", "ui_unlock", new Vector2(10, -300), 560, Parents.Words.UnlockAll, corner.UnlockAll);
+        var done = Say(page.Child("CornerDone").At(0, -372), Parents.Words.StartedOver, 30);
+        done.Require<Label>().Color = new Color(0.13f, 0.55f, 0.25f, 1);
+        corner.Done = done;
+
+        var settings = ParentSettings.Current;
+        var about = page.Child("CornerAbout").At(0, -415);
+        Say(about.Child("CornerVersion").At(0, 18), Parents.Words.Version, 24, settings.Version.Length > 0 ? settings.Version : "-", SoftInk);
+        Say(about.Child("CornerProgress").At(0, -16), settings.ProgressPath is null ? Parents.Words.ProgressInMemory : Parents.Words.ProgressFile,
+            22, settings.ProgressPath, SoftInk, wrap: 1300);
+
+        close.Clickable(corner.Close);
+        button.With<HoldToConfirm>(h =>
+        {
+            h.Ring = button.Children.First(c => c.Name == "ParentsHoldRing").Require<ProgressRing>();
+            h.Track = button.Children.First(c => c.Name == "ParentsHoldTrack");
+            h.Confirmed = corner.Open;
+        });
+
+        if (host.Find("ExitPopUp")?.Get<ExitPopUp>() is { } exit) exit.cornerPage = page;
+        Translate(host);
+        return corner;
+    }
+
+    /// <summary>A label that shows one grown-up text in the chosen language.</summary>
+    private static Entity Say(Entity e, Words key, float size, string? argument = null, Color? color = null, float wrap = 0)
+    {
+        var text = Texts.Get(key);
+        e.Text(argument is null ? text : text.Replace("{0}", argument, StringComparison.Ordinal), size, Order + 3, wrap, color ?? Ink);
+        return e.With<LocalText>(t =>
+        {
+            t.Key = key;
+            t.Argument = argument;
+        }).Entity;
+    }
+
+    private static Entity Chip(Entity page, string name, Vector2 at, float width, string text)
+    {
+        var chip = page.Child(name).At(at).Art("ui_chip", Order + 2, size: new Vector2(width, 72));
+        chip.Child("Label").At(0, 3).Text(text, 28, Order + 3, color: Ink);
+        return chip;
+    }
+
+    private static Entity Chip(Entity page, string name, Vector2 at, float width, Words key, string? icon = null, string? argument = null)
+    {
+        var chip = page.Child(name).At(at).Art("ui_chip", Order + 2, size: new Vector2(width, 72));
+        var label = chip.Child("Label").At(icon is null ? 0 : 22, 3);
+        Say(label, key, 28, argument);
+        if (icon is not null) chip.Child("Icon").At(-width / 2 + 36, 3).Art(icon, Order + 3).Scaled(0.38f);
+        return chip;
+    }
+
+    private static void Slider(Entity page, string name, SoundKind kind, Words key, float y, SoundSource? sample)
+    {
+        const float x = -330, width = 480;
+        Say(page.Child(name + "Heading").At(x, y + 55), key, 38);
+        // The frame is the bar's own picture, so the bar takes the finger above the page's veil.
+        var bar = page.Child(name + "Slider").At(x, y - 10).Art("ui_bar_frame", Order + 2, size: new Vector2(width + 40, 64));
+        var fill = bar.Child("Fill").Art("ui_bar_fill", Order + 3, size: new Vector2(width, 40));
+        var knob = bar.Child("Knob").Art("ui_knob", Order + 4).Scaled(0.8f);
+        bar.Clickable(() => { }).Tagged(ButtonClickSound.QuietTag);
+        var button = bar.Require<Engine.UI.Button>();
+        // The whole bar and a finger's height around it take the finger; the ends are reached exactly.
+        button.Size = new Vector2(width + 60, 90);
+        bar.With<VolumeSlider>(s =>
+        {
+            s.Kind = kind;
+            s.Width = width;
+            s.Knob = knob;
+            s.Fill = fill;
+            s.Sample = sample;
+        });
+        // A soft speaker at the quiet end and a loud one at the other say which way is louder, without words.
+        bar.Child("Quiet").At(-width / 2 - 62, 0).Art("ui_sound_low", Order + 3).Scaled(0.7f);
+        bar.Child("Loud").At(width / 2 + 72, 0).Art("ui_sound_high", Order + 3).Scaled(0.7f);
+    }
+
+    /// <summary>A round button that acts after a grown-up's hold, its words in the room to its right.</summary>
+    private static void HoldButton(Entity page, string name, string art, Vector2 at, float room, Words key, Action confirmed)
+    {
+        var button = page.Child(name).At(at).Art(art, Order + 2).Scaled(0.62f);
+        var track = button.Child("HoldTrack").Art("ui_hold_ring", Order + 3).Scaled(1.15f).Hidden();
+        var ring = button.Child("HoldRing").With<ProgressRing>(r =>
+        {
+            r.Radius = 120;
+            r.Thickness = 30;
+            r.SortingOrder = Order + 4;
+        });
+        button.Clickable(() => { });
+        button.With<HoldToConfirm>(h =>
+        {
+            h.Ring = ring;
+            h.Track = track;
+            h.Confirmed = confirmed;
+        });
+        var middle = at.X + 95 + room / 2;
+        Say(page.Child(name + "Label").At(middle, at.Y + 20), key, 36, wrap: room);
+        Say(page.Child(name + "Hint").At(middle, at.Y - 28), Parents.Words.HoldHint, 24, color: SoftInk, wrap: room);
+    }
+
+    /// <summary>The menu's own grown-up texts, kept in the chosen language.</summary>
+    private static void Translate(GameHost host)
+    {
+        var keys = new Dictionary<string, Words>
+        {
+            ["PolicyTitle"] = Parents.Words.PolicyTitle,
+            ["PolicyText"] = Parents.Words.PolicyText,
+            ["HoldHint"] = Parents.Words.HoldHint,
+            ["ExitQuestion"] = Parents.Words.ExitQuestion,
+        };
+        foreach (var e in host.Entities)
+            if (keys.TryGetValue(e.Name, out var key) && e.Get<Label>() is not null && e.Get<LocalText>() is null)
+                e.With<LocalText>(t => t.Key = key);
+    }
+}
