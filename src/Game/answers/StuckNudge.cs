@@ -82,7 +82,7 @@ public sealed class StuckNudge : Behaviour
             w = w with { From = w.From + Beside, To = w.To + Beside };
         _showing = w;
         Given.Add((now, w));
-        _voice.Clip = Parents.Voices.Clip(w.Cue);
+        _voice.Clip = Parents.Voices.Clip(Host, w.Cue);
         _voice.Play();
         Hand.SetActive(true);
         Animate(now);
