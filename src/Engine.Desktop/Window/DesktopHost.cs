@@ -158,7 +158,7 @@ public sealed class DesktopHost : IDisposable
         host.SceneLeaving += KeepPicture;
         while (!_quit && !Raylib.WindowShouldClose())
         {
-            var paused = ReadWindow(host);
+            var paused = ReadWindow();
             if (Change.State == ChangeState.Uploading && !ChangeTurn(host)) continue;
             _times.Start();
             var layout = paused ? Layout(host) : PlayFrame(host);
@@ -187,7 +187,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The window's own keys (full screen, mute) and whether it pauses the game now; the sound pauses with it.</summary>
-    private bool ReadWindow(GameHost host)
+    private bool ReadWindow()
     {
         _input.ReadKeys();
         if (_input.Pressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && _input.Pressed(KeyboardKey.Enter))
