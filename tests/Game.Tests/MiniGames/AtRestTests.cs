@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Scene;
@@ -83,10 +84,24 @@ public class AtRestTests
     }
 
     [Fact]
-    public void The_claw_parked_over_the_chute_tucks_its_carriage_behind_the_machine_post_and_its_rope_into_the_roof()
+    public void The_claw_parked_over_the_chute_shows_whole_with_its_toy_and_only_its_rope_runs_up_into_the_roof()
     {
         foreach (var h in AtNextAndAfter(PlayToNext(SceneIndex.ClawGame)))
-            Assert.Empty(CutAmong(h, [h.Get("Catcher")]));
+        {
+            var catcher = h.Get("Catcher");
+            Assert.Empty(CutAmong(h, [catcher]));
+            var view = View(h);
+            var claw = Sprites(catcher).Where(s => s.Entity.Name != "Rope").ToList();
+            Assert.Contains(claw, s => s.Entity.Tag == "tomato");
+            var mine = new HashSet<Sprite>(Sprites(catcher));
+            foreach (var s in claw)
+            {
+                var b = BoxOf(s);
+                Assert.True(view.Contains(b), $"{PathOf(s.Entity)} at {b} is not wholly in view {view}");
+                var over = Sprites(h).Where(c => !mine.Contains(c) && c.SortingOrder > s.SortingOrder && BoxOf(c).Overlaps(b)).Select(c => PathOf(c.Entity));
+                Assert.Empty(over);
+            }
+        }
     }
 
     [Fact]
