@@ -27,6 +27,15 @@ public static class PavingSceneBuilder
 
     public static readonly Vector2 BushSize = new(2.1f, 3.1f);
 
+    /// <summary>
+    /// The street tree stands between the two trucks in the drawing order: the mixer drives off behind its crown, the
+    /// bulldozer comes along in front of it. Its crown runs on past the left edge of the view the camera keeps while
+    /// the mixer pours its last patch, so the mixer leaving that view goes out of sight behind the tree.
+    /// </summary>
+    public const int TreeOrder = 30;
+    public const int BulldozerOrder = 40;
+    public static readonly Vector2 TreeSize = new(3.1f, 5.6f);
+
     public static readonly Vector2 MixerStart = new(17.5f, MiniGame4.MixerArrival.Y);
     public static readonly Vector2 BulldozerStart = new(-20.5f, MiniGame4.BulldozerArrival.Y);
 
@@ -96,7 +105,7 @@ public static class PavingSceneBuilder
             patches.Add(patch);
         }
 
-        var dozer = Trucks.Build(host, Bulldozer, "Bulldozer", Scale, order: 2, colliderEnabled: false, defaultState: Trucks.Idle(Bulldozer))
+        var dozer = Trucks.Build(host, Bulldozer, "Bulldozer", Scale, order: BulldozerOrder, colliderEnabled: false, defaultState: Trucks.Idle(Bulldozer))
             .At(BulldozerStart);
         TruckPicture.Move(dozer, BulldozerPicture);
 
@@ -157,13 +166,15 @@ public static class PavingSceneBuilder
     {
         // The bush stands at the left edge of the view the camera keeps while the bulldozer comes and works there.
         var viewLeft = MiniGame4.MixerPans[2] - HalfView;
-        host.Obj("Bush").At(viewLeft + BushSize.X / 2, Ground - 0.25f + BushSize.Y / 2).Art("prop_hedge", 50, size: BushSize);
-        host.Obj("BarrierLeft").At(-11.4f, Ground - 1.05f).Scaled(0.5f).Art("prop_barrier", 40);
+        host.Obj("Bush").At(viewLeft + BushSize.X / 2, Ground - 0.25f + BushSize.Y / 2).Art("prop_hedge", BulldozerOrder + 30, size: BushSize);
+        var lastPourLeft = MiniGame4.MixerPans[1] - HalfView;
+        host.Obj("StreetTree").At(lastPourLeft + 0.34f, Ground - 2.32f + TreeSize.Y / 2).Art("prop_street_tree", TreeOrder, size: TreeSize);
+        host.Obj("BarrierLeft").At(-10.5f, Ground - 1.05f).Scaled(0.5f).Art("prop_barrier", 40);
         // The work sign stands in the lane in front of the first pour, at the right edge of the view the camera
         // keeps while the mixer waits at its second stop, so the cement there is seen going behind the sign.
         host.Obj("WorkSign").At(MiniGame4.MixerPans[0] + HalfView - 0.33f, Ground - 0.3f).Art("prop_work_sign", 45, size: new Vector2(0.66f, 1.1f));
         host.Obj("BarrierRight").At(9.9f, Ground - 1.05f).Scaled(0.5f).Art("prop_barrier", 40);
-        float[] cones = [-10.2f, -5f, 2f, 8.7f];
+        float[] cones = [-9.3f, -5f, 2f, 8.7f];
         foreach (var (x, i) in cones.Select((x, i) => (x, i)))
             host.Obj("Cone" + (i + 1)).At(x, Ground - 0.85f).Scaled(0.55f).Art("prop_cone", 40);
 

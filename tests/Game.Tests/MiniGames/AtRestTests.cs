@@ -120,8 +120,9 @@ public class AtRestTests
     }
 
     /// <summary>
-    /// The paving game pans along the long road. At every stop where a truck waits for a tap and when Next shows,
-    /// nothing but the picture of the road itself (and its bed, a band of the road) runs past the view's edge.
+    /// The paving game pans along the long street. At every stop where a truck waits for a tap and when Next shows,
+    /// nothing but the picture of the street itself (its bed, a band of the road, and the street tree) runs past the
+    /// view's edge.
     /// </summary>
     [Fact]
     public void Wherever_the_paving_camera_stops_only_the_road_runs_past_the_edge()
@@ -129,7 +130,8 @@ public class AtRestTests
         var h = TestGame.Start(SceneIndex.PavingGame);
         h.Driver = new AutoPlayer().Drive;
         var trucks = new[] { h.Get("Mixer"), h.Get("Bulldozer") }.Select(t => t.Require<BoxCollider>()).ToArray();
-        var road = new HashSet<string> { "Background", "Rough1", "Rough2", "Rough3", "Smooth1", "Smooth2", "Smooth3" };
+        // The street tree's crown runs on past the edge on purpose, as the road does: the mixer drives off behind it.
+        var road = new HashSet<string> { "Background", "Rough1", "Rough2", "Rough3", "Smooth1", "Smooth2", "Smooth3", "StreetTree" };
         var waited = new List<float>();
         var wasWaiting = false;
         while (h.Host.Find("NextBtn") is not { ActiveInHierarchy: true })
