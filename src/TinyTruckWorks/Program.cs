@@ -104,7 +104,7 @@ public static class Program
             var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, gameLog);
             // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
             var host = sheet is not null
-                ? MakeHost(options with { NoAds = true }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
+                ? MakeHost(options with { Ads = AdsShown.None }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
                 : MakeHost(options, dataDir, gameLog, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art);
             sheet?.Attach(host);
             Start(host, options, gameLog);
@@ -170,25 +170,25 @@ public static class Program
         Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null, Engine.Graphics.ArtLibrary? art = null)
     {
         var progress = Path.Combine(dataDir, "progress.json");
+        Game.Parents.ParentSettings? parents = null;
         if (settings is null)
         {
             settings = new FileSettingsStore(progress, log.Warn);
             // The parents' corner keeps its choices in a file of its own, so the progress file stays as it always was.
-            Game.Parents.ParentSettings.Use(new Game.Parents.ParentSettings(
+            parents = new Game.Parents.ParentSettings(
                 new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
                 Game.Parents.Languages.FromComputer(Environment.GetEnvironmentVariable, WindowsLocale()),
                 Game.Parents.Languages.FromCode(options.Lang))
             {
                 Version = Version(),
                 ProgressPath = progress,
-            });
+            };
         }
-        else if (Game.Parents.Languages.FromCode(options.Lang) is { } language)
-        {
-            // A picture run keeps nothing on disk; it still speaks the language asked for.
-            Game.Parents.ParentSettings.Current.LanguageOverride = language;
-        }
-        IAdMediation ads = options.NoAds ? new SilentAds(log.Debug) : new OfflineAds(log.Debug);
+        // A family's game shows no ads and keeps no room for them; the placeholders speak the language the game speaks.
+        GameHost? made = null;
+        IAdMediation ads = options.Ads == AdsShown.Placeholder
+            ? new OfflineAds(log.Debug, () => AdWords.For(made is null ? null : Game.Parents.GrownUps.Of(made).Settings.Language.Code))
+            : new SilentAds(log.Debug);
         var host = new GameHost(new HostServices
         {
             Settings = settings,
@@ -204,7 +204,12 @@ public static class Program
             ContainExceptions = true,
         };
         if (assets is null) log.Warn("The assets folder was not found next to the game; pictures and voices are missing.");
+        if (parents is not null) Game.Parents.GrownUps.Give(host, parents);
+        else if (Game.Parents.Languages.FromCode(options.Lang) is { } language)
+            // A picture run keeps nothing on disk; it still speaks the language asked for.
+            Game.Parents.GrownUps.Of(host).Settings.LanguageOverride = language;
         GameScenes.Register(host);
+        made = host;
         return host;
     }
 

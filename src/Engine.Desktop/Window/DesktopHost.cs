@@ -121,7 +121,7 @@ public sealed class DesktopHost : IDisposable
     public void ReadAhead(GameHost host)
     {
         if (_renderer is not null || _options.Fullscreen || PointsWindow) return;
-        _rendererAhead.GetAwaiter().GetResult().ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerVisible));
+        _rendererAhead.GetAwaiter().GetResult().ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerBand));
     }
 
     /// <summary>The log of everything the window and the game say; its lines wait until the window is open.</summary>
@@ -485,7 +485,7 @@ public sealed class DesktopHost : IDisposable
     {
         // The layout is in the units Raylib draws and reads the mouse in; the art is rasterised for the pixels.
         var scale = PointsWindow ? ContentScale() : 1;
-        var layout = ViewLayout.Fit((int)MathF.Round(Raylib.GetRenderWidth() / scale), (int)MathF.Round(Raylib.GetRenderHeight() / scale), host.Ads.BannerVisible, scale);
+        var layout = ViewLayout.Fit((int)MathF.Round(Raylib.GetRenderWidth() / scale), (int)MathF.Round(Raylib.GetRenderHeight() / scale), host.Ads.BannerBand, scale);
         host.ScreenWidth = layout.Width;
         host.ScreenHeight = layout.Height;
         return layout;

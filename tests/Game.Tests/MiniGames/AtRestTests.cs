@@ -59,9 +59,10 @@ public class AtRestTests
 
             Assert.All(Sprites(water), s => Assert.True(view.Contains(BoxOf(s)), $"{PathOf(s.Entity)} is not wholly in view at {BoxOf(s)}"));
             // The gun's root is the tip of its nozzle; the holster grips the barrel just behind it.
-            var barrel = Box.Of(water.Position.X + 0.3f, water.Position.Y, water.Position.X + 0.3f, water.Position.Y);
-            Assert.True(BoxOf(h.Get("GunHolster")).Contains(barrel, slack: 0),
-                $"the water gun's nozzle rests at {water.Position}, not in its holster at {BoxOf(h.Get("GunHolster"))}");
+            var barrel = Box.Of(water.Position.X + Game.Wash.WashSceneBuilder.SleeveFromTip, water.Position.Y - 0.05f,
+                water.Position.X + Game.Wash.WashSceneBuilder.SleeveFromTip, water.Position.Y - 0.05f);
+            Assert.True(BoxOf(h.Get("HolsterLeft")).Contains(barrel, slack: 0),
+                $"the water gun's nozzle rests at {water.Position}, not in its holster at {BoxOf(h.Get("HolsterLeft"))}");
         }
     }
 
