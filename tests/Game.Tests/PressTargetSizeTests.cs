@@ -140,9 +140,8 @@ public sealed class PressTargetSizeTests(ITestOutputHelper output)
         return false;
     }
 
-    /// <summary>A truck that its scene taps by testing its box against the pointer every frame, as the bot finds them.</summary>
-    private static bool IsTappedTruck(Collider c) =>
-        c is BoxCollider { IsTrigger: false } && c.Entity.Get<Animator>() is { } a && a.States.Any(s => s.StartsWith("Truck", StringComparison.Ordinal));
+    /// <summary>A truck's tap box: its scene tests it against the pointer every frame.</summary>
+    private static bool IsTappedTruck(Collider c) => c is BoxCollider { IsTrigger: false } && c.Entity.Get<TruckMarker>() is not null;
 
     private static readonly Dictionary<Type, bool> PointerAware = new();
 
