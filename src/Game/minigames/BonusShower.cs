@@ -19,10 +19,10 @@ public sealed class BonusShower : Behaviour
     public string GoldenArt = "mg_tomato_gold";
     public string FlowerArt = "mg_bonus_daisy";
 
-    /// <summary>Star trails, one for each item that can be in the air at once; each follows its item down.</summary>
+    /// <summary>Star trails, one for each item that can be in the air at once, switched off until the win; each follows its item down.</summary>
     public ParticleEmitter[] Trails = [];
 
-    /// <summary>The burst in the load box for a bonus caught.</summary>
+    /// <summary>The burst in the load box for a bonus caught, switched off until the win.</summary>
     public ParticleEmitter? Catch;
 
     public SoundSource? Sound;
@@ -51,6 +51,7 @@ public sealed class BonusShower : Behaviour
     private void Begin()
     {
         Won = true;
+        Catch?.Entity.SetActive(true);
         var n = 0;
         foreach (var e in Host.Entities)
         {
@@ -58,6 +59,7 @@ public sealed class BonusShower : Behaviour
             if (e.Get<Sprite>() is { } look) look.Art = e.Tag == "tomato" ? GoldenArt : FlowerArt;
             if (n >= Trails.Length || n >= _followed.Length) continue;
             _followed[n] = e;
+            Trails[n].Entity.SetActive(true);
             Trails[n].Entity.Position = e.Position;
             Trails[n].Play();
             n++;

@@ -65,7 +65,7 @@ public static class DrillingGameSceneBuilder
             var flower = bloom.Child("Flower").Art("mg_sunflower", -30, size: FlowerSize)
                 .Anim("Sway", new AnimationClip("Sway", true, AnimationTrack.Wave("", TrackProperty.RotationZ, 4f, 2.2f, i))).AnimatorOff();
             flower.LocalScale = Vector3.Zero;
-            bloom.Child("Burst").At(0, FlowerSize.Y * 0.8f).Particles(ParticlePreset.Stars, new Vector2(0.5f, 0.3f), Common.EffectOrder);
+            bloom.Child("Burst").At(0, FlowerSize.Y * 0.8f).Particles(ParticlePreset.Stars, new Vector2(0.5f, 0.3f), Common.EffectOrder).Hidden();
             flowers[i] = flower;
         }
 

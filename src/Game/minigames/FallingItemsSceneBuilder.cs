@@ -96,12 +96,12 @@ public static class FallingItemsSceneBuilder
         var trails = new ParticleEmitter[MiniGame2.ReadyCopies + 2];
         for (var i = 0; i < trails.Length; i++)
         {
-            var trail = host.Obj("BonusTrail" + (i + 1)).Particles(ParticlePreset.Stars, new Vector2(0.3f, 0.3f), ItemOrder - 1, 0.7f).Require<ParticleEmitter>();
+            var trail = host.Obj("BonusTrail" + (i + 1)).Particles(ParticlePreset.Stars, new Vector2(0.3f, 0.3f), ItemOrder - 1, 0.7f).Hidden().Require<ParticleEmitter>();
             trail.Style = trail.Style with { Rate = 14, Burst = 10, Speed = 1.2f, SpeedJitter = 0.6f, Gravity = 0.5f, Lifetime = 0.9f };
             trails[i] = trail;
         }
         var box = truck.FindChild("Backbucket")!;
-        var burst = box.Child("Bonus").At(0, Raise + 0.45f).Particles(ParticlePreset.Confetti, new Vector2(0.8f, 0.1f), Common.EffectOrder).Require<ParticleEmitter>();
+        var burst = box.Child("Bonus").At(0, Raise + 0.45f).Particles(ParticlePreset.Confetti, new Vector2(0.8f, 0.1f), Common.EffectOrder).Hidden().Require<ParticleEmitter>();
         burst.Style = burst.Style with { Rate = 0, Burst = 40, Speed = 4.5f };
         var shower = host.Obj("BonusShower").Sound("Bonus", volume: 0.8f).With<BonusShower>(b =>
         {

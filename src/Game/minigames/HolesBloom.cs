@@ -13,7 +13,10 @@ namespace Game.MiniGames;
 /// </summary>
 public sealed class HolesBloom : Behaviour
 {
-    /// <summary>The flowers, one per hole in drilling order, waiting at scale zero; a "Burst" beside each puffs stars.</summary>
+    /// <summary>
+    /// The flowers, one per hole in drilling order, waiting at scale zero; a "Burst" beside each, switched off until its
+    /// flower comes up, puffs stars.
+    /// </summary>
     public Entity[] Flowers = [];
 
     public Entity Truck = null!;
@@ -42,8 +45,18 @@ public sealed class HolesBloom : Behaviour
         var flower = Flowers[_next];
         if (Truck.Position.X + TruckBack < flower.Position.X + Clearance) return;
         _next++;
+        Grow(flower);
+    }
+
+    // Apart from the frame hook, so the completion's closure is made only when a flower grows, never in a steady frame.
+    private void Grow(Entity flower)
+    {
         Sound?.PlayOneShot("Sprout");
-        flower.Parent?.FindChild("Burst")?.Get<ParticleEmitter>()?.Play();
+        if (flower.Parent?.FindChild("Burst") is { } burst)
+        {
+            burst.SetActive(true);
+            burst.Get<ParticleEmitter>()?.Play();
+        }
         Tweens.Scale(flower, Vector3.One, GrowSeconds).SetEase(Ease.OutBack).OnComplete(() =>
         {
             if (flower.Get<Animator>() is { } sway) sway.Enabled = true;

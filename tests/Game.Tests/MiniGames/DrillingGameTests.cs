@@ -158,6 +158,7 @@ public class DrillingGameTests
         Assert.Equal(rises.Order(), rises);
         h.RunFor(1);
         Assert.All(flowers, f => Assert.Equal(Vector3.One, f.LocalScale));
+        Assert.All(flowers, f => Assert.Equal(1, f.Parent!.FindChild("Burst")!.Require<ParticleEmitter>().PlayCount));
         Assert.All(h.Audio.Played.Where(p => p.Source == "Blooms"), p => Assert.Equal("Sprout", p.Clip));
     }
 }

@@ -196,6 +196,9 @@ public class FallingItemsGameTests
         Assert.NotEmpty(falling);
         Assert.All(falling, e => Assert.Equal(e.Tag == "tomato" ? "mg_tomato_gold" : "mg_bonus_daisy", e.Require<Sprite>().Art));
         Assert.Equal(1, h.Audio.Played.Count(p => p.Source == "BonusShower" && p.Clip == "Sparkle"));
+        var trails = h.Host.Entities.Where(e => e.Name.StartsWith("BonusTrail", StringComparison.Ordinal) && e.ActiveSelf).ToList();
+        Assert.Equal(falling.Count, trails.Count);
+        Assert.All(trails, t => Assert.True(t.Require<ParticleEmitter>().IsPlaying));
 
         var box = h.Get("Backbucket");
         h.Host.Instantiate(game.Objs[1], box.Position);
