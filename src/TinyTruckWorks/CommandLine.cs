@@ -73,13 +73,15 @@ public static class CommandLine
           --back-at SECONDS                        press the back key (Escape) once at that game time
           --lang CODE                              speak and write in that language (en, de, fr, es, it, pt-BR),
                                                    whatever the computer's language or the parents' corner says
-          --show corner|goodnight                  open the parents' corner over the menu, or show the
-                                                   goodnight picture, at once
+          --show corner|goodnight|gate             open the parents' corner over the menu, show the
+                                                   goodnight picture, or ask the grown-ups' question
+                                                   of the corner's button (always the same one), at once
           --contact-sheet DIR                      let the bot play every truck from a first launch and save
                                                    each scene's start, middle and Next moment into DIR/shots
                                                    and all of them on DIR/contact-sheet.png, then quit
 
-        Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
+        Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes,
+        and the digit keys answer the grown-ups' question.
         """;
 
     /// <summary>The longest time an option in seconds may ask for: one day.</summary>
@@ -166,8 +168,8 @@ public static class CommandLine
                     break;
                 case "--show":
                     var what = Value();
-                    if (what is not ("corner" or "goodnight"))
-                        throw new UsageException($"--show wants corner or goodnight, not '{what}'.");
+                    if (what is not ("corner" or "goodnight" or "gate"))
+                        throw new UsageException($"--show wants corner, goodnight or gate, not '{what}'.");
                     o = o with { Show = what };
                     break;
                 case "--contact-sheet":

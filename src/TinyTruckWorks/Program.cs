@@ -55,6 +55,11 @@ public static class Program
             CannotStart(log, e.Message);
             return 1;
         }
+        catch (Exception e) when (StartupCheck.NativeLibraryProblem(e) is { } line)
+        {
+            CannotStart(log, line);
+            return 1;
+        }
         catch (Exception e)
         {
             log.Warn($"The game stopped because of an error: {e}");
@@ -178,7 +183,8 @@ public static class Program
             parents = new Game.Parents.ParentSettings(
                 new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
                 Game.Parents.Languages.FromComputer(Environment.GetEnvironmentVariable, WindowsLocale()),
-                Game.Parents.Languages.FromCode(options.Lang))
+                Game.Parents.Languages.FromCode(options.Lang),
+                log.Warn)
             {
                 Version = Version(),
                 ProgressPath = progress,
@@ -221,9 +227,16 @@ public static class Program
         host.StartWithScene(scene);
         if (options.Show == "corner" && host.Find("ParentsCornerControl")?.Get<Game.Parents.ParentsCorner>() is { } corner)
         {
-            // Opened once the menu has started, as a grown-up's hold would.
+            // Opened once the menu has started, as a grown-up who passed the gate would.
             host.Frame(0, new InputSnapshot());
             corner.Open();
+        }
+        if (options.Show == "gate" && host.Find("ParentsBtn")?.Get<Game.Parents.GrownUpGate>() is { } gate)
+        {
+            // The same question every time, so its pictures can be compared.
+            Game.Parents.GrownUps.Of(host).GateDraws = new Random(1);
+            host.Frame(0, new InputSnapshot());
+            gate.Ask();
         }
     }
 

@@ -67,8 +67,8 @@ public static class MainMenuScene
         var rate = host.Ui("rate", group).Art("ui_rate", MenuOrder + 1).Scaled(0.6f);
         rate.LocalPosition = RateOffScreen;
         // The grown-ups' note sits on a little plaque beside the button, on the road, where it reads on any ground.
-        var plaque = rate.Child("HoldPlaque").At(-330, -10).Art("ui_plaque", MenuOrder + 1);
-        plaque.Child("HoldHint").At(0, 4).Text("Grown-ups: press and hold", 36, MenuOrder + 3, wrap: 260, color: Ink);
+        var plaque = rate.Child("GatePlaque").At(-330, -10).Art("ui_plaque", MenuOrder + 1);
+        plaque.Child("GateHint").At(0, 4).Text("Grown-ups: rate the game", 36, MenuOrder + 3, wrap: 260, color: Ink);
         var privacy = host.Ui("Privacybtn").At(-655, 405).Art("ui_privacy", MenuOrder).Scaled(0.7f);
 
         var parents = ParentsCornerScene.MenuButton(host);
