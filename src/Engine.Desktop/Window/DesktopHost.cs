@@ -95,7 +95,7 @@ public sealed class DesktopHost : IDisposable
     public void ReadAhead(GameHost host)
     {
         if (_renderer is not null || _options.Fullscreen || WindowScale.InPoints) return;
-        _rendererAhead.GetAwaiter().GetResult().Pictures.ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerVisible));
+        _rendererAhead.GetAwaiter().GetResult().Pictures.ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerBand));
     }
 
     /// <summary>The log of everything the window and the game say; its lines wait until the window is open.</summary>
@@ -226,7 +226,7 @@ public sealed class DesktopHost : IDisposable
 
     private ViewLayout Layout(GameHost host)
     {
-        var layout = WindowScale.Layout(host.Ads.BannerVisible);
+        var layout = WindowScale.Layout(host.Ads.BannerBand);
         host.ScreenWidth = layout.Width;
         host.ScreenHeight = layout.Height;
         return layout;

@@ -53,6 +53,13 @@ internal sealed class WindowInput
         if (Raylib.IsKeyDown(KeyboardKey.Right)) input.Keys.Add(Key.Right);
         if (Raylib.IsKeyDown(KeyboardKey.Up)) input.Keys.Add(Key.Up);
         if (Raylib.IsKeyDown(KeyboardKey.Down)) input.Keys.Add(Key.Down);
+        // The digits of the top row and of the number pad are one key each; a tap between two frames counts, as for Escape.
+        for (var d = 0; d < 10; d++)
+        {
+            var top = (KeyboardKey)((int)KeyboardKey.Zero + d);
+            var pad = (KeyboardKey)((int)KeyboardKey.Kp0 + d);
+            if (Raylib.IsKeyDown(top) || Raylib.IsKeyDown(pad) || _tapped.Contains(top) || _tapped.Contains(pad)) input.Keys.Add(Key.Digit0 + d);
+        }
 
         input.Touches.Clear();
         _thisTouch.Clear();
