@@ -12,17 +12,20 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    [DisplayFact]
-    public void The_car_park_is_played_to_its_next_scene_with_real_presses_of_the_space_bar_alone()
+    [SkippableFact]
+    public void The_bulldozers_work_is_played_to_its_next_scene_with_real_presses_of_the_space_bar_alone()
     {
-        Skip.IfNot(OperatingSystem.IsLinux(), "Real key presses are sent with xdotool, on Linux under X.");
-        Skip.IfNot(Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))),
-            "xdotool is not installed (apt-get install xdotool), so no real key can be pressed in the window.");
+        Skip.If(!OperatingSystem.IsLinux() || !VirtualScreen.Has("Xvfb") || !VirtualScreen.Has("xdotool"),
+            "This needs Linux with Xvfb and xdotool, to press real keys in a window on a screen of its own; .ci/run installs them.");
+        // A screen of its own: on the shared one another test's window could take the focus and get the keys.
+        using var screen = VirtualScreen.Start("1600x1100");
+        string X(params string[] args) => RealX.XdotoolOn(screen.Display, args);
         var log = Path.Combine(_data, "game.log");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["TTW_CACHE_DIR"] = GameProcess.CacheDir;
-        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", _data, "--mute", "--scene", "4", "--truck", "4" }) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = screen.Display;
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", _data, "--mute", "--scene", "3", "--truck", "4" }) start.ArgumentList.Add(a);
         using var game = Process.Start(start)!;
         game.OutputDataReceived += (_, _) => { };
         game.ErrorDataReceived += (_, _) => { };
@@ -32,29 +35,21 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
         try
         {
             Assert.True(SpinWait.SpinUntil(() => game.HasExited || RealX.Said(log, "first frame drawn"), TimeSpan.FromMinutes(1)), "the game never drew its first frame");
-            var window = RealX.Xdotool("search", "--sync", "--all", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tiny Truck Works").Split('\n')[0];
-            // The mouse rests in a corner, away from every button.
-            RealX.Xdotool("mousemove", "--window", window, "3", "3");
-            // The space bar presses what the focus waits on: the forward pedal, kept down until the car is in its bay,
-            // then Next. Another window may take the focus while this one runs, so each press gives it back first, and
-            // a press that came too early (the scene not yet started) is made again.
-            bool Press(string until)
+            var window = X("search", "--sync", "--all", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tiny Truck Works").Split('\n')[0];
+            // The mouse rests in a corner, away from the truck and every button.
+            X("mousemove", "--window", window, "3", "3");
+            // A child who knows one key: the space bar presses what the focus waits on (the bulldozer for each push,
+            // then Next), and does nothing while the bulldozer works.
+            var guard = Stopwatch.StartNew();
+            while (!RealX.Said(log, "pictures for scene 4") && guard.Elapsed < TimeSpan.FromMinutes(2) && !game.HasExited)
             {
-                var guard = Stopwatch.StartNew();
-                while (!RealX.Said(log, until) && guard.Elapsed < TimeSpan.FromSeconds(40) && !game.HasExited)
-                {
-                    RealX.Xdotool("windowfocus", "--sync", window);
-                    RealX.Xdotool("keydown", "space");
-                    Thread.Sleep(80);
-                    RealX.Xdotool("keyup", "space");
-                    presses++;
-                    // Long enough for the car to reach its bay from the start lane.
-                    SpinWait.SpinUntil(() => RealX.Said(log, until), TimeSpan.FromSeconds(8));
-                }
-                return RealX.Said(log, until);
+                X("windowfocus", "--sync", window);
+                X("keydown", "space");
+                Thread.Sleep(80);
+                X("keyup", "space");
+                presses++;
+                Thread.Sleep(600);
             }
-            Assert.True(Press("NextCallersdfs"), $"the car never parked after {presses} presses of the space bar:\n{File.ReadAllText(log)}");
-            Assert.True(Press("pictures for scene 13"), $"Next never led to the wash after {presses} presses of the space bar:\n{File.ReadAllText(log)}");
         }
         finally
         {
@@ -62,5 +57,6 @@ public sealed class KeyboardWindowTests(ITestOutputHelper output) : IDisposable
             if (!game.WaitForExit(TimeSpan.FromSeconds(30))) game.Kill();
         }
         output.WriteLine($"{presses} presses of the space bar");
+        Assert.True(RealX.Said(log, "pictures for scene 4"), $"the car park never came after {presses} presses of the space bar:\n{File.ReadAllText(log)}");
     }
 }

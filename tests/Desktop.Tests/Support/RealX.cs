@@ -6,9 +6,13 @@ namespace Desktop.Tests.Support;
 public static class RealX
 {
     /// <summary>Runs xdotool with the arguments on the tests' display; fails the test if it fails.</summary>
-    public static string Xdotool(params string[] args)
+    public static string Xdotool(params string[] args) => XdotoolOn(null, args);
+
+    /// <summary>Runs xdotool on a display of its own (null: the tests' display); fails the test if it fails.</summary>
+    public static string XdotoolOn(string? display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (display is not null) start.Environment["DISPLAY"] = display;
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
         var said = p.StandardOutput.ReadToEndAsync();
