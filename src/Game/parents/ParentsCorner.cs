@@ -7,7 +7,8 @@ namespace Game.Parents;
 
 /// <summary>
 /// The parents' corner: one calm page over the main menu, opened by a grown-up's hold on its small button.
-/// Volumes, language, the privacy answer, a play-time limit, calm motion, starting over and unlocking every truck. The
+/// Volumes, language, the privacy answer, a play-time limit, the ways of playing (one switch and its step, calm
+/// motion), starting over and unlocking every truck. The
 /// play time stands still while it is open.
 /// </summary>
 public sealed class ParentsCorner : Behaviour
@@ -24,20 +25,28 @@ public sealed class ParentsCorner : Behaviour
     public Entity LivelyChip = null!;
     public Entity CalmChip = null!;
 
-    /// <summary>Says "done" for a few seconds after start over or unlock.</summary>
+    /// <summary>One switch: off (0), or on with its step in milliseconds.</summary>
+    public (int stepMs, Entity chip)[] SwitchChips = Array.Empty<(int, Entity)>();
+
+    /// <summary>Says "done" for a few seconds after start over or unlock, in the place of that button's hint.</summary>
     public Entity Done = null!;
+
+    /// <summary>The hint lines under "Start over" and "Unlock every truck"; "done" takes the place of the one used.</summary>
+    public Entity? StartOverHint;
+    public Entity? UnlockAllHint;
 
     /// <summary>Speaks a praise in the chosen language, so the grown-up hears the new voice at once.</summary>
     public SoundSource? VoiceSample;
 
     private double _doneUntil;
+    private Entity? _doneInPlaceOf;
 
     public bool IsOpen => Page.ActiveSelf;
 
     protected override void OnSceneStart()
     {
         Page.SetActive(false);
-        Done.SetActive(false);
+        HideDone();
     }
 
     public void Open()
@@ -45,7 +54,7 @@ public sealed class ParentsCorner : Behaviour
         if (IsOpen) return;
         Host.Log.Debug("parents' corner open");
         Page.SetActive(true);
-        Done.SetActive(false);
+        HideDone();
         foreach (var b in MenuButtons) b.SetActive(false);
         GrownUps.Of(Host).PlayTime.Pause(Host.Clock.Time);
         ShowChoices();
@@ -64,7 +73,7 @@ public sealed class ParentsCorner : Behaviour
         if (!IsOpen) return;
         // The back key closes the page when it is let go, so the same press never also asks to leave the game.
         if (Host.Input.BackReleased) Close();
-        if (Done.ActiveSelf && Host.Clock.Time >= _doneUntil) Done.SetActive(false);
+        if (Done.ActiveSelf && Host.Clock.Time >= _doneUntil) HideDone();
     }
 
     public void ChooseLanguage(Language language)
@@ -105,6 +114,15 @@ public sealed class ParentsCorner : Behaviour
         ShowChoices();
     }
 
+    /// <summary>One switch off (0), or on with the focus stepping on every so many milliseconds.</summary>
+    public void ChooseSwitch(int stepMs)
+    {
+        var settings = GrownUps.Of(Host).Settings;
+        settings.SwitchMode = stepMs > 0;
+        if (stepMs > 0) settings.SwitchStepMs = stepMs;
+        ShowChoices();
+    }
+
     /// <summary>Calm motion on or off, saved, and at once in what the game draws.</summary>
     public void ChooseCalm(bool calm)
     {
@@ -118,27 +136,49 @@ public sealed class ParentsCorner : Behaviour
     {
         for (var k = 0; k < SettingsKeys.Trucks.Count; k++) Host.Settings.SetInt(SettingsKeys.Trucks[k], k == 0 ? 1 : 0);
         Host.Log.Debug("parents' corner: start over");
-        SayDone(Words.StartedOver);
+        SayDone(Words.StartedOver, StartOverHint);
     }
 
     public void UnlockAll()
     {
         foreach (var key in SettingsKeys.Trucks) Host.Settings.SetInt(key, 1);
         Host.Log.Debug("parents' corner: every truck unlocked");
-        SayDone(Words.AllUnlocked);
+        SayDone(Words.AllUnlocked, UnlockAllHint);
     }
 
-    private void SayDone(Words what)
+    /// <summary>The licence notices of everything the game ships, in the computer's own reader.</summary>
+    public void ShowLicences()
     {
+        Host.Log.Debug("parents' corner: licences");
+        Host.Platform.OpenLicences();
+    }
+
+    private void SayDone(Words what, Entity? inPlaceOf)
+    {
+        HideDone();
         var text = Done.Require<LocalText>();
         text.Key = what;
         text.Refresh();
+        if (inPlaceOf is not null)
+        {
+            Done.LocalPosition = inPlaceOf.LocalPosition;
+            Done.Require<Label>().WrapWidth = inPlaceOf.Require<Label>().WrapWidth;
+            inPlaceOf.SetActive(false);
+            _doneInPlaceOf = inPlaceOf;
+        }
         Done.SetActive(true);
         _doneUntil = Host.Clock.Time + 4;
         Find("Sparkle")?.Get<SoundSource>()?.Play();
     }
 
-    /// <summary>Colours the chosen language, privacy answer, limit and motion.</summary>
+    private void HideDone()
+    {
+        Done.SetActive(false);
+        _doneInPlaceOf?.SetActive(true);
+        _doneInPlaceOf = null;
+    }
+
+    /// <summary>Colours the chosen language, privacy answer, limit, switch and motion.</summary>
     public void ShowChoices()
     {
         var settings = GrownUps.Of(Host).Settings;
@@ -147,6 +187,7 @@ public sealed class ParentsCorner : Behaviour
         Tint(AdsYesChip, answer == SettingsKeys.Accepted);
         Tint(AdsNoChip, answer == SettingsKeys.Refused);
         foreach (var (minutes, chip) in LimitChips) Tint(chip, minutes == settings.PlayLimitMinutes);
+        foreach (var (ms, chip) in SwitchChips) Tint(chip, settings.SwitchMode ? ms == settings.SwitchStepMs : ms == 0);
         Tint(LivelyChip, !Host.CalmMotion);
         Tint(CalmChip, Host.CalmMotion);
     }
