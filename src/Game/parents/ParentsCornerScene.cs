@@ -132,9 +132,9 @@ public static class ParentsCornerScene
 
         // Bottom left, level with the version: lively or calm motion (fewer, softer sparkles and nothing that jitters).
         Say(page.Child("MotionHeading").At(-560, -334), Parents.Words.MotionHeading, 26);
-        corner.LivelyChip = Chip(page, "MotionLively", new Vector2(-420, -334), 120, Parents.Words.MotionLively, height: 52, size: 24);
+        corner.LivelyChip = Chip(page, "MotionLively", new Vector2(-416, -334), 132, Parents.Words.MotionLively, height: 52, size: 24);
         corner.LivelyChip.Clickable(() => corner.ChooseCalm(false));
-        corner.CalmChip = Chip(page, "MotionCalm", new Vector2(-292, -334), 120, Parents.Words.MotionCalm, height: 52, size: 24);
+        corner.CalmChip = Chip(page, "MotionCalm", new Vector2(-276, -334), 132, Parents.Words.MotionCalm, height: 52, size: 24);
         corner.CalmChip.Clickable(() => corner.ChooseCalm(true));
 
         // Bottom: the two big changes, each behind a confirming hold; "done" says itself where the button's hint was.
