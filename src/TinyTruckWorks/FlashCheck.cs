@@ -85,8 +85,14 @@ public sealed class FlashCheck : IFrameWatcher
         _dir = dir;
         _log = log;
         _rounds = fromScene ? 0 : Rounds;
-        _meter = meter ?? new FlashMeter(cols: 144, rows: 96, step: 2, every: 1);
+        _meter = meter ?? FullMeter();
     }
+
+    /// <summary>The meter of the full run: the view in 144 x 96 cells from every pixel, fields two cells apart.</summary>
+    public static FlashMeter FullMeter() => new(cols: 144, rows: 96, step: 2, every: 1);
+
+    /// <summary>The meter of the lean run (the window test): 72 x 48 cells from every other pixel, fields four cells apart.</summary>
+    public static FlashMeter LeanMeter() => new(cols: 72, rows: 48, step: 4, every: 2);
 
     public string ReportPath => Path.Combine(_dir, ReportName);
 

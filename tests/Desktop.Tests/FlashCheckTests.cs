@@ -27,7 +27,7 @@ public sealed class FlashCheckTests(ITestOutputHelper output)
         var art = HeadlessHost.FindAssets("art") ?? throw new DirectoryNotFoundException("assets/art was not copied next to the tests.");
         var dir = Scratch.NewFolder("ttw-flash-check-");
         var log = new RecordingLog();
-        var check = new FlashCheck(dir, log, new FlashMeter(cols: 72, rows: 48, step: 4, every: 2));
+        var check = new FlashCheck(dir, log, FlashCheck.LeanMeter());
 
         GameManager.ResetProcessState();
         // A first launch, as a new family's: the consent panel first, then every truck in turn.
