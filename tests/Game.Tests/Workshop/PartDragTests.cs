@@ -67,13 +67,13 @@ public class PartDragTests
         var silhouette = part.Require<MoveAbleItems>().PositionToMoveObjectSecond!;
         Carry(h, part, Flat(silhouette.Position) + new Vector2(-1.5f, 1.5f), 0.6);
         Assert.True(part.LocalScale.X > 0.4f, "carried to the truck, a part grows towards the truck's size");
-        Assert.Equal(new Engine.Graphics.Color(0, 0, 0, 1), silhouette.Require<Engine.Graphics.Sprite>().Color);
+        Assert.Equal(new Engine.Graphics.Color(0, 0, 0, 1), silhouette.FindChild(AssemblySceneBuilder.PartPictureName)!.Require<Engine.Graphics.Sprite>().Color);
 
         var clicks = h.Audio.CountOf("Click2");
         h.Release();
         Assert.Equal(start, part.Position);
         Assert.Equal(clicks + 1, h.Audio.CountOf("Click2"));
-        Assert.Equal(MoveAbleItems.WaitingSilhouette, silhouette.Require<Engine.Graphics.Sprite>().Color);
+        Assert.Equal(MoveAbleItems.WaitingSilhouette, silhouette.FindChild(AssemblySceneBuilder.PartPictureName)!.Require<Engine.Graphics.Sprite>().Color);
         h.RunFor(0.5);
         Assert.Equal(MoveAbleItems.ColumnScale, part.LocalScale.X, 3);
         Assert.Equal(start, part.Position);

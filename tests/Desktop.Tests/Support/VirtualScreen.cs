@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Desktop.Tests.Support;
+
+/// <summary>
+/// A virtual X screen of the test's own (Xvfb), with openbox managing its windows when asked, so that a window manager
+/// can frame and resize the game's window, and real mouse events can be sent to it, without touching the windows
+/// other tests open on the shared display. The processes it starts are ended, by their own ids, when it is disposed.
+/// </summary>
+public sealed class VirtualScreen : IDisposable
+{
+    private readonly Process _server;
+    private Process? _manager;
+
+    private VirtualScreen(Process server, string display)
+    {
+        _server = server;
+        Display = display;
+    }
+
+    /// <summary>The X display name (":123") to open windows on.</summary>
+    public string Display { get; }
+
+    /// <summary>Why a screen with these programs cannot be had here, or null when every one is on PATH.</summary>
+    public static string? Missing(params string[] programs)
+    {
+        if (!OperatingSystem.IsLinux()) return "This needs Linux with an X server to send real mouse events to the window.";
+        var missing = programs.Where(p => Which(p) is null).ToArray();
+        return missing.Length == 0
+            ? null
+            : $"This needs {string.Join(", ", missing)} on PATH (Debian packages xvfb, xdotool, openbox; .ci/run installs them).";
+    }
+
+    public static string? Which(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
+
+    /// <summary>Starts a screen of the given size; with a window manager, openbox frames every window on it.</summary>
+    public static VirtualScreen Start(int width, int height, bool windowManager)
+    {
+        // Xvfb picks a display number no other server holds and writes it to its output once it takes connections
+        // (-displayfd), so screens started at the same moment on a shared machine never collide.
+        var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        })!;
+        var said = server.StandardError.ReadToEndAsync();
+        var number = server.StandardOutput.ReadLineAsync();
+        // A guard against a server that never comes up; nothing here measures speed.
+        if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, out var n))
+        {
+            if (!server.HasExited) server.Kill();
+            throw new InvalidOperationException($"Xvfb did not start: {(server.HasExited ? said.Result : "no display number after 20 s")}");
+        }
+        var screen = new VirtualScreen(server, $":{n}");
+        if (!windowManager) return screen;
+        try
+        {
+            screen._manager = Process.Start(screen.Start("openbox", "--sm-disable"))!;
+            // openbox takes the screen over when it names itself in the root window's _NET_SUPPORTING_WM_CHECK.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (!screen.Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+            {
+                if (screen._manager.HasExited || DateTime.UtcNow > until) throw new InvalidOperationException("openbox did not take over the virtual screen.");
+                Thread.Sleep(50);
+            }
+            return screen;
+        }
+        catch
+        {
+            screen.Dispose();
+            throw;
+        }
+    }
+
+    private ProcessStartInfo Start(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program, args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.Environment["DISPLAY"] = Display;
+        return start;
+    }
+
+    /// <summary>Runs an X tool on this screen and returns what it printed; a tool that fails throws with what it said.</summary>
+    public string Run(string program, params string[] args)
+    {
+        using var p = Process.Start(Start(program, args))!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill();
+            throw new TimeoutException($"{program} {string.Join(' ', args)} did not end");
+        }
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
+        return output.Result;
+    }
+
+    /// <summary>
+    /// Makes windows that this test process opens itself go to this screen: the window library reads DISPLAY from the
+    /// process's native environment when it starts, which .NET's own copy of the environment does not reach.
+    /// Disposing it puts the old value back.
+    /// </summary>
+    public IDisposable ForThisProcess()
+    {
+        var before = Environment.GetEnvironmentVariable("DISPLAY");
+        if (Native.setenv("DISPLAY", Display, 1) != 0) throw new InvalidOperationException("could not set DISPLAY for this process");
+        return new Restore(before);
+    }
+
+    private sealed class Restore(string? before) : IDisposable
+    {
+        public void Dispose()
+        {
+            var failed = before is null ? Native.unsetenv("DISPLAY") : Native.setenv("DISPLAY", before, 1);
+            if (failed != 0) throw new InvalidOperationException("could not put DISPLAY back for this process");
+        }
+    }
+
+    private static class Native
+    {
+        [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        public static extern int setenv(string name, string value, int overwrite);
+
+        [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        public static extern int unsetenv(string name);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in new[] { _manager, _server })
+        {
+            if (p is null) continue;
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit();
+            p.Dispose();
+        }
+    }
+}
