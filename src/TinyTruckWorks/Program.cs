@@ -70,6 +70,9 @@ public static class Program
     {
         var assets = AssetsFolder();
         var captures = Captures(options);
+        // The window library saves only the game's own screenshots: its F12 pictures would land in whatever folder
+        // the game was started from (the home folder, from a desktop menu).
+        RaylibWrites.Only(captures.Select(c => c.Path), log.Debug);
         var fontPath = assets is null ? null : Path.Combine(assets, "fonts", "ComicNeue-Bold.otf");
         var sheet = options.ContactSheet is { } sheetDir ? new ContactSheet(sheetDir, fontPath, log) : null;
         var desktopOptions = new DesktopOptions
@@ -167,23 +170,19 @@ public static class Program
         Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null, Engine.Graphics.ArtLibrary? art = null)
     {
         var progress = Path.Combine(dataDir, "progress.json");
+        Game.Parents.ParentSettings? parents = null;
         if (settings is null)
         {
             settings = new FileSettingsStore(progress, log.Warn);
             // The parents' corner keeps its choices in a file of its own, so the progress file stays as it always was.
-            Game.Parents.ParentSettings.Use(new Game.Parents.ParentSettings(
+            parents = new Game.Parents.ParentSettings(
                 new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
                 Game.Parents.Languages.FromComputer(Environment.GetEnvironmentVariable, WindowsLocale()),
                 Game.Parents.Languages.FromCode(options.Lang))
             {
                 Version = Version(),
                 ProgressPath = progress,
-            });
-        }
-        else if (Game.Parents.Languages.FromCode(options.Lang) is { } language)
-        {
-            // A picture run keeps nothing on disk; it still speaks the language asked for.
-            Game.Parents.ParentSettings.Current.LanguageOverride = language;
+            };
         }
         IAdMediation ads = options.NoAds ? new SilentAds(log.Debug) : new OfflineAds(log.Debug);
         var host = new GameHost(new HostServices
@@ -201,6 +200,10 @@ public static class Program
             ContainExceptions = true,
         };
         if (assets is null) log.Warn("The assets folder was not found next to the game; pictures and voices are missing.");
+        if (parents is not null) Game.Parents.GrownUps.Give(host, parents);
+        else if (Game.Parents.Languages.FromCode(options.Lang) is { } language)
+            // A picture run keeps nothing on disk; it still speaks the language asked for.
+            Game.Parents.GrownUps.Of(host).Settings.LanguageOverride = language;
         GameScenes.Register(host);
         return host;
     }

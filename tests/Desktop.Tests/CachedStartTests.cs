@@ -90,7 +90,7 @@ public sealed class CachedStartTests
             fresh = text.Rasterize("Wash", 40, 0, centred: true)!;
             WaitForStores(disk, 1);
         }
-        var entry = Assert.Single(Directory.GetFiles(folder, "*.px"));
+        var entry = Assert.Single(Directory.GetFiles(disk.Folder!, "*.px"));
         var bytes = File.ReadAllBytes(entry);
         switch (damage)
         {

@@ -65,7 +65,7 @@ public sealed class RasterCacheTests
         using var svg = new SvgRasterizer(_ => { });
         var fresh = svg.Rasterize(Art("ui_close"), 40, 40)!;
         cache.Store(Art("ui_close"), fresh);
-        var entry = Assert.Single(Directory.GetFiles(folder, "*.px"));
+        var entry = Assert.Single(Directory.GetFiles(cache.Folder!, "*.px"));
         var bytes = File.ReadAllBytes(entry);
         switch (damage)
         {
@@ -114,7 +114,7 @@ public sealed class RasterCacheTests
         var made = MipChain.Build(svg.Rasterize(Art("fx_star"), width, height)!);
         cache.Store(Art("fx_star"), made);
         Assert.Equal(RasterCache.EntryBytes(width, height), new FileInfo(Assert.Single(Directory.GetFiles(cache.Folder!, "*.px"))).Length);
-        var read = new RasterCache(cache.Folder, _ => { }).Load(Art("fx_star"), width, height);
+        var read = new RasterCache(cache.BaseFolder, _ => { }).Load(Art("fx_star"), width, height);
         Assert.NotNull(read);
         Assert.Equal((made.Width, made.Height, made.Levels), (read.Width, read.Height, read.Levels));
         Assert.Equal(made.All.ToArray(), read.All.ToArray());
@@ -144,10 +144,10 @@ public sealed class RasterCacheTests
         {
             cache.Store(Art(names[i]), svg.Rasterize(Art(names[i]), 100, 100)!);
             // Distinct times, so "longest ago" is clear on any file system.
-            foreach (var f in Directory.GetFiles(folder, "*.px")) File.SetLastWriteTimeUtc(f, File.GetLastWriteTimeUtc(f).AddMinutes(-1));
+            foreach (var f in Directory.GetFiles(cache.Folder!, "*.px")) File.SetLastWriteTimeUtc(f, File.GetLastWriteTimeUtc(f).AddMinutes(-1));
         }
         cache.Trim();
-        Assert.True(Directory.GetFiles(folder, "*.px").Sum(f => new FileInfo(f).Length) <= entryBytes * 2);
+        Assert.True(Directory.GetFiles(cache.Folder!, "*.px").Sum(f => new FileInfo(f).Length) <= entryBytes * 2);
         Assert.NotNull(cache.Load(Art(names[^1]), 100, 100));
         if (names.Length > 2) Assert.Null(cache.Load(Art(names[0]), 100, 100));
     }

@@ -3,6 +3,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Engine.Persistence;
 
 namespace Engine.Desktop.Rendering;
 
@@ -16,11 +17,32 @@ namespace Engine.Desktop.Rendering;
 /// by removing the entries used longest ago. Lines of text are kept the same way, named by a key of the font's
 /// content, the text and how it is laid out, so a start whose pictures and words are all here never starts Skia. Without a usable folder (read-only, a file in the way) the game
 /// simply rasterises every time.
+/// <para>
+/// The cache keeps to a folder of its own making: <see cref="OwnFolderName"/> under the base folder it is
+/// given, marked by a <see cref="TagName"/> (the standard cache-directory tag). A folder of that name without the
+/// tag is someone else's and is never used, unless the base is the game's own platform folder. Inside it, only
+/// names this cache makes are read, trimmed or removed, and an entry is read only when it is a regular file: a
+/// link, a pipe, a socket, a device or a folder at an entry's name is never opened for reading (the open
+/// itself neither follows links nor waits); it is removed where it can be (a folder stays) and the picture is
+/// drawn and written again. The time that marks an entry as used is set through the open file, never through
+/// a link. No entry is read larger than the game can ask for: a picture at the size asked, a line of text no
+/// larger than its words can need (<see cref="TextRasterizer.MostSize"/>), the last start's list no larger in
+/// all than the cache may hold.
+/// </para>
 /// </summary>
 public sealed partial class RasterCache
 {
     /// <summary>Points the cache at another folder (tests, benchmarks); an empty value turns it off.</summary>
     public const string FolderVariable = "TTW_CACHE_DIR";
+
+    /// <summary>The sub-folder of the base folder that holds the entries: the only folder the cache writes in.</summary>
+    public const string OwnFolderName = "pictures";
+
+    /// <summary>The file that marks <see cref="OwnFolderName"/> as this cache's (and tells backup tools to skip it).</summary>
+    public const string TagName = "CACHEDIR.TAG";
+
+    /// <summary>The first line every cache-directory tag starts with.</summary>
+    public const string TagSignature = "Signature: 8a477f597d28d172789f06886806bc55";
 
     public const long DefaultCapBytes = 256L * 1024 * 1024;
     private const uint Magic = 0x52575454; // "TTWR"
@@ -30,17 +52,43 @@ public sealed partial class RasterCache
 
     private readonly Action<string> _warn;
     private readonly ConcurrentDictionary<string, (long length, DateTime written, byte[] hash)> _hashes = new(StringComparer.Ordinal);
+    private readonly bool _baseIsGames;
+    private readonly object _making = new();
+    // Set once the own folder is known to be there and tagged; until then nothing is written and nothing read.
+    private volatile bool _ready;
     private long _bytesWritten;
     private int _warned;
 
-    public RasterCache(string? folder, Action<string> warn, long capBytes = DefaultCapBytes)
+    /// <summary>
+    /// A cache under <paramref name="baseFolder"/> (null or blank: off). <paramref name="baseIsGames"/> says whether
+    /// the base folder is the game's own, so that everything in it with the game's names is the game's (by default,
+    /// when it is the platform's folder, <see cref="PlatformFolder"/>); a base named by <see cref="FolderVariable"/>
+    /// is the user's, and nothing in it but <see cref="OwnFolderName"/> is ever touched.
+    /// </summary>
+    public RasterCache(string? baseFolder, Action<string> warn, long capBytes = DefaultCapBytes, bool? baseIsGames = null)
     {
-        Folder = string.IsNullOrWhiteSpace(folder) ? null : folder;
         _warn = warn;
         CapBytes = capBytes;
+        if (string.IsNullOrWhiteSpace(baseFolder)) return;
+        BaseFolder = Path.GetFullPath(baseFolder);
+        _baseIsGames = baseIsGames ?? (PlatformFolder() is { } platform && SamePath(platform, BaseFolder));
+        var own = Path.Combine(BaseFolder, OwnFolderName);
+        Folder = own;
+        try
+        {
+            if (IsRealFolder(own) && HasTag(own)) _ready = true;
+            else if (Taken(own) && !(_baseIsGames && IsRealFolder(own))) Off(own, NotOursReason(own));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Off(own, e.Message);
+        }
     }
 
-    /// <summary>The folder entries live in; null when the cache is off.</summary>
+    /// <summary>The folder the cache was given, which holds <see cref="Folder"/>; null when the cache is off from the start.</summary>
+    public string? BaseFolder { get; }
+
+    /// <summary>The cache's own folder that entries live in (<see cref="OwnFolderName"/> under the base); null when the cache is off.</summary>
     public string? Folder { get; private set; }
 
     public long CapBytes { get; }
@@ -55,10 +103,16 @@ public sealed partial class RasterCache
     public int Stored => _stored;
     private int _stored;
 
-    /// <summary>The user's cache folder for the game on this system, or the one <see cref="FolderVariable"/> names.</summary>
+    /// <summary>The base folder of the game's cache on this system, or the one <see cref="FolderVariable"/> names.</summary>
     public static string? DefaultFolder()
     {
         if (Environment.GetEnvironmentVariable(FolderVariable) is { } chosen) return chosen.Length == 0 ? null : Path.GetFullPath(chosen);
+        return PlatformFolder();
+    }
+
+    /// <summary>The game's own cache folder on this system (whatever <see cref="FolderVariable"/> says): everything in it is the game's.</summary>
+    public static string? PlatformFolder()
+    {
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "TinyTruckWorks", "Cache");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
@@ -83,7 +137,7 @@ public sealed partial class RasterCache
     /// </summary>
     public (int width, int height)? Covering(string artPath, int width, int height, float most)
     {
-        if (Folder is not { } folder || ContentHash(artPath) is not { } hash) return null;
+        if (Folder is not { } folder || !_ready || ContentHash(artPath) is not { } hash) return null;
         (int width, int height)? best = null;
         try
         {
@@ -111,15 +165,20 @@ public sealed partial class RasterCache
         var temp = Path.Combine(folder, StartListName + "." + Environment.ProcessId + ".tmp");
         try
         {
-            Directory.CreateDirectory(folder);
-            File.WriteAllLines(temp, entryNames);
+            MakeOwnFolder(folder);
+            using (var stream = CreateNew(temp))
+            using (var writer = new StreamWriter(stream))
+                foreach (var name in entryNames) writer.WriteLine(name);
             File.Move(temp, Path.Combine(folder, StartListName), overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            TryDelete(temp);
         }
     }
+
+    /// <summary>The most the list of the last start's pictures can hold: 512 entry names, with room to spare.</summary>
+    private const int StartListMaxBytes = 64 * 1024;
 
     /// <summary>
     /// The entries the last start's first scene used, as (name, pixels) still to be read. Only lines that are an
@@ -128,24 +187,29 @@ public sealed partial class RasterCache
     public IReadOnlyList<(string name, byte[] hash, int width, int height)> LoadStartList()
     {
         var found = new List<(string, byte[], int, int)>();
-        if (Folder is not { } folder) return found;
-        try
+        if (Folder is not { } folder || !_ready || ReadSmallFile(Path.Combine(folder, StartListName), StartListMaxBytes) is not { } text) return found;
+        // All the listed pictures together are read no larger than the cache may hold.
+        long bytes = 0;
+        foreach (var line in text.Split('\n', 513).Take(512))
         {
-            foreach (var line in File.ReadLines(Path.Combine(folder, StartListName)).Take(512))
-            {
-                var m = EntryNamePattern().Match(line);
-                if (!m.Success || int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) != SvgRasterizer.Version) continue;
-                if (!int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out var w) || !int.TryParse(m.Groups[3].Value, CultureInfo.InvariantCulture, out var h)) continue;
-                if (w > TextureCache.MaxSide || h > TextureCache.MaxSide) continue;
-                found.Add((line, Convert.FromHexString(m.Groups[1].Value), w, h));
-            }
+            var m = EntryNamePattern().Match(line.TrimEnd('\r'));
+            if (!m.Success || int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture) != SvgRasterizer.Version) continue;
+            if (!int.TryParse(m.Groups[2].Value, CultureInfo.InvariantCulture, out var w) || !int.TryParse(m.Groups[3].Value, CultureInfo.InvariantCulture, out var h)) continue;
+            if (w is 0 or > TextureCache.MaxSide || h is 0 or > TextureCache.MaxSide || (bytes += EntryBytes(w, h)) > CapBytes) continue;
+            found.Add((m.Value, Convert.FromHexString(m.Groups[1].Value), w, h));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return found;
     }
 
     [GeneratedRegex(@"^([0-9a-f]{32})-([0-9]{1,4})x([0-9]{1,4})-v([0-9]{1,6})\.px$")]
     private static partial Regex EntryNamePattern();
+
+    /// <summary>
+    /// The names this cache makes and may remove: its entries (pictures and text, of any version), the list of the
+    /// last start's pictures, and the temporary files those and the tag are written to first.
+    /// </summary>
+    [GeneratedRegex(@"^(?:(?<entry>[0-9a-f]{32}-(?:[0-9]{1,4}x[0-9]{1,4}|text)-v[0-9]{1,6}\.px)|first-scene\.txt|CACHEDIR\.TAG)(?<temp>(?:\.[0-9]{1,10}){1,2}\.tmp)?$")]
+    private static partial Regex OwnNamePattern();
 
     /// <summary>How many bytes the entry of a picture of that size takes on disk.</summary>
     public static long EntryBytes(int width, int height) => HeaderBytes + MipChain.ByteCount(width, height);
@@ -157,15 +221,17 @@ public sealed partial class RasterCache
     public MipChain? Load(byte[] hash, int width, int height)
     {
         // Read the folder once: a worker that fails to write turns the cache off (null) while others still read.
-        if (Folder is not { } folder || width <= 0 || height <= 0 || width > TextureCache.MaxSide || height > TextureCache.MaxSide) return null;
-        return Read(EntryPath(folder, hash, width, height), hash, width, height, MipChain.Allocate, c => c.Block, MipChain.ByteCount);
+        if (Folder is not { } folder || !_ready || width <= 0 || height <= 0 || width > TextureCache.MaxSide || height > TextureCache.MaxSide) return null;
+        return Read(EntryPath(folder, hash, width, height), hash, width, height, (width, height), MipChain.Allocate, c => c.Block, MipChain.ByteCount);
     }
 
     /// <summary>
     /// The cached pixels of a line of text (its key from <see cref="TextKey"/>), or null when there is no good
-    /// entry. A text's size comes out of its layout, so its entry is named by the key alone and the header says the size.
+    /// entry. A text's size comes out of its layout, so its entry is named by the key alone and the header says the
+    /// size, which is taken up to <paramref name="most"/> (what the words can need) and no further.
     /// </summary>
-    public RasterImage? LoadText(byte[] key) => Folder is { } folder ? Read(TextPath(folder, key), key, 0, 0) : null;
+    public RasterImage? LoadText(byte[] key, (int width, int height) most) =>
+        Folder is { } folder && _ready ? Read(TextPath(folder, key), key, 0, 0, most) : null;
 
     /// <summary>Keeps a line of text's pixels for the next launch, under its key. Never throws.</summary>
     public void StoreText(byte[] key, RasterImage image)
@@ -190,25 +256,34 @@ public sealed partial class RasterCache
         return HashOf(bytes);
     }
 
-    /// <summary>Reads and checks one entry; a size of 0 x 0 takes the header's (up to the largest texture).</summary>
-    private RasterImage? Read(string file, byte[] hash, int width, int height) =>
-        Read(file, hash, width, height, (w, h) => new RasterImage(w, h, GC.AllocateUninitializedArray<byte>(w * h * 4)), image => image.Pixels, (w, h) => (long)w * h * 4);
+    /// <summary>Reads and checks one entry; a size of 0 x 0 takes the header's (up to <paramref name="most"/>).</summary>
+    private RasterImage? Read(string file, byte[] hash, int width, int height, (int width, int height) most) =>
+        Read(file, hash, width, height, most, (w, h) => new RasterImage(w, h, GC.AllocateUninitializedArray<byte>(w * h * 4)), image => image.Pixels, (w, h) => (long)w * h * 4);
 
-    /// <summary>Reads and checks one entry into what <paramref name="make"/> gives; a size of 0 x 0 takes the header's (up to the largest texture).</summary>
-    private T? Read<T>(string file, byte[] hash, int width, int height, Func<int, int, T> make, Func<T, Span<byte>> pixelsOf, Func<int, int, long> payloadOf) where T : class
+    /// <summary>
+    /// Reads and checks one entry into what <paramref name="make"/> gives; a size of 0 x 0 takes the header's (up to
+    /// <paramref name="most"/>). Only a regular file is opened: what the folder says of the name comes first, then
+    /// an open that neither follows a link nor waits, then the open file's own length.
+    /// </summary>
+    private T? Read<T>(string file, byte[] hash, int width, int height, (int width, int height) most, Func<int, int, T> make, Func<T, Span<byte>> pixelsOf, Func<int, int, long> payloadOf) where T : class
     {
         T? made = null;
         try
         {
-            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            var info = new FileInfo(file);
+            var attributes = info.Attributes;
+            if ((int)attributes == -1) return null; // nothing there yet
+            // A link, a folder, and a pipe, socket or device (which all have no length of their own) are never opened.
+            if ((attributes & (FileAttributes.ReparsePoint | FileAttributes.Directory)) != 0 || info.Length < HeaderBytes) return Reject<T>(file);
+            using var stream = NativeFiles.OpenForReading(file, followLinks: false);
+            if (!stream.CanSeek || stream.Length != info.Length) return Reject<T>(file);
             Span<byte> header = stackalloc byte[HeaderBytes];
-            if (stream.Length < HeaderBytes) return Reject<T>(file);
             stream.ReadExactly(header);
             if (width == 0 && height == 0)
             {
                 width = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
                 height = BinaryPrimitives.ReadInt32LittleEndian(header[12..]);
-                if (width is <= 0 or > TextureCache.MaxSide || height is <= 0 or > TextureCache.MaxSide) return Reject<T>(file);
+                if (width <= 0 || width > most.width || height <= 0 || height > most.height) return Reject<T>(file);
             }
             var payload = payloadOf(width, height);
             if (stream.Length != HeaderBytes + payload) return Reject<T>(file);
@@ -223,12 +298,9 @@ public sealed partial class RasterCache
             stream.ReadExactly(pixels);
             if (BinaryPrimitives.ReadUInt64LittleEndian(header[(16 + HashBytes)..]) != Checksum(pixels)) return Drop(made, Reject<T>(file));
             Interlocked.Increment(ref _hits);
-            stream.Dispose();
-            Touch(file);
+            Touch(stream, file);
             return made;
         }
-        catch (FileNotFoundException) { return null; }
-        catch (DirectoryNotFoundException) { return null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
         {
             return Drop(made, Reject<T>(file));
@@ -241,10 +313,11 @@ public sealed partial class RasterCache
         return result;
     }
 
+    /// <summary>Counts a bad entry and removes what is at its name (a link goes, not what it leads to; a folder stays).</summary>
     private T? Reject<T>(string file) where T : class
     {
         Interlocked.Increment(ref _rejected);
-        try { File.Delete(file); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        TryDelete(file);
         return null;
     }
 
@@ -268,7 +341,7 @@ public sealed partial class RasterCache
         var temp = file + "." + Environment.ProcessId + "." + Environment.CurrentManagedThreadId + ".tmp";
         try
         {
-            Directory.CreateDirectory(folder);
+            MakeOwnFolder(folder);
             var header = new byte[HeaderBytes];
             BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), SvgRasterizer.Version);
@@ -276,54 +349,188 @@ public sealed partial class RasterCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), height);
             hash.CopyTo(header.AsSpan(16));
             BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16 + HashBytes), Checksum(payload));
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = CreateNew(temp))
             {
                 stream.Write(header);
                 stream.Write(payload);
             }
-            // A reader sees the old entry or the whole new one, never half of it.
-            File.Move(temp, file, overwrite: true);
-            Interlocked.Increment(ref _stored);
-            if (Interlocked.Add(ref _bytesWritten, HeaderBytes + payload.Length) > CapBytes / 8)
-            {
-                Interlocked.Exchange(ref _bytesWritten, 0);
-                Trim();
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            if (Interlocked.Exchange(ref _warned, 1) == 0)
-                _warn($"The picture cache in {folder} cannot be written ({e.Message}); the game draws its pictures afresh each start.");
-            Folder = null;
+            TryDelete(temp);
+            Off(folder, $"it cannot be written ({e.Message})");
+            return;
         }
-    }
-
-    /// <summary>Removes the entries used longest ago until the folder is under the cap (and stray temporary files).</summary>
-    public void Trim()
-    {
-        if (Folder is not { } folder || !Directory.Exists(folder)) return;
         try
         {
-            var entries = new DirectoryInfo(folder).GetFiles("*" + Extension).OrderByDescending(f => f.LastWriteTimeUtc).ToList();
+            // A reader sees the old entry or the whole new one, never half of it. Whatever else was at the name
+            // (a link, a pipe) is replaced, not followed.
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder at the entry's name: this picture is drawn afresh each start, the others are still kept.
+            TryDelete(temp);
+            return;
+        }
+        Interlocked.Increment(ref _stored);
+        if (Interlocked.Add(ref _bytesWritten, HeaderBytes + payload.Length) > CapBytes / 8)
+        {
+            Interlocked.Exchange(ref _bytesWritten, 0);
+            Trim();
+        }
+    }
+
+    /// <summary>Turns the cache off, with one warning for the whole run.</summary>
+    private void Off(string folder, string why)
+    {
+        Folder = null;
+        if (Interlocked.Exchange(ref _warned, 1) == 0)
+            _warn($"The picture cache in {folder} cannot be used: {why}; the game draws its pictures afresh each start.");
+    }
+
+    private string NotOursReason(string folder) => IsRealFolder(folder)
+        ? $"that folder was not made by the game (it has no {TagName}); remove it, or point {FolderVariable} at another folder"
+        : $"something that is not a folder is in the way; remove it, or point {FolderVariable} at another folder";
+
+    /// <summary>
+    /// Makes the cache's own folder and its tag, once (a folder of that name found there without the tag is used
+    /// only when the base is the game's own). The first time, the base folder of the game's own is also cleared of
+    /// the entries that earlier versions kept directly in it.
+    /// </summary>
+    private void MakeOwnFolder(string folder)
+    {
+        if (_ready) return;
+        lock (_making)
+        {
+            if (_ready) return;
+            if (!IsRealFolder(folder))
+            {
+                if (Taken(folder)) throw new IOException(NotOursReason(folder));
+                Directory.CreateDirectory(folder);
+                // A link or another program's folder put there meanwhile is not taken for ours.
+                if (!IsRealFolder(folder)) throw new IOException(NotOursReason(folder));
+            }
+            else if (!HasTag(folder) && !_baseIsGames) throw new IOException(NotOursReason(folder));
+            if (!HasTag(folder)) WriteTag(folder);
+            if (_baseIsGames) RemoveOldLayout();
+            _ready = true;
+        }
+    }
+
+    /// <summary>
+    /// Removes the entries used longest ago until the folder is under the cap, and temporary files of its own left
+    /// by runs that were stopped. Only names this cache makes are looked at; anything else in the folder stays.
+    /// </summary>
+    public void Trim()
+    {
+        if (Folder is not { } folder || !_ready) return;
+        try
+        {
+            var entries = new List<FileInfo>();
+            var stale = DateTime.UtcNow.AddMinutes(-10);
+            foreach (var f in new DirectoryInfo(folder).EnumerateFiles())
+            {
+                if (OwnNamePattern().Match(f.Name) is not { Success: true } m) continue;
+                if (m.Groups["temp"].Success) { if (f.LastWriteTimeUtc < stale) TryDelete(f.FullName); }
+                else if (m.Groups["entry"].Success) entries.Add(f);
+            }
             long total = 0;
-            foreach (var f in entries)
+            foreach (var f in entries.OrderByDescending(f => f.LastWriteTimeUtc))
             {
                 total += f.Length;
-                if (total > CapBytes) f.Delete();
+                if (total > CapBytes) TryDelete(f.FullName);
             }
-            foreach (var t in new DirectoryInfo(folder).GetFiles("*.tmp"))
-                if (t.LastWriteTimeUtc < DateTime.UtcNow.AddMinutes(-10)) t.Delete();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Marks an entry as just used, so trimming keeps it.</summary>
-    private static void Touch(string file)
+    /// <summary>Removes what earlier versions kept directly in the game's own base folder: files with the cache's names, nothing else.</summary>
+    private void RemoveOldLayout()
     {
-        try { File.SetLastWriteTimeUtc(file, DateTime.UtcNow); }
+        if (BaseFolder is not { } root || !IsRealFolder(root)) return;
+        try
+        {
+            foreach (var f in new DirectoryInfo(root).EnumerateFiles())
+                if (OwnNamePattern().IsMatch(f.Name) && f.Name != TagName) TryDelete(f.FullName);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
+
+    /// <summary>Marks an entry as just used, so trimming keeps it: through the open file, so no link is ever followed.</summary>
+    private static void Touch(FileStream stream, string file)
+    {
+        try
+        {
+            // Windows sets a time only through a handle opened for writing; there the name was just seen to be no link.
+            if (OperatingSystem.IsWindows()) File.SetLastWriteTimeUtc(file, DateTime.UtcNow);
+            else File.SetLastWriteTimeUtc(stream.SafeFileHandle, DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool IsRealFolder(string path) => Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null;
+
+    /// <summary>Whether anything at all is at the path: a file, a folder, a link (even one to nothing), a pipe.</summary>
+    private static bool Taken(string path) => (int)new FileInfo(path).Attributes != -1;
+
+    private static bool HasTag(string folder) =>
+        ReadSmallFile(Path.Combine(folder, TagName), 4096) is { } text && text.StartsWith(TagSignature, StringComparison.Ordinal);
+
+    private static void WriteTag(string folder)
+    {
+        var temp = Path.Combine(folder, TagName + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            using (var stream = CreateNew(temp))
+                stream.Write(System.Text.Encoding.ASCII.GetBytes(TagSignature + "\n# This file is a cache directory tag created by Tiny Truck Works.\n# For information about cache directory tags, see https://bford.info/cachedir/\n"));
+            File.Move(temp, Path.Combine(folder, TagName), overwrite: true);
+        }
+        finally
+        {
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>
+    /// The text of a small regular file, or null when there is none: anything else at the path (a link, a pipe,
+    /// a device, a folder, a file larger than <paramref name="most"/>) is not opened or not read.
+    /// </summary>
+    private static string? ReadSmallFile(string path, int most)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            var attributes = info.Attributes;
+            if ((int)attributes == -1 || (attributes & (FileAttributes.ReparsePoint | FileAttributes.Directory)) != 0 || info.Length is 0 || info.Length > most) return null;
+            using var stream = NativeFiles.OpenForReading(path, followLinks: false);
+            if (!stream.CanSeek || stream.Length != info.Length) return null;
+            var bytes = new byte[stream.Length];
+            stream.ReadExactly(bytes);
+            return System.Text.Encoding.UTF8.GetString(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Creates a file that was not there: a leftover of that name goes first, and a link put there is never followed.</summary>
+    private static FileStream CreateNew(string path)
+    {
+        File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static bool SamePath(string a, string b) =>
+        string.Equals(Path.TrimEndingDirectorySeparator(Path.GetFullPath(a)), Path.TrimEndingDirectorySeparator(Path.GetFullPath(b)),
+            OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase);
 
     private static string TextPath(string folder, byte[] key) =>
         Path.Combine(folder, $"{Convert.ToHexStringLower(key)}-text-v{SvgRasterizer.Version}{Extension}");

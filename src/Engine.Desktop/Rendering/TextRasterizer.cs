@@ -34,12 +34,32 @@ public sealed class TextRasterizer : IDisposable
         if (string.IsNullOrEmpty(text) || pixelSize < 1) return null;
         // Only the game's own font is cached: the system's fallback may differ from one start to the next.
         var key = _fontPath is not null && _disk?.Folder is not null ? _disk.TextKey(_fontPath, Version, text, pixelSize, wrapPixels, centred) : null;
-        if (key is not null && _disk!.LoadText(key) is { } cached) return cached;
+        if (key is not null && _disk!.LoadText(key, MostSize(text, pixelSize, wrapPixels)) is { } cached) return cached;
         var image = Draw(text, pixelSize, wrapPixels, centred);
         Interlocked.Increment(ref _drawn);
         if (image is not null && key is not null) Task.Run(() => _disk!.StoreText(key, image));
         return image;
     }
+
+    /// <summary>The widest glyph of the game's font is 1.07 of its size, and its lines are 1.15 apart; this leaves room over both.</summary>
+    private const float MostGlyphWidth = 1.25f, MostLineHeight = 1.25f;
+
+    /// <summary>
+    /// The largest picture the text can come out as, worked out without the font (so without Skia): every
+    /// character as wide as the widest glyph, and every word on a line of its own where the text wraps.
+    /// </summary>
+    public static (int width, int height) MostSize(string text, float pixelSize, float wrapPixels)
+    {
+        var paragraphs = text.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var longest = paragraphs.Max(p => p.Length);
+        var lines = wrapPixels > 0 ? paragraphs.Sum(p => Math.Max(1, p.Split(' ', StringSplitOptions.RemoveEmptyEntries).Length)) : paragraphs.Length;
+        var pad = Pad(pixelSize);
+        var width = Math.Max(1f, Math.Max(wrapPixels, longest * pixelSize * MostGlyphWidth));
+        return ((int)MathF.Ceiling(width + pad * 2) + 1, (int)MathF.Ceiling(lines * pixelSize * MostLineHeight + pad * 2) + 1);
+    }
+
+    /// <summary>The clear border around the words, so antialiased edges are not cut.</summary>
+    private static float Pad(float pixelSize) => MathF.Ceiling(pixelSize * 0.1f) + 1;
 
     // Kept out of the methods above, so that reading text from the cache never loads Skia.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -57,7 +77,7 @@ public sealed class TextRasterizer : IDisposable
         var lineHeight = font.Spacing;
         var widths = lines.Select(l => font.MeasureText(l)).ToArray();
         var blockWidth = Math.Max(1f, wrapPixels > 0 ? Math.Max(wrapPixels, widths.Max()) : widths.Max());
-        var pad = MathF.Ceiling(pixelSize * 0.1f) + 1;
+        var pad = Pad(pixelSize);
         var width = (int)MathF.Ceiling(blockWidth + pad * 2);
         var height = (int)MathF.Ceiling(lineHeight * lines.Count + pad * 2);
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);

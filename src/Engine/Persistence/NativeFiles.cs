@@ -9,14 +9,18 @@ namespace Engine.Persistence;
 /// </summary>
 internal static class NativeFiles
 {
-    /// <summary>Opens a file for reading; on Linux and macOS the open never blocks, whatever is at the path.</summary>
-    public static FileStream OpenForReading(string path)
+    /// <summary>
+    /// Opens a file for reading; on Linux and macOS the open never blocks, whatever is at the path, and with
+    /// <paramref name="followLinks"/> false a symbolic link at the path is refused (an <see cref="IOException"/>)
+    /// instead of opened. Elsewhere the caller has checked for links before.
+    /// </summary>
+    public static FileStream OpenForReading(string path, bool followLinks = true)
     {
         int fd;
         try
         {
-            if (OperatingSystem.IsLinux()) fd = Linux.open(path, Linux.O_RDONLY | Linux.O_NONBLOCK | Linux.O_NOCTTY | Linux.O_CLOEXEC);
-            else if (OperatingSystem.IsMacOS()) fd = Mac.open(path, Mac.O_RDONLY | Mac.O_NONBLOCK | Mac.O_NOCTTY | Mac.O_CLOEXEC);
+            if (OperatingSystem.IsLinux()) fd = Linux.open(path, Linux.O_RDONLY | Linux.O_NONBLOCK | Linux.O_NOCTTY | Linux.O_CLOEXEC | (followLinks ? 0 : Linux.O_NOFOLLOW));
+            else if (OperatingSystem.IsMacOS()) fd = Mac.open(path, Mac.O_RDONLY | Mac.O_NONBLOCK | Mac.O_NOCTTY | Mac.O_CLOEXEC | (followLinks ? 0 : Mac.O_NOFOLLOW));
             else return Plain(path);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -108,8 +112,9 @@ internal static class NativeFiles
 
     private static class Linux
     {
-        // The generic values, shared by x64 and arm64.
+        // The generic values, shared by x64 and arm64; only O_NOFOLLOW differs between them.
         public const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+        public static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture is Architecture.Arm64 or Architecture.Arm ? 0x8000 : 0x20000;
 
         [DllImport("libc.so.6", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
@@ -123,7 +128,7 @@ internal static class NativeFiles
 
     private static class Mac
     {
-        public const int O_RDONLY = 0, O_NONBLOCK = 0x4, O_NOCTTY = 0x20000, O_CLOEXEC = 0x1000000;
+        public const int O_RDONLY = 0, O_NONBLOCK = 0x4, O_NOFOLLOW = 0x100, O_NOCTTY = 0x20000, O_CLOEXEC = 0x1000000;
 
         [DllImport("libSystem.dylib", SetLastError = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

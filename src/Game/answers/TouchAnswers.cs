@@ -7,6 +7,7 @@ using Engine.Scene;
 using Engine.UI;
 using Game.Content;
 using Game.Flow;
+using Game.Offers;
 
 namespace Game.Answers;
 
@@ -91,18 +92,15 @@ public sealed class TouchAnswers : Behaviour
 
     private void ButtonDown(Button b)
     {
-        if (!Entity.ActiveInHierarchy || IsVeil(b)) return;
+        if (!Entity.ActiveInHierarchy || OfferQuery.IsVeil(b)) return;
         TapVoice.PlayOneShot(TapVoice.Clip);
     }
-
-    /// <summary>A dark veil over the whole canvas only shields what lies under it; a press on it is a press on nothing.</summary>
-    public static bool IsVeil(Button b) => b.HitSize.X >= GameHost.CanvasWidth && b.HitSize.Y >= GameHost.CanvasHeight;
 
     private void Nothing(Vector3 world)
     {
         if (!Entity.ActiveInHierarchy) return;
         var p = new Vector2(world.X, world.Y);
-        if (TruckAt(p) is { } truck)
+        if (OfferQuery.TruckAt(Host, p) is { } truck)
         {
             // A truck's tap box takes no routed press: its scene tests the pointer every frame. Answer it here,
             // before that test switches the box off.
@@ -110,7 +108,7 @@ public sealed class TouchAnswers : Behaviour
             TruckTapped(truck);
             return;
         }
-        if (LeverAt(p) is { } lever)
+        if (OfferQuery.LeverAt(Host, p) is { } lever)
         {
             TapVoice.PlayOneShot(TapVoice.Clip);
             StartWobble(lever);
@@ -120,24 +118,6 @@ public sealed class TouchAnswers : Behaviour
         Sparkle.Entity.Position = world;
         Sparkle.Play();
         TwinkleVoice.PlayOneShot(TwinkleVoice.Clip);
-    }
-
-    private Entity? TruckAt(Vector2 p)
-    {
-        for (var i = 0; i < Host.Physics.Colliders.Count; i++)
-        {
-            var c = Host.Physics.Colliders[i];
-            if (c is BoxCollider && !c.IsTrigger && c.ContainsPoint(p) && IsTruck(c.Entity) && !IsScenery(c.Entity)) return c.Entity;
-        }
-        return null;
-    }
-
-    /// <summary>The claw crane's lever, which its game reads from the pointer itself.</summary>
-    private Entity? LeverAt(Vector2 p)
-    {
-        foreach (var b in Host.Components.Behaviours)
-            if (b is MiniGames.Scene2 { IsActiveAndEnabled: true } claw && claw.Handle.Get<Collider>() is { } c && c.ContainsPoint(p)) return claw.Handle;
-        return null;
     }
 
     /// <summary>
@@ -177,17 +157,6 @@ public sealed class TouchAnswers : Behaviour
         return false;
     }
 
-    /// <summary>A truck of the library: its animator knows the trucks' states.</summary>
-    public static bool IsTruck(Entity e)
-    {
-        if (e.Get<Animator>() is not { } a) return false;
-        // The animator's states are its clips' names; the typed key collection walks them without allocating.
-        if (a.States is not Dictionary<string, AnimationClip>.KeyCollection states) return false;
-        foreach (var s in states)
-            if (s.StartsWith("Truck", StringComparison.Ordinal)) return true;
-        return false;
-    }
-
     protected override void OnFrame()
     {
         var input = Host.Input;
@@ -206,7 +175,7 @@ public sealed class TouchAnswers : Behaviour
     private void Reached(Entity target)
     {
         if (!Entity.ActiveInHierarchy || IsScenery(target)) return;
-        if (CanBeCarried(target))
+        if (OfferQuery.CanBeCarried(target))
         {
             _held = target;
             LiftVoice.PlayOneShot(LiftVoice.Clip);
@@ -216,25 +185,9 @@ public sealed class TouchAnswers : Behaviour
         StartWobble(target);
     }
 
-    /// <summary>Whether the press took the object up to carry it (a part, a tool, the nozzle, a wash tool, the catch truck).</summary>
-    private static bool CanBeCarried(Entity e)
-    {
-        for (var i = 0; i < e.Components.Count; i++)
-        {
-            var comp = e.Components[i];
-            switch (comp)
-            {
-                case Workshop.DragAndPlace d when d.IsActiveAndEnabled: return d.AllowToDrag;
-                case Wash.WashToolDrag w when w.IsActiveAndEnabled: return w.AllowToDrag;
-                case MiniGames.Drag6 m when m.IsActiveAndEnabled: return true;
-            }
-        }
-        return false;
-    }
-
     private void FollowWithShadow()
     {
-        if (_held is null || _held.IsDestroyed || !_held.ActiveInHierarchy || !CanBeCarried(_held))
+        if (_held is null || _held.IsDestroyed || !_held.ActiveInHierarchy || !OfferQuery.CanBeCarried(_held))
         {
             _held = null;
             Shadow.Enabled = false;
@@ -328,16 +281,9 @@ public sealed class TouchAnswers : Behaviour
     private void WatchTruckTap()
     {
         var p = Host.PointerWorld();
-        var flat = new Vector2(p.X, p.Y);
-        for (var i = 0; i < Host.Physics.Colliders.Count; i++)
-        {
-            var c = Host.Physics.Colliders[i];
-            if (c is not BoxCollider || c.IsTrigger || !c.ContainsPoint(flat) || !IsTruck(c.Entity)) continue;
-            if (c.Entity == _tappedTruck) return;
-            _tappedTruck = c.Entity;
-            TruckTapped(c.Entity);
-            return;
-        }
+        if (OfferQuery.TruckAt(Host, new Vector2(p.X, p.Y)) is not { } truck || truck == _tappedTruck) return;
+        _tappedTruck = truck;
+        TruckTapped(truck);
     }
 
     private void TruckTapped(Entity truck)

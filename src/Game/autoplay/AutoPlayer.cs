@@ -1,13 +1,11 @@
 using System.Numerics;
-using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Physics;
 using Engine.Scene;
-using Engine.UI;
 using Game.Flow;
+using Game.Offers;
 using Game.Wash;
-using Game.Workshop;
 
 namespace Game.Autoplay;
 
@@ -15,16 +13,17 @@ namespace Game.Autoplay;
 public readonly record struct PointerFrame(bool Held, Vector2 Screen);
 
 /// <summary>
-/// A bot that plays the whole game the way a child would: it looks at what the scene offers (a consent
-/// panel, a select button, a part that can be dragged, a truck whose collider is on, a tool that may be
-/// swept over the truck, a Next button) and makes one gesture at a time with the primary pointer.
-/// Used by --autoplay and by the tests that play through the game.
+/// A bot that plays the whole game the way a child would: before each gesture it asks <see cref="OfferQuery"/> what
+/// the scene offers (a consent panel, a select button, a part or tool to carry, the cap and the pump, a wash tool to
+/// sweep over the truck, the mini games' controls, a truck whose tap box is on, a Next button), picks one and makes
+/// its gesture with the primary pointer. Used by --autoplay and by the tests that play through the game.
 /// </summary>
 public sealed class AutoPlayer
 {
     private IEnumerator<PointerFrame>? _gesture;
     private Vector2 _last;
     private readonly MiniGamePlayer _miniGames = new();
+    private OfferQuery? _offers;
 
     /// <summary>How many gestures the bot has started; a soak run checks that it never stops finding things to do.</summary>
     public int Gestures { get; private set; }
@@ -53,103 +52,68 @@ public sealed class AutoPlayer
 
     private IEnumerable<PointerFrame> Plan(GameHost h)
     {
-        if (h.Ads.InterstitialOpen) return TapCanvas(h, h.Ads.InterstitialClose.Centre);
-        if (NextButton(h) is { } next) return TapCanvas(h, Canvas(next));
+        if (_offers?.Host != h) _offers = new OfferQuery(h);
+        var offers = _offers.Now();
+        if (offers.First(OfferThing.CloseAd) is { } ad) return TapCanvas(h, Flat(ad.At));
+        if (offers.First(OfferThing.Next) is { } next) return TapCanvas(h, Flat(next.At));
         return h.CurrentScene switch
         {
-            SceneIndex.MainMenu => MainMenu(h),
-            SceneIndex.Selection => Selection(h),
-            SceneIndex.Assembly => Assembly(h) ?? TapTruck(h) ?? Wait(10),
-            SceneIndex.Fuel => Fuel(h) ?? TapTruck(h) ?? Wait(10),
-            SceneIndex.Wash => Wash(h) ?? TapTruck(h) ?? Wait(10),
-            SceneIndex.ParkingGame or SceneIndex.FallingItemsGame or SceneIndex.ClawGame => _miniGames.Plan(this, h) ?? Wait(10),
-            _ => TapTruck(h) ?? Wait(10),
+            SceneIndex.MainMenu => MainMenu(h, offers),
+            SceneIndex.Selection => Selection(h, offers),
+            SceneIndex.ParkingGame or SceneIndex.FallingItemsGame or SceneIndex.ClawGame => _miniGames.Plan(h, offers) ?? Wait(10),
+            _ => Task(h, offers) ?? TapTruck(h, offers) ?? Wait(10),
         };
     }
 
     // ----- what each scene offers -----
 
-    private static Entity? NextButton(GameHost h)
+    /// <summary>Says yes to the grown-ups' panel of a first launch, then presses play once the menu has settled.</summary>
+    private IEnumerable<PointerFrame> MainMenu(GameHost h, OfferQuery offers)
     {
-        foreach (var b in h.Components.Buttons)
-            if (b.IsActiveAndEnabled && b.Interactable && b.Entity.Name is "NextBtn" or "Next") return b.Entity;
-        return null;
-    }
-
-    private IEnumerable<PointerFrame> MainMenu(GameHost h)
-    {
-        if (h.Find("Policy") is not null && h.Find("PolicyYes") is { } yes) return TapCanvas(h, Canvas(yes));
-        if (h.Find("play") is { } play && play.Get<Button>() is { Interactable: true } && !h.Tweens.IsTweening(play) && h.Clock.Time > 4.2)
-            return TapCanvas(h, Canvas(play));
+        if (offers.First(OfferThing.ConsentYes) is { } yes) return TapCanvas(h, Flat(yes.At));
+        if (offers.First(OfferThing.Play) is { } play && h.Clock.Time > 4.2) return TapCanvas(h, Flat(play.At));
         return Wait(10);
     }
 
-    private IEnumerable<PointerFrame> Selection(GameHost h)
+    /// <summary>Takes the truck on show if it may, else looks at the next one.</summary>
+    private IEnumerable<PointerFrame> Selection(GameHost h, OfferQuery offers)
     {
-        if (h.Find("SelectionBtn") is { } select && select.Get<Button>() is { Interactable: true }) return TapCanvas(h, Canvas(select));
-        if (h.Find("RightArrow") is { } right && right.Get<Button>() is { Interactable: true }) return TapCanvas(h, Canvas(right));
+        if (offers.First(OfferThing.PickTruck) is { } select) return TapCanvas(h, Flat(select.At));
+        if (offers.First(OfferThing.BrowseRight) is { } right) return TapCanvas(h, Flat(right.At));
         return Wait(10);
     }
 
-    private IEnumerable<PointerFrame>? Assembly(GameHost h)
+    /// <summary>The first of the scene's own tasks it can take hold of: a part or tool to carry, the cap or pump to tap, a wash tool.</summary>
+    private IEnumerable<PointerFrame>? Task(GameHost h, OfferQuery offers)
     {
-        foreach (var b in h.Components.Behaviours)
+        foreach (var o in offers)
         {
-            if (!b.IsActiveAndEnabled || h.Tweens.IsTweening(b.Entity)) continue;
-            switch (b)
+            if (o.OnCanvas || o.Thing == OfferThing.Truck || o.Kind is not (OfferKind.Tap or OfferKind.Carry or OfferKind.Scrub)) continue;
+            if (o.ReachPoint() is not { } grip) continue;
+            switch (o.Kind)
             {
-                case MoveAbleItems part when part.AllowToDrag && Grip(part.Entity) is { } grip && part.PositionToMoveObjectSecond is { } target:
+                case OfferKind.Tap:
+                    return TapWorld(h, () => grip, 3);
+                case OfferKind.Carry:
                     {
-                        var hold = grip - Flat(part.Entity.Position);
-                        return DragTo(h, grip, () => Flat(target.Position) + hold);
+                        var hold = grip - Flat(o.Target!.Position);
+                        var goal = o.Goal;
+                        var spot = Flat(o.GoalPoint!.Value);
+                        return DragTo(h, grip, () => (goal is null ? spot : Flat(goal.Position)) + hold);
                     }
-                case ToolsDrag tool when tool.AllowToDrag && Grip(tool.Entity) is { } grip:
-                    {
-                        var hold = grip - Flat(tool.Entity.Position);
-                        return DragTo(h, grip, () => Flat(tool.PositionToMoveObjectSecond) + hold);
-                    }
+                case OfferKind.Scrub:
+                    return Scrub(h, o, grip);
             }
         }
         return null;
     }
 
-    private IEnumerable<PointerFrame>? Fuel(GameHost h)
+    private IEnumerable<PointerFrame>? Scrub(GameHost h, Offer o, Vector2 grip)
     {
-        foreach (var b in h.Components.Behaviours)
-        {
-            if (!b.IsActiveAndEnabled || h.Tweens.IsTweening(b.Entity)) continue;
-            switch (b)
-            {
-                case UniversalUse use when Grip(use.Entity) is { } at:
-                    return TapWorld(h, () => at, 3);
-                case ItemToMoveSpecificPoint nozzle when nozzle.AllowToDrag && Grip(nozzle.Entity) is { } grip:
-                    {
-                        var hold = grip - Flat(nozzle.Entity.Position);
-                        return DragTo(h, grip, () => Flat(nozzle.PositionToMoveObjectSecond) + hold);
-                    }
-            }
-        }
-        return null;
-    }
-
-    private IEnumerable<PointerFrame>? Wash(GameHost h)
-    {
-        Entity? tool = null;
-        foreach (var b in h.Components.Behaviours)
-        {
-            if (!b.IsActiveAndEnabled || h.Tweens.IsTweening(b.Entity)) continue;
-            if (b is WashToolDrag { AllowToDrag: true } t)
-            {
-                tool = t.Entity;
-                break;
-            }
-        }
-        if (tool is null || Grip(tool) is not { } grip) return null;
-        var scene = FindBehaviour<CleaningScene>(h);
+        var tool = o.Target!;
         var contact = FindInTree<CleaingColiderActivity>(tool);
-        if (scene?.truck is null || contact is null) return null;
-        var area = PatchArea(scene.truck);
-        return Sweep(h, tool, grip, contact.Entity, area);
+        if (o.Goal is not { } truck || contact is null) return null;
+        return Sweep(h, tool, grip, contact.Entity, PatchArea(truck));
     }
 
     /// <summary>Zig-zags the tool's contact part over the truck, row by row, until the tool is taken away.</summary>
@@ -185,7 +149,7 @@ public sealed class AutoPlayer
         yield return new PointerFrame(false, World(h, pointer));
     }
 
-    private static bool StillDraggable(Entity tool) => tool.Get<WashToolDrag>() is { AllowToDrag: true };
+    private static bool StillDraggable(Entity tool) => OfferQuery.CanBeCarried(tool);
 
     private static Aabb PatchArea(Entity truck)
     {
@@ -201,25 +165,12 @@ public sealed class AutoPlayer
         return min is null ? new Aabb(new Vector2(-3, -2), new Vector2(3, 1)) : new Aabb(min.Value, max!.Value);
     }
 
-    /// <summary>Taps and holds on a truck whose collider is on: the work passes, departures and drive-offs.</summary>
-    internal IEnumerable<PointerFrame>? TapTruck(GameHost h)
+    /// <summary>Taps and holds on a truck whose tap box is on: the work passes, departures and drive-offs.</summary>
+    internal static IEnumerable<PointerFrame>? TapTruck(GameHost h, OfferQuery offers)
     {
-        foreach (var c in h.Physics.Colliders)
-        {
-            if (c is not BoxCollider || c.IsTrigger || !c.IsLive) continue;
-            if (c.Entity.Get<Animator>() is not { } a || !IsTruck(a)) continue;
-            var at = c.Bounds.Centre;
-            if (!InView(h, at)) continue;
-            return TapWorld(h, () => c.IsLive ? c.Bounds.Centre : at, 12);
-        }
-        return null;
-    }
-
-    private static bool IsTruck(Animator a)
-    {
-        foreach (var s in a.States)
-            if (s.StartsWith("Truck", StringComparison.Ordinal)) return true;
-        return false;
+        if (offers.First(OfferThing.Truck) is not { Collider: { } c } truck) return null;
+        var at = Flat(truck.At);
+        return TapWorld(h, () => c.IsLive ? c.Bounds.Centre : at, 12);
     }
 
     // ----- gestures -----
@@ -261,44 +212,6 @@ public sealed class AutoPlayer
     internal static Vector2 World(GameHost h, Vector2 world) => h.MainCamera.WorldToScreen(new Vector3(world, 0));
 
     internal static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
-
-    internal static Vector2 Canvas(Entity e) => Flat(e.Position);
-
-    /// <summary>
-    /// Where to take hold of an object: a point of its live collider where a press reaches it and nothing
-    /// lying on top of it (the middle, else a few points around it), or null when it cannot be reached.
-    /// </summary>
-    internal static Vector2? Grip(Entity e)
-    {
-        var c = e.Get<Collider>();
-        if (c is not { IsLive: true }) return null;
-        var b = c.Bounds;
-        foreach (var (fx, fy) in GripTries)
-        {
-            var p = new Vector2(b.Min.X + b.Size.X * fx, b.Min.Y + b.Size.Y * fy);
-            if (!c.ContainsPoint(p)) continue;
-            var target = e.Host.PointerTargetAt(new Vector3(p, 0));
-            if (target is null || target == e) return p;
-        }
-        return null;
-    }
-
-    private static readonly (float, float)[] GripTries =
-        { (0.5f, 0.5f), (0.3f, 0.5f), (0.7f, 0.5f), (0.5f, 0.3f), (0.5f, 0.7f), (0.25f, 0.25f), (0.75f, 0.75f), (0.25f, 0.75f), (0.75f, 0.25f) };
-
-    internal static bool InView(GameHost h, Vector2 p)
-    {
-        var cam = h.MainCamera;
-        var c = cam.Entity.Position;
-        return MathF.Abs(p.X - c.X) < cam.ViewWidth / 2 && MathF.Abs(p.Y - c.Y) < cam.ViewHeight / 2;
-    }
-
-    internal static T? FindBehaviour<T>(GameHost h) where T : Behaviour
-    {
-        foreach (var b in h.Components.Behaviours)
-            if (b is T t && b.IsActiveAndEnabled) return t;
-        return null;
-    }
 
     internal static T? FindInTree<T>(Entity root) where T : Component
     {

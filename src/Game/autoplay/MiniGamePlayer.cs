@@ -1,44 +1,37 @@
 using System.Numerics;
 using Engine.Hosting;
 using Engine.Scene;
-using Engine.UI;
-using Game.Flow;
-using Game.MiniGames;
+using Game.Offers;
 
 namespace Game.Autoplay;
 
 /// <summary>The bot's hands for the mini games that need more than a tap on a truck.</summary>
 internal sealed class MiniGamePlayer
 {
-    public IEnumerable<PointerFrame>? Plan(AutoPlayer bot, GameHost h) => h.CurrentScene switch
+    /// <summary>How near (world units) it steers the catcher over a toy before it drops the claw.</summary>
+    private const float DropAim = 0.12f;
+
+    public IEnumerable<PointerFrame>? Plan(GameHost h, OfferQuery offers)
     {
-        SceneIndex.ParkingGame => Parking(h),
-        SceneIndex.FallingItemsGame => Catching(h),
-        SceneIndex.ClawGame => Claw(h),
-        _ => bot.TapTruck(h),
-    };
+        if (offers.First(OfferThing.DriveForward) is { } forward) return Parking(h, forward);
+        if (offers.First(OfferThing.CatchTruck) is { } truck) return Catching(h, truck);
+        if (offers.First(OfferThing.Lever) is { } lever) return Claw(h, lever, offers.First(OfferThing.Drop));
+        return null;
+    }
 
     /// <summary>The car starts facing its bay: hold the forward pedal.</summary>
-    private static IEnumerable<PointerFrame>? Parking(GameHost h)
-    {
-        if (h.Find("Up") is not { } up || up.Get<Button>() is not { Interactable: true }) return null;
-        return HoldCanvas(h, AutoPlayer.Canvas(up), 40);
-    }
+    private static IEnumerable<PointerFrame> Parking(GameHost h, Offer forward) => HoldCanvas(h, AutoPlayer.Flat(forward.At), 40);
 
     /// <summary>Takes hold of the truck and keeps it under the lowest tomato on its way down.</summary>
-    private static IEnumerable<PointerFrame>? Catching(GameHost h)
-    {
-        if (h.Find("bucketfront") is not { } truck || truck.Get<Drag6>() is null || AutoPlayer.Grip(truck) is not { } grip) return null;
-        if (!GameManager.Instance.p1) return null;
-        return Follow(h, truck, grip);
-    }
+    private static IEnumerable<PointerFrame>? Catching(GameHost h, Offer truck) =>
+        truck.ReachPoint() is { } grip ? Follow(h, truck.Target!, grip) : null;
 
     private static IEnumerable<PointerFrame> Follow(GameHost h, Entity truck, Vector2 grip)
     {
         var hold = grip - AutoPlayer.Flat(truck.Position);
         var pointer = grip;
         yield return new PointerFrame(false, AutoPlayer.World(h, pointer));
-        for (var frame = 0; frame < 400 && truck.Get<Drag6>() is not null; frame++)
+        for (var frame = 0; frame < 400 && OfferQuery.CanBeCarried(truck); frame++)
         {
             var aim = LowestTomato(h, truck.Position.Y);
             var goalX = aim is null ? truck.Position.X : aim.Value.X + 0.7f; // the load box sits left of the truck's middle
@@ -49,60 +42,41 @@ internal sealed class MiniGamePlayer
         yield return new PointerFrame(false, AutoPlayer.World(h, pointer));
     }
 
+    /// <summary>The lowest good item still falling above the truck: what the bot's eyes follow.</summary>
     private static Vector2? LowestTomato(GameHost h, float aboveY)
     {
         Vector2? best = null;
         foreach (var e in h.Entities)
         {
-            if (e.Tag != "tomato" || !e.ActiveInHierarchy || e.DestroyPendingOrGone() || e.Position.Y < aboveY) continue;
-            if (e.Get<GeneratingObjects>() is null) continue;
+            if (e.Tag != "tomato" || !e.ActiveInHierarchy || e.IsDestroyed || e.Position.Y < aboveY) continue;
+            if (e.Get<MiniGames.GeneratingObjects>() is null) continue;
             if (best is null || e.Position.Y < best.Value.Y) best = AutoPlayer.Flat(e.Position);
         }
         return best;
     }
 
     /// <summary>Steers the crane over the nearest toy with the lever, then drops the claw.</summary>
-    private static IEnumerable<PointerFrame>? Claw(GameHost h)
+    private static IEnumerable<PointerFrame>? Claw(GameHost h, Offer lever, Offer? drop)
     {
-        var game = AutoPlayer.FindBehaviour<Scene2>(h);
-        if (game is null || game.isMovingHorizontal) return null;
-        var toy = NearestToy(h, game);
-        if (toy is null) return null;
-        var dx = toy.Value - game.Catcher.Position.X;
-        if (MathF.Abs(dx) < 0.12f)
-        {
-            if (h.Find("MoveDown") is { } drop && drop.Get<Button>() is { Interactable: true }) return AutoPlayer.TapCanvas(h, AutoPlayer.Canvas(drop));
-            return null;
-        }
-        return Steer(h, game, toy.Value);
+        if (lever.GoalPoint is not { } toy) return null;
+        var catcher = lever.Goal!;
+        if (MathF.Abs(toy.X - catcher.Position.X) < DropAim) return drop is { } d ? AutoPlayer.TapCanvas(h, AutoPlayer.Flat(d.At)) : null;
+        return Steer(h, lever, catcher, toy.X);
     }
 
-    private static IEnumerable<PointerFrame> Steer(GameHost h, Scene2 game, float targetX)
+    private static IEnumerable<PointerFrame> Steer(GameHost h, Offer lever, Entity catcher, float targetX)
     {
-        var lever = AutoPlayer.Grip(game.Handle) ?? AutoPlayer.Flat(game.Handle.Position);
-        yield return new PointerFrame(false, AutoPlayer.World(h, lever));
-        yield return new PointerFrame(true, AutoPlayer.World(h, lever));
+        var at = lever.ReachPoint() ?? AutoPlayer.Flat(lever.Target!.Position);
+        yield return new PointerFrame(false, AutoPlayer.World(h, at));
+        yield return new PointerFrame(true, AutoPlayer.World(h, at));
         for (var frame = 0; frame < 500; frame++)
         {
-            var dx = targetX - game.Catcher.Position.X;
+            var dx = targetX - catcher.Position.X;
             if (MathF.Abs(dx) < 0.06f) break;
-            yield return new PointerFrame(true, AutoPlayer.World(h, lever + new Vector2(MathF.Sign(dx) * 1.2f, 0)));
+            yield return new PointerFrame(true, AutoPlayer.World(h, at + new Vector2(MathF.Sign(dx) * 1.2f, 0)));
         }
-        yield return new PointerFrame(false, AutoPlayer.World(h, lever));
-        yield return new PointerFrame(false, AutoPlayer.World(h, lever));
-    }
-
-    private static float? NearestToy(GameHost h, Scene2 game)
-    {
-        float? best = null;
-        var cx = game.Catcher.Position.X;
-        foreach (var e in h.Entities)
-        {
-            if (e.Tag != "tomato" || !e.ActiveInHierarchy || e.DestroyPendingOrGone() || e.Parent == game.ClawChild) continue;
-            if (e.Position.X < Scene2.DropZoneX + 2.5f) continue; // already delivered
-            if (best is null || MathF.Abs(e.Position.X - cx) < MathF.Abs(best.Value - cx)) best = e.Position.X;
-        }
-        return best;
+        yield return new PointerFrame(false, AutoPlayer.World(h, at));
+        yield return new PointerFrame(false, AutoPlayer.World(h, at));
     }
 
     private static IEnumerable<PointerFrame> HoldCanvas(GameHost h, Vector2 canvas, int frames)
@@ -112,9 +86,4 @@ internal sealed class MiniGamePlayer
         for (var i = 0; i < frames; i++) yield return new PointerFrame(true, s);
         yield return new PointerFrame(false, s);
     }
-}
-
-internal static class EntityLooks
-{
-    public static bool DestroyPendingOrGone(this Entity e) => e.IsDestroyed;
 }

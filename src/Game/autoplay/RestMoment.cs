@@ -1,7 +1,6 @@
 using Engine.Hosting;
-using Engine.Scene;
-using Engine.UI;
 using Game.Flow;
+using Game.Offers;
 
 namespace Game.Autoplay;
 
@@ -19,12 +18,14 @@ public sealed class RestMoment
     /// <summary>Tweens still running this long after the button showed are taken to run on for good.</summary>
     public const double LongestSettle = 6;
 
+    private readonly OfferQuery _offers;
     private int _loads;
     private int _lookedAt = -1;
     private double? _readySince;
 
     public RestMoment(GameHost host)
     {
+        _offers = new OfferQuery(host);
         host.SceneLoaded += _ =>
         {
             _loads++;
@@ -58,17 +59,14 @@ public sealed class RestMoment
         return true;
     }
 
-    private static bool ButtonReady(GameHost h)
+    private bool ButtonReady(GameHost h)
     {
-        if (h.CurrentScene == SceneIndex.Selection)
-            return h.Find("SelectionBtn") is { } select && Pressable(h, select);
-        if (h.CurrentScene == SceneIndex.MainMenu)
-            return h.Find("Policy") is null && h.Find("play") is { } play && Pressable(h, play);
-        foreach (var b in h.Components.Buttons)
-            if (b.Entity.Name is "NextBtn" or "Next" && Pressable(h, b.Entity)) return true;
-        return false;
+        var button = h.CurrentScene switch
+        {
+            SceneIndex.Selection => OfferThing.PickTruck,
+            SceneIndex.MainMenu => OfferThing.Play,
+            _ => OfferThing.Next,
+        };
+        return _offers.Now().First(button) is { Target: { } e } && !h.Tweens.IsTweening(e);
     }
-
-    private static bool Pressable(GameHost h, Entity e) =>
-        e.Get<Button>() is { IsActiveAndEnabled: true, Interactable: true } && !h.Tweens.IsTweening(e);
 }

@@ -68,7 +68,7 @@ public static class Common
             confetti.Get<ParticleEmitter>()?.Play();
             star.Get<SoundSource>()?.Play();
         };
-        if (withGreet) host.Obj("greet1").Sound(Parents.Voices.Clip("greet1"));
+        if (withGreet) host.Obj("greet1").Sound(Parents.Voices.Clip(host, "greet1"));
         return star;
     }
 
@@ -85,7 +85,7 @@ public static class Common
         {
             var s = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             host.Obj("task" + s).Sound("task" + s, volume: 0.6f);
-            host.Obj("greet" + s).Sound(Parents.Voices.Clip("greet" + s));
+            host.Obj("greet" + s).Sound(Parents.Voices.Clip(host, "greet" + s));
             var x = (n % 2 == 0 ? 1 : -1) * (2.5f + n % 3);
             var sparkle = host.Obj("pr" + s).At(x, 2.2f).Particles(presets[n - 1], new Vector2(0.6f, 0.3f), EffectOrder);
             // The praise bubbles are a puff that ends like the other sparkles, not a stream left hanging all scene.

@@ -22,7 +22,7 @@ public static class GameScenes
         MiniGameScenes.Register(host);
         GoodnightScene.Register(host);
         host.LoadDetour = requested => Parents.PlayTime.Detour(host, requested);
-        Parents.ParentSettings.Current.ApplyTo(host.Audio.Mixer);
+        Parents.GrownUps.Of(host).Settings.ApplyTo(host.Audio.Mixer);
         // What every scene shares, added after its builder: the answers to every touch and the stuck nudge.
         host.SceneBuilt += Answers.TouchAnswers.AddTo;
     }

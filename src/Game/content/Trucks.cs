@@ -46,6 +46,7 @@ public static class Trucks
         if (made.TryGetValue(DrumPiece, out var drum)) AddDrumFrames(drum, order + m.Piece(DrumPiece).Order);
         root.Box(m.BoundsSize, enabled: colliderEnabled, offset: m.BoundsCentre);
         root.Anim(defaultState, Clips(index, root));
+        root.Add<TruckMarker>().Index = index;
         return root;
     }
 
@@ -218,4 +219,14 @@ public static class Trucks
             pic.Child(piece.Name).At((m.PositionOf(piece.Name) - lift) * 100f).Art(piece.Art, order + 1 + piece.Order);
         return pic;
     }
+}
+
+/// <summary>
+/// Put on every truck <see cref="Trucks.Build"/> makes, whatever scene it stands in: this is how the answers, the
+/// offers and the bot know a truck (its tap box is the collider on the same object).
+/// </summary>
+public sealed class TruckMarker : Component
+{
+    /// <summary>Which of the five trucks it is.</summary>
+    public int Index;
 }

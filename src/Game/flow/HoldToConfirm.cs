@@ -1,12 +1,13 @@
 using Engine.Graphics;
 using Engine.Scene;
 using Engine.UI;
+using Game.Content;
 
 namespace Game.Flow;
 
 /// <summary>
-/// Asks for a grown-up before a button acts: the finger must stay on the button for <see cref="Seconds"/> while
-/// a ring fills. Letting go or sliding off early empties the ring and nothing happens; one hold acts once.
+/// A confirmation for a big change: the finger must stay on the button for <see cref="Seconds"/> while a ring
+/// fills. Letting go or sliding off early empties the ring and nothing happens; one hold acts once.
 /// </summary>
 public sealed class HoldToConfirm : Behaviour
 {
@@ -21,6 +22,29 @@ public sealed class HoldToConfirm : Behaviour
     private bool _done;
 
     public float Held => _held;
+
+    /// <summary>
+    /// Puts the hold on a button: the empty ring ("{prefix}HoldTrack") and the filling one ("{prefix}HoldRing")
+    /// drawn just above the button's own picture, and a tap that does nothing by itself.
+    /// </summary>
+    public static HoldToConfirm Put(Entity button, Action? confirmed, string prefix = "")
+    {
+        var order = button.Require<Sprite>().SortingOrder;
+        var track = button.Child(prefix + "HoldTrack").Art("ui_hold_ring", order + 1).Scaled(1.15f).Hidden();
+        var ring = button.Child(prefix + "HoldRing").With<ProgressRing>(r =>
+        {
+            r.Radius = 120;
+            r.Thickness = 30;
+            r.SortingOrder = order + 2;
+        });
+        if (button.Get<Button>() is null) button.Clickable(() => { });
+        return button.With<HoldToConfirm>(h =>
+        {
+            h.Ring = ring;
+            h.Track = track;
+            h.Confirmed = confirmed;
+        });
+    }
 
     protected override void OnFrame()
     {

@@ -30,15 +30,15 @@ public sealed class MainMenu : Behaviour
     protected override void OnSceneStart()
     {
         Host.MainCamera.Aspect = 1.5f;
-        switch (Host.Settings.GetInt("InitailScene"))
+        switch (Host.Settings.GetInt(SettingsKeys.Consent))
         {
-            case 1:
+            case SettingsKeys.Accepted:
                 Host.Log.Debug("true");
                 Policy.SetActive(false);
                 check = true;
                 Host.Ads.Initialize(true);
                 break;
-            case 2:
+            case SettingsKeys.Refused:
                 check = true;
                 Policy.SetActive(false);
                 Host.Log.Debug("False");

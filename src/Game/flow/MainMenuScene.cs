@@ -66,13 +66,6 @@ public static class MainMenuScene
         play.Anim("Pulse", new AnimationClip("Pulse", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.05f, 1.2f)));
         var rate = host.Ui("rate", group).Art("ui_rate", MenuOrder + 1).Scaled(0.6f);
         rate.LocalPosition = RateOffScreen;
-        var track = rate.Child("HoldTrack").Art("ui_hold_ring", MenuOrder + 2).Scaled(1.15f).Hidden();
-        var ring = rate.Child("HoldRing").With<ProgressRing>(r =>
-        {
-            r.Radius = 120;
-            r.Thickness = 30;
-            r.SortingOrder = MenuOrder + 3;
-        });
         // The grown-ups' note sits on a little plaque beside the button, on the road, where it reads on any ground.
         var plaque = rate.Child("HoldPlaque").At(-330, -10).Art("ui_plaque", MenuOrder + 1);
         plaque.Child("HoldHint").At(0, 4).Text("Grown-ups: press and hold", 36, MenuOrder + 3, wrap: 260, color: Ink);
@@ -104,21 +97,15 @@ public static class MainMenuScene
             m.Privacybtn = privacy;
         });
         play.Clickable(menu.loadscene);
-        // The rate button only opens the store after a grown-up's two-second hold.
-        rate.Clickable(() => { });
-        rate.With<HoldToConfirm>(h =>
+        // The rate button opens the store only for a grown-up; then its own handler runs as it always does.
+        GrownUpGate.Guard(rate, () =>
         {
-            h.Ring = ring;
-            h.Track = track;
-            h.Confirmed = () =>
-            {
-                host.Find("Sparkle")?.Get<Engine.Audio.SoundSource>()?.Play();
-                menu.rate_us();
-            };
+            host.Find("Sparkle")?.Get<Engine.Audio.SoundSource>()?.Play();
+            menu.rate_us();
         });
 
         // While nobody has answered, the page is open and, as whenever it is open, the menu buttons wait behind it.
-        if (host.Settings.GetInt("InitailScene") == 0)
+        if (host.Settings.GetInt(SettingsKeys.Consent) == SettingsKeys.NeverAnswered)
             foreach (var b in menuButtons) b.SetActive(false);
 
         ExitDialog(host, menuButtons, policy);

@@ -12,9 +12,9 @@ public sealed class PrivacyPolicy : Behaviour
     public Entity[] arrayOfButtonsToHide = Array.Empty<Entity>();
     public Entity CloseBtns = null!;
 
-    public void YesPolicyebtnBtn() => Answer(true, 1);
+    public void YesPolicyebtnBtn() => Answer(true, SettingsKeys.Accepted);
 
-    public void CloseBtn() => Answer(false, 2);
+    public void CloseBtn() => Answer(false, SettingsKeys.Refused);
 
     public void PrivacyPolicyCalling()
     {
@@ -28,9 +28,9 @@ public sealed class PrivacyPolicy : Behaviour
         PrivacyImage.SetActive(false);
         CloseBtns.SetActive(false);
         Host.Ads.Initialize(consent);
-        if (Host.Settings.GetInt("InitailScene") == 0)
+        if (Host.Settings.GetInt(SettingsKeys.Consent) == SettingsKeys.NeverAnswered)
         {
-            Host.Settings.SetInt("InitailScene", stored);
+            Host.Settings.SetInt(SettingsKeys.Consent, stored);
             MainMenu.cab = Host.Ads.CreateBanner();
             Host.Ads.ShowBanner(MainMenu.cab, 0);
         }

@@ -16,9 +16,9 @@ public sealed class SelectionScene : Behaviour
 
     protected override void OnSceneStart()
     {
-        Host.Settings.SetInt("Truck0", 1);
-        if (Host.Settings.GetInt("Truck0") == 1) SetPressable("SelectionBtn", true);
-        if (Host.Settings.GetInt("Truck1") != 1) return;
+        Host.Settings.SetInt(SettingsKeys.Truck0, 1);
+        if (Host.Settings.GetInt(SettingsKeys.Truck0) == 1) SetPressable("SelectionBtn", true);
+        if (Host.Settings.GetInt(SettingsKeys.Truck1) != 1) return;
         var n = GameManager.Instance.ChosedColor + 1;
         if (n == 5) n = 0;
         abs[0].SetActive(false);
@@ -34,9 +34,9 @@ public sealed class SelectionScene : Behaviour
         else return;
         Host.Log.Debug("counter" + Num(counter));
         for (var k = 0; k < abs.Length; k++) abs[k].SetActive(k == counter);
-        if (Host.Settings.GetInt("Truck" + Num(counter)) == 1)
+        if (Host.Settings.GetInt(SettingsKeys.TruckPrefix + Num(counter)) == 1)
         {
-            Host.Log.Debug(Num(Host.Settings.GetInt("Truck" + Num(i))));
+            Host.Log.Debug(Num(Host.Settings.GetInt(SettingsKeys.TruckPrefix + Num(i))));
             SetPressable("SelectionBtn", true);
         }
         else

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Audio;
 using Engine.Graphics;
 using Engine.Scene;
+using Game.Offers;
 
 namespace Game.MiniGames;
 
@@ -9,7 +10,7 @@ namespace Game.MiniGames;
 /// Drags the catching truck left and right along the bottom of the orchard; its height stays put. Pressing
 /// the truck starts its little driving dance and a click, letting go stops the dance.
 /// </summary>
-public sealed class Drag6 : Behaviour
+public sealed class Drag6 : Behaviour, ICarryable
 {
     public const float MinX = -2.55f;
     public const float MaxX = 3.08f;
@@ -25,6 +26,11 @@ public sealed class Drag6 : Behaviour
     public Entity? Cam;
     public Vector3 pos;
     public int sort;
+
+    public bool CanBeCarried => true;
+    public OfferThing Thing => OfferThing.CatchTruck;
+    public Vector3? Spot => null;
+    public Entity? Goal => null;
 
     protected override void OnSceneStart() => pos = Entity.Position;
 

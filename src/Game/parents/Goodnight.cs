@@ -20,7 +20,7 @@ public sealed class Goodnight : Behaviour
     {
         Host.MainCamera.Aspect = 1.5f;
         _startedAt = Host.Clock.Time;
-        PlayTime.Current.Pause(Host.Clock.Time);
+        GrownUps.Of(Host).PlayTime.Pause(Host.Clock.Time);
         // Bedtime is calm: the ad strip goes while the trucks sleep and comes back for the game after it.
         if (Host.Ads.BannerVisible && MainMenu.cab is { } cab)
         {
@@ -39,7 +39,7 @@ public sealed class Goodnight : Behaviour
 
     public void WakeUp()
     {
-        var time = PlayTime.Current;
+        var time = GrownUps.Of(Host).PlayTime;
         var next = time.SceneAfterGoodnight ?? SceneIndex.MainMenu;
         time.SceneAfterGoodnight = null;
         time.Restart(Host.Clock.Time);

@@ -80,22 +80,9 @@ public static class GoodnightScene
 
         // Only a grown-up goes on: the same hold as everywhere else.
         var wake = host.Ui("GoodnightBtn").At(640, -395).Art("ui_parents", Order + 300).Scaled(0.6f);
-        var track = wake.Child("HoldTrack").Art("ui_hold_ring", Order + 301).Scaled(1.15f).Hidden();
-        var ring = wake.Child("HoldRing").With<ProgressRing>(r =>
-        {
-            r.Radius = 120;
-            r.Thickness = 30;
-            r.SortingOrder = Order + 302;
-        });
-        host.Ui("GoodnightHint").At(270, -395).Text(Texts.Get(Words.GoodnightHint), 26, Order + 300, color: Ink)
+        var gate = GrownUpGate.Guard(wake);
+        host.Ui("GoodnightHint").At(270, -395).Text(Texts.Get(host, Words.GoodnightHint), 26, Order + 300, color: Ink)
             .With<LocalText>(t => t.Key = Words.GoodnightHint);
-        var goodnight = host.Find("Goodnight")!.Require<Goodnight>();
-        wake.Clickable(() => { });
-        wake.With<HoldToConfirm>(h =>
-        {
-            h.Ring = ring;
-            h.Track = track;
-            h.Confirmed = goodnight.WakeUp;
-        });
+        gate.Passed = host.Find("Goodnight")!.Require<Goodnight>().WakeUp;
     }
 }

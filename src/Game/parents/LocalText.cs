@@ -12,17 +12,20 @@ public sealed class LocalText : Behaviour
     public string? Argument;
 
     private Language? _shown;
+    private ParentSettings? _settings;
+
+    private ParentSettings Settings => _settings ??= GrownUps.Of(Host).Settings;
 
     protected override void OnCreated() => Refresh();
 
     protected override void OnFrame()
     {
-        if (_shown != ParentSettings.Current.Language) Refresh();
+        if (_shown != Settings.Language) Refresh();
     }
 
     public void Refresh()
     {
-        var language = ParentSettings.Current.Language;
+        var language = Settings.Language;
         _shown = language;
         if (Entity.Get<Label>() is not { } label) return;
         var text = Texts.Get(Key, language);

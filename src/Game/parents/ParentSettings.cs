@@ -19,8 +19,6 @@ public sealed class ParentSettings
     /// <summary>The play-time limits a grown-up can choose, in minutes; 0 is no limit.</summary>
     public static readonly int[] PlayLimits = { 0, 10, 20, 30 };
 
-    [ThreadStatic] private static ParentSettings? current;
-
     private readonly ISettingsStore _store;
 
     public ParentSettings(ISettingsStore store, Language systemLanguage, Language? languageOverride = null)
@@ -29,18 +27,6 @@ public sealed class ParentSettings
         SystemLanguage = systemLanguage;
         LanguageOverride = languageOverride;
     }
-
-    /// <summary>The settings of this process; until the program hands it its file, they live in memory (tests, the bot).</summary>
-    public static ParentSettings Current =>
-        current ??= new ParentSettings(new MemorySettingsStore(), Languages.English);
-
-    public static void Use(ParentSettings settings) => current = settings;
-
-    internal static void Reset() => current = null;
-
-    internal static ParentSettings? Peek => current;
-
-    internal static void Adopt(ParentSettings? settings) => current = settings;
 
     public ISettingsStore Store => _store;
     public Language SystemLanguage { get; }

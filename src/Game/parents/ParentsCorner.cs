@@ -12,9 +12,6 @@ namespace Game.Parents;
 /// </summary>
 public sealed class ParentsCorner : Behaviour
 {
-    /// <summary>The truck keys of the game; the first truck is always open.</summary>
-    public static readonly string[] TruckKeys = { "Truck0", "Truck1", "Truck2", "Truck3", "Truck4" };
-
     public static readonly Color Chosen = new(1f, 0.82f, 0.32f, 1);
     public static readonly Color NotChosen = new(1f, 1f, 1f, 1);
 
@@ -48,7 +45,7 @@ public sealed class ParentsCorner : Behaviour
         Page.SetActive(true);
         Done.SetActive(false);
         foreach (var b in MenuButtons) b.SetActive(false);
-        PlayTime.Current.Pause(Host.Clock.Time);
+        GrownUps.Of(Host).PlayTime.Pause(Host.Clock.Time);
         ShowChoices();
     }
 
@@ -57,7 +54,7 @@ public sealed class ParentsCorner : Behaviour
         if (!IsOpen) return;
         Page.SetActive(false);
         foreach (var b in MenuButtons) b.SetActive(true);
-        PlayTime.Current.Resume(Host.Clock.Time);
+        GrownUps.Of(Host).PlayTime.Resume(Host.Clock.Time);
     }
 
     protected override void OnFrame()
@@ -70,7 +67,7 @@ public sealed class ParentsCorner : Behaviour
 
     public void ChooseLanguage(Language language)
     {
-        ParentSettings.Current.ChooseLanguage(language);
+        GrownUps.Of(Host).Settings.ChooseLanguage(language);
         // Hidden pages (the privacy page, the exit dialog) get no frames, so their texts are told here.
         foreach (var e in Host.Entities)
             e.Get<LocalText>()?.Refresh();
@@ -85,9 +82,9 @@ public sealed class ParentsCorner : Behaviour
     /// <summary>The privacy answer, with the same effect as answering the consent panel: stored, and the ad service told.</summary>
     public void ChoosePrivacy(bool consent)
     {
-        var first = Host.Settings.GetInt("InitailScene") == 0;
+        var first = Host.Settings.GetInt(SettingsKeys.Consent) == SettingsKeys.NeverAnswered;
         Host.Ads.Initialize(consent);
-        Host.Settings.SetInt("InitailScene", consent ? 1 : 2);
+        Host.Settings.SetInt(SettingsKeys.Consent, consent ? SettingsKeys.Accepted : SettingsKeys.Refused);
         if (first)
         {
             // As the consent panel does on a first answer.
@@ -99,23 +96,24 @@ public sealed class ParentsCorner : Behaviour
 
     public void ChooseLimit(int minutes)
     {
-        ParentSettings.Current.PlayLimitMinutes = minutes;
+        var grownUps = GrownUps.Of(Host);
+        grownUps.Settings.PlayLimitMinutes = minutes;
         // A new limit counts from now.
-        PlayTime.Current.Restart(Host.Clock.Time);
+        grownUps.PlayTime.Restart(Host.Clock.Time);
         ShowChoices();
     }
 
     /// <summary>Every truck locked again but the first.</summary>
     public void StartOver()
     {
-        for (var k = 0; k < TruckKeys.Length; k++) Host.Settings.SetInt(TruckKeys[k], k == 0 ? 1 : 0);
+        for (var k = 0; k < SettingsKeys.Trucks.Count; k++) Host.Settings.SetInt(SettingsKeys.Trucks[k], k == 0 ? 1 : 0);
         Host.Log.Debug("parents' corner: start over");
         SayDone(Words.StartedOver);
     }
 
     public void UnlockAll()
     {
-        foreach (var key in TruckKeys) Host.Settings.SetInt(key, 1);
+        foreach (var key in SettingsKeys.Trucks) Host.Settings.SetInt(key, 1);
         Host.Log.Debug("parents' corner: every truck unlocked");
         SayDone(Words.AllUnlocked);
     }
@@ -133,11 +131,11 @@ public sealed class ParentsCorner : Behaviour
     /// <summary>Colours the chosen language, privacy answer and limit.</summary>
     public void ShowChoices()
     {
-        var settings = ParentSettings.Current;
+        var settings = GrownUps.Of(Host).Settings;
         foreach (var (language, chip) in LanguageChips) Tint(chip, language == settings.Language);
-        var answer = Host.Settings.GetInt("InitailScene");
-        Tint(AdsYesChip, answer == 1);
-        Tint(AdsNoChip, answer == 2);
+        var answer = Host.Settings.GetInt(SettingsKeys.Consent);
+        Tint(AdsYesChip, answer == SettingsKeys.Accepted);
+        Tint(AdsNoChip, answer == SettingsKeys.Refused);
         foreach (var (minutes, chip) in LimitChips) Tint(chip, minutes == settings.PlayLimitMinutes);
     }
 

@@ -24,21 +24,13 @@ public static class ParentsCornerScene
     private static readonly Color Ink = new(0.17f, 0.18f, 0.26f, 1);
     private static readonly Color SoftInk = new(0.36f, 0.37f, 0.45f, 1);
 
-    /// <summary>The small round button with a gear and a heart beside the privacy shield; only a two-second hold opens the corner.</summary>
+    /// <summary>The small round button with a gear and a heart beside the privacy shield; only a grown-up gets through to the corner.</summary>
     public static Entity MenuButton(GameHost host)
     {
         var button = host.Ui("ParentsBtn").At(ButtonAt).Art("ui_parents", ButtonOrder).Scaled(ButtonScale);
-        var track = button.Child("ParentsHoldTrack").Art("ui_hold_ring", ButtonOrder + 1).Scaled(1.15f).Hidden();
-        track.Child("ParentsHoldHint").At(0, -140).Text(Texts.Get(Parents.Words.HoldHint), 44, ButtonOrder + 3, color: Ink)
+        var gate = GrownUpGate.Guard(button, prefix: "Parents");
+        gate.Working?.Child("ParentsHoldHint").At(0, -140).Text(Texts.Get(host, Parents.Words.HoldHint), 44, ButtonOrder + 3, color: Ink)
             .With<LocalText>(t => t.Key = Parents.Words.HoldHint);
-        button.Child("ParentsHoldRing").With<ProgressRing>(r =>
-        {
-            r.Radius = 120;
-            r.Thickness = 30;
-            r.SortingOrder = ButtonOrder + 2;
-        });
-        // A tap is a button press like any other, and does nothing; the hold below is what opens the corner.
-        button.Clickable(() => { });
         return button;
     }
 
@@ -53,7 +45,7 @@ public static class ParentsCornerScene
         Say(page.Child("CornerTitle").At(0, 405), Parents.Words.CornerTitle, 54);
         var close = page.Child("CornerClose").At(635, 400).Art("ui_close", Order + 3).Scaled(0.95f);
 
-        var voiceSample = host.Obj("CornerVoice").Sound(Voices.Clip("greet3"));
+        var voiceSample = host.Obj("CornerVoice").Sound(Voices.Clip(host, "greet3"));
         var effectSample = host.Obj("CornerEffect").Sound("Pop", volume: Common.VolumeOf("Pop"));
 
         // Left: the three volumes.
@@ -113,19 +105,14 @@ public static class ParentsCornerScene
         done.Require<Label>().Color = new Color(0.13f, 0.55f, 0.25f, 1);
         corner.Done = done;
 
-        var settings = ParentSettings.Current;
+        var settings = GrownUps.Of(host).Settings;
         var about = page.Child("CornerAbout").At(0, -415);
         Say(about.Child("CornerVersion").At(0, 18), Parents.Words.Version, 24, settings.Version.Length > 0 ? settings.Version : "-", SoftInk);
         Say(about.Child("CornerProgress").At(0, -16), settings.ProgressPath is null ? Parents.Words.ProgressInMemory : Parents.Words.ProgressFile,
             22, settings.ProgressPath, SoftInk, wrap: 1300);
 
         close.Clickable(corner.Close);
-        button.With<HoldToConfirm>(h =>
-        {
-            h.Ring = button.Children.First(c => c.Name == "ParentsHoldRing").Require<ProgressRing>();
-            h.Track = button.Children.First(c => c.Name == "ParentsHoldTrack");
-            h.Confirmed = corner.Open;
-        });
+        button.Require<GrownUpGate>().Passed = corner.Open;
 
         if (host.Find("ExitPopUp")?.Get<ExitPopUp>() is { } exit) exit.cornerPage = page;
         Translate(host);
@@ -135,7 +122,7 @@ public static class ParentsCornerScene
     /// <summary>A label that shows one grown-up text in the chosen language.</summary>
     private static Entity Say(Entity e, Words key, float size, string? argument = null, Color? color = null, float wrap = 0)
     {
-        var text = Texts.Get(key);
+        var text = Texts.Get(e.Host, key);
         e.Text(argument is null ? text : text.Replace("{0}", argument, StringComparison.Ordinal), size, Order + 3, wrap, color ?? Ink);
         return e.With<LocalText>(t =>
         {
@@ -185,24 +172,11 @@ public static class ParentsCornerScene
         bar.Child("Loud").At(width / 2 + 72, 0).Art("ui_sound_high", Order + 3).Scaled(0.7f);
     }
 
-    /// <summary>A round button that acts after a grown-up's hold, its words in the room to its right.</summary>
+    /// <summary>A round button that acts after a confirming hold, its words in the room to its right.</summary>
     private static void HoldButton(Entity page, string name, string art, Vector2 at, float room, Words key, Action confirmed)
     {
         var button = page.Child(name).At(at).Art(art, Order + 2).Scaled(0.62f);
-        var track = button.Child("HoldTrack").Art("ui_hold_ring", Order + 3).Scaled(1.15f).Hidden();
-        var ring = button.Child("HoldRing").With<ProgressRing>(r =>
-        {
-            r.Radius = 120;
-            r.Thickness = 30;
-            r.SortingOrder = Order + 4;
-        });
-        button.Clickable(() => { });
-        button.With<HoldToConfirm>(h =>
-        {
-            h.Ring = ring;
-            h.Track = track;
-            h.Confirmed = confirmed;
-        });
+        HoldToConfirm.Put(button, confirmed);
         var middle = at.X + 95 + room / 2;
         Say(page.Child(name + "Label").At(middle, at.Y + 20), key, 36, wrap: room);
         Say(page.Child(name + "Hint").At(middle, at.Y - 28), Parents.Words.HoldHint, 24, color: SoftInk, wrap: room);

@@ -10,18 +10,8 @@ namespace Game.Parents;
 /// </summary>
 public sealed class PlayTime
 {
-    [ThreadStatic] private static PlayTime? current;
-
     private double _counted;
     private double? _since = 0;
-
-    public static PlayTime Current => current ??= new PlayTime();
-
-    internal static void Reset() => current = null;
-
-    internal static PlayTime? Peek => current;
-
-    internal static void Adopt(PlayTime? playTime) => current = playTime;
 
     public bool Running => _since is not null;
 
@@ -54,10 +44,11 @@ public sealed class PlayTime
     /// </summary>
     public static int? Detour(GameHost host, int requested)
     {
-        var time = Current;
+        var grownUps = GrownUps.Of(host);
+        var time = grownUps.PlayTime;
         if (requested == SceneIndex.Goodnight) return null;
         var now = host.Clock.Time;
-        if (!time.IsUp(now, ParentSettings.Current.PlayLimitMinutes)) return null;
+        if (!time.IsUp(now, grownUps.Settings.PlayLimitMinutes)) return null;
         time.SceneAfterGoodnight = requested;
         time.Pause(now);
         host.Log.Debug($"play time is up: goodnight instead of scene {requested}");

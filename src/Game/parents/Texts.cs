@@ -1,3 +1,5 @@
+using Engine.Hosting;
+
 namespace Game.Parents;
 
 /// <summary>Every text a grown-up reads in the game. Children read none.</summary>
@@ -34,7 +36,8 @@ public static class Texts
     public static string Get(Words key, Language language) =>
         Table.TryGetValue(language.Code, out var words) && words.TryGetValue(key, out var text) ? text : Table["en"][key];
 
-    public static string Get(Words key) => Get(key, ParentSettings.Current.Language);
+    /// <summary>The text in the language the host's grown-ups chose.</summary>
+    public static string Get(GameHost host, Words key) => Get(key, GrownUps.Of(host).Settings.Language);
 
     public static readonly IReadOnlyDictionary<string, IReadOnlyDictionary<Words, string>> Table =
         new Dictionary<string, IReadOnlyDictionary<Words, string>>

@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Hosting;
 
 namespace Game.Parents;
 
@@ -13,7 +14,8 @@ public static class Voices
     public static readonly IReadOnlyList<string> Names =
         Enumerable.Range(1, 8).Select(n => $"greet{n}").Concat(Answers.NudgeCues.All).ToArray();
 
-    public static string Clip(string name) => Clip(name, ParentSettings.Current.Language);
+    /// <summary>The clip of that recording in the language the host's grown-ups chose.</summary>
+    public static string Clip(GameHost host, string name) => Clip(name, GrownUps.Of(host).Settings.Language);
 
     public static string Clip(string name, Language language) =>
         language == Languages.English ? name : InFolders.GetOrAdd((language.Code, name), static k => $"{k.Code}/{k.Name}");

@@ -24,7 +24,7 @@ public sealed class VolumeSlider : Behaviour
     private int _lastHeard = -1;
     private bool _wasHeld;
 
-    public int Percent => ParentSettings.Current.VolumeOf(Kind);
+    public int Percent => GrownUps.Of(Host).Settings.VolumeOf(Kind);
 
     protected override void OnSceneStart() => Show(Percent);
 
@@ -49,7 +49,7 @@ public sealed class VolumeSlider : Behaviour
     public void Set(int percent)
     {
         percent = Math.Clamp(percent, 0, 100);
-        ParentSettings.Current.SetVolume(Kind, percent);
+        GrownUps.Of(Host).Settings.SetVolume(Kind, percent);
         Host.Audio.Mixer.SetVolume(Kind, percent / 100f);
         if (Kind == SoundKind.Effects && Math.Abs(percent - _lastHeard) >= 10)
         {

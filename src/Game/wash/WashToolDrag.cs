@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.Graphics;
 using Engine.Physics;
 using Engine.Scene;
+using Game.Offers;
 
 namespace Game.Wash;
 
@@ -11,7 +12,7 @@ namespace Game.Wash;
 /// goes back to where it was picked up when let go. While <see cref="AllowToDrag"/> is false it ignores
 /// the finger altogether. The pipes and the brush differ only in where the finger may take them.
 /// </summary>
-public abstract class WashToolDrag : Behaviour
+public abstract class WashToolDrag : Behaviour, ICarryable
 {
     public Vector3 pos;
     public Vector3 OffSet;
@@ -22,6 +23,11 @@ public abstract class WashToolDrag : Behaviour
     public ParticleEmitter? pasrs;
     public SoundSource? ToolSound;
     public bool chek;
+
+    public bool CanBeCarried => AllowToDrag;
+    public OfferThing Thing => OfferThing.WashTool;
+    public Vector3? Spot => null;
+    public Entity? Goal => SecondObject;
 
     protected override void OnPress()
     {

@@ -102,7 +102,7 @@ public sealed class DrillingHoles : WorkSceneController
 
     public void NextBtnCalling()
     {
-        Unlock("Truck2");
+        Unlock(Flow.SettingsKeys.Truck2);
         Host.LoadScene(6);
     }
 }

@@ -100,7 +100,7 @@ public sealed class MixtureUsingTruck : WorkSceneController
 
     public void NextBtnCalling()
     {
-        Unlock("Truck3");
+        Unlock(Flow.SettingsKeys.Truck3);
         Host.LoadScene(10);
     }
 }

@@ -93,7 +93,7 @@ public sealed class PickingITems : WorkSceneController
 
     public void NextBtnCalling()
     {
-        Unlock("Truck4");
+        Unlock(Flow.SettingsKeys.Truck4);
         Host.LoadScene(12);
     }
 }

@@ -86,7 +86,7 @@ public sealed class Truck1Working : WorkSceneController
 
     public void NextBtnCalling()
     {
-        Unlock("Truck1");
+        Unlock(Flow.SettingsKeys.Truck1);
         Host.LoadScene(8);
     }
 }

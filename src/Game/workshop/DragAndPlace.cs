@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Scene;
 using Engine.Tweens;
 using Game.Flow;
+using Game.Offers;
 
 namespace Game.Workshop;
 
@@ -14,7 +15,7 @@ namespace Game.Workshop;
 /// (strictly, on x and y separately), and put back where it was picked up when let go anywhere else.
 /// The four kinds fill in what they do around that.
 /// </summary>
-public abstract class DragAndPlace : Behaviour
+public abstract class DragAndPlace : Behaviour, ICarryable
 {
     public Vector3 pos;
     public Vector3 OffSet;
@@ -37,6 +38,11 @@ public abstract class DragAndPlace : Behaviour
 
     /// <summary>The world point the snap test compares with.</summary>
     protected abstract Vector3 TargetPoint { get; }
+
+    public bool CanBeCarried => AllowToDrag;
+    public abstract OfferThing Thing { get; }
+    public virtual Vector3? Spot => TargetPoint;
+    public virtual Entity? Goal => null;
 
     protected override void OnPress()
     {

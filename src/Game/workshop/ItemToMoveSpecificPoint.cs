@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Game.Offers;
 
 namespace Game.Workshop;
 
@@ -18,6 +19,8 @@ public sealed class ItemToMoveSpecificPoint : DragAndPlace
     public const float LandingHeight = 0.27f;
 
     protected override Vector3 TargetPoint => PositionToMoveObjectSecond;
+
+    public override OfferThing Thing => OfferThing.Nozzle;
 
     protected override void PickedUp()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Graphics;
 using Engine.Scene;
+using Game.Offers;
 
 namespace Game.Workshop;
 
@@ -26,6 +27,10 @@ public sealed class MoveAbleItems : DragAndPlace
     private readonly List<Sprite> _silhouetteSprites = new();
 
     protected override Vector3 TargetPoint => PositionToMoveObjectSecond!.Position;
+
+    public override OfferThing Thing => OfferThing.Part;
+    public override Vector3? Spot => PositionToMoveObjectSecond?.Position;
+    public override Entity? Goal => PositionToMoveObjectSecond;
 
     protected override void PickedUp()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Game.Offers;
 
 namespace Game.Workshop;
 
@@ -17,6 +18,8 @@ public sealed class MoveAbleObjectsAsChild : DragAndPlace
     protected override bool CarriesInWorld => true;
 
     protected override Vector3 TargetPoint => PositionToMoveObjectSecond;
+
+    public override OfferThing Thing => OfferThing.Part;
 
     protected override void PickedUp()
     {

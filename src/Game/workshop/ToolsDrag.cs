@@ -3,6 +3,7 @@ using Engine.Audio;
 using Engine.Graphics;
 using Engine.Physics;
 using Engine.Scene;
+using Game.Offers;
 
 namespace Game.Workshop;
 
@@ -22,6 +23,8 @@ public sealed class ToolsDrag : DragAndPlace
     public static readonly Vector3 ExitPoint = new(10.3f, -6.82f, 0);
 
     protected override Vector3 TargetPoint => PositionToMoveObjectSecond;
+
+    public override OfferThing Thing => OfferThing.Tool;
 
     protected override void BeforeClick() => FirstChildEffect()?.Play();
 

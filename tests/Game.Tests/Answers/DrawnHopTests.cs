@@ -5,6 +5,7 @@ using Engine.Physics;
 using Engine.Scene;
 using Game.Answers;
 using Game.Flow;
+using Game.Offers;
 using Game.Tests.Support;
 
 namespace Game.Tests.Answers;
@@ -21,7 +22,7 @@ public class DrawnHopTests
     private static Entity WaitingTruck(HeadlessHost h)
     {
         Entity? found = null;
-        h.RunUntil(() => (found = h.Host.Entities.FirstOrDefault(e => e.ActiveInHierarchy && TouchAnswers.IsTruck(e)
+        h.RunUntil(() => (found = h.Host.Entities.FirstOrDefault(e => e.ActiveInHierarchy && OfferQuery.IsTruck(e)
             && e.Get<BoxCollider>() is { IsLive: true, IsTrigger: false, Enabled: true })) is not null, 12, "a truck waiting for its tap");
         return found!;
     }

@@ -5,6 +5,7 @@ using Engine.Physics;
 using Game.Answers;
 using Game.Flow;
 using Game.MiniGames;
+using Game.Offers;
 using Game.Tests.MiniGames;
 using Game.Tests.Support;
 
@@ -15,7 +16,7 @@ public class NudgeAndAnswerTests
     private static StuckNudge Nudge(HeadlessHost h) => h.Get(TouchAnswers.ObjectName).Require<StuckNudge>();
 
     private static bool TruckBusy(HeadlessHost h) =>
-        h.Host.Entities.Any(e => e.ActiveInHierarchy && TouchAnswers.IsTruck(e) && h.Host.Tweens.IsTweening(e));
+        h.Host.Entities.Any(e => e.ActiveInHierarchy && OfferQuery.IsTruck(e) && h.Host.Tweens.IsTweening(e));
 
     [Fact]
     public void Left_alone_the_lifter_is_nudged_8_s_after_it_waits_then_every_8_s_and_never_while_it_drives_or_works()

@@ -8,7 +8,7 @@ using Engine.Scene;
 using Engine.UI;
 using Game.Autoplay;
 using Game.Flow;
-using Game.MiniGames;
+using Game.Offers;
 using Game.Tests.Support;
 
 namespace Game.Tests.Answers;
@@ -222,7 +222,7 @@ public static class TouchProbe
         var buttons = g.Components.Buttons.Where(b => b.IsActiveAndEnabled).ToList();
         foreach (var b in buttons)
         {
-            if (!b.Interactable || IsVeil(b)) continue;
+            if (!b.Interactable || OfferQuery.IsVeil(b)) continue;
             var at = new Vector2(b.Entity.Position.X, b.Entity.Position.Y);
             if (MathF.Abs(at.X) > GameHost.CanvasWidth / 2 || MathF.Abs(at.Y) > GameHost.CanvasHeight / 2) continue;
             if (TopButton(buttons, at) != b) continue;
@@ -266,9 +266,8 @@ public static class TouchProbe
     private static string? Kind(GameHost g, Collider c)
     {
         var e = c.Entity;
-        if (AutoPlayerLike.IsTruck(e) && c is BoxCollider && !c.IsTrigger) return "truck";
-        foreach (var b in g.Components.Behaviours)
-            if (b is Scene2 claw && claw.Handle == e) return "lever";
+        if (OfferQuery.IsTruck(e) && c is BoxCollider && !c.IsTrigger) return "truck";
+        if (OfferQuery.IsLever(g, e)) return "lever";
         foreach (var comp in e.Components)
             if (comp is Behaviour { IsActiveAndEnabled: true } b && PointerAware(b.GetType())) return b is IScenery ? "scenery" : "object";
         return null;
@@ -306,8 +305,6 @@ public static class TouchProbe
         return null;
     }
 
-    private static bool IsVeil(Button b) => b.HitSize.X >= GameHost.CanvasWidth && b.HitSize.Y >= GameHost.CanvasHeight;
-
     private static Button? TopButton(List<Button> buttons, Vector2 at)
     {
         Button? best = null;
@@ -320,10 +317,4 @@ public static class TouchProbe
         }
         return best;
     }
-}
-
-internal static class AutoPlayerLike
-{
-    /// <summary>A truck of the library: its animator has the trucks' states.</summary>
-    public static bool IsTruck(Entity e) => e.Get<Animator>() is { } a && a.States.Any(s => s.StartsWith("Truck", StringComparison.Ordinal));
 }

@@ -15,7 +15,7 @@ public class ProcessStateTests
         var builder = new Thread(() =>
         {
             h = TestGame.Start(0, truck: 3);
-            ParentSettings.Current.LanguageOverride = Languages.FromCode("de");
+            GrownUps.Of(h.Host).Settings.LanguageOverride = Languages.FromCode("de");
             state = GameManager.TakeProcessState();
         });
         builder.Start();
@@ -26,8 +26,8 @@ public class ProcessStateTests
 
         Assert.Same(state.Manager, GameManager.Instance);
         Assert.Equal(3, GameManager.Instance.ChosedColor);
-        Assert.Same(state.Settings, ParentSettings.Current);
-        Assert.Equal(Languages.FromCode("de"), ParentSettings.Current.LanguageOverride);
+        // What the grown-ups set travels with the host itself.
+        Assert.Equal(Languages.FromCode("de"), GrownUps.Of(h.Host).Settings.LanguageOverride);
         Assert.NotNull(state.Music);
         Assert.Same(state.Music, BgSoundController.Instance);
         // The menu goes on here: the consent answer makes the banner this thread's game shows.

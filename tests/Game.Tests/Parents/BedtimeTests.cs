@@ -15,9 +15,7 @@ public class BedtimeTests
     /// <summary>The menu of an answered launch with a play-time limit set earlier, in steps of a tenth of a second.</summary>
     private static HeadlessHost Menu(int limitMinutes)
     {
-        GameManager.ResetProcessState();
-        ParentSettings.Use(new ParentSettings(Store((ParentSettings.PlayLimitKey, limitMinutes)), Languages.English));
-        var h = new HeadlessHost(GameScenes.Register, Store(("InitailScene", 1)), new Engine.Ads.OfflineAds(_ => { }), step: Step).Start(0);
+        var h = ParentsKit.Start(0, ParentsKit.Saved((ParentSettings.PlayLimitKey, limitMinutes)), Store(("InitailScene", 1)), new Engine.Ads.OfflineAds(_ => { }), Step);
         h.Step();
         return h;
     }
@@ -121,6 +119,6 @@ public class BedtimeTests
         Minutes(h, 1);
         h.Click("play");
         Assert.Equal(SceneIndex.Selection, h.Host.CurrentScene);
-        Assert.Equal(20, ParentSettings.Current.Store.GetInt(ParentSettings.PlayLimitKey));
+        Assert.Equal(20, ParentsKit.SettingsOf(h).Store.GetInt(ParentSettings.PlayLimitKey));
     }
 }

@@ -93,8 +93,8 @@ public class ParentsCornerTests
         HoldAt(h, new Vector2(bar.Position.X + along * width, bar.Position.Y));
 
         Assert.Equal(percent / 100f, h.Audio.Mixer.VolumeOf(kind), 2);
-        Assert.Equal(percent, ParentSettings.Current.VolumeOf(kind));
-        Assert.Equal(percent, ParentSettings.Current.Store.GetInt(kind switch
+        Assert.Equal(percent, ParentsKit.SettingsOf(h).VolumeOf(kind));
+        Assert.Equal(percent, ParentsKit.SettingsOf(h).Store.GetInt(kind switch
         {
             SoundKind.Music => ParentSettings.MusicKey,
             SoundKind.Voice => ParentSettings.VoiceKey,
@@ -125,10 +125,8 @@ public class ParentsCornerTests
     [Fact]
     public void The_volumes_saved_earlier_reach_the_mixer_when_the_game_starts()
     {
-        GameManager.ResetProcessState();
-        var saved = Store((ParentSettings.MusicKey, 30), (ParentSettings.EffectsKey, 0), (ParentSettings.VoiceKey, 80));
-        ParentSettings.Use(new ParentSettings(saved, Languages.English));
-        var h = new HeadlessHost(Game.Content.GameScenes.Register, Store(("InitailScene", 1))).Start(0);
+        var saved = ParentsKit.Saved((ParentSettings.MusicKey, 30), (ParentSettings.EffectsKey, 0), (ParentSettings.VoiceKey, 80));
+        var h = ParentsKit.Start(0, saved, Store(("InitailScene", 1)));
         h.Step();
 
         Assert.Equal(0.3f, h.Audio.Mixer.VolumeOf(SoundKind.Music), 3);
@@ -148,8 +146,8 @@ public class ParentsCornerTests
 
         h.Click("Lang_" + code);
 
-        Assert.Equal(language, ParentSettings.Current.Language);
-        Assert.Equal(language.Id, ParentSettings.Current.Store.GetInt(ParentSettings.LanguageKey));
+        Assert.Equal(language, ParentsKit.SettingsOf(h).Language);
+        Assert.Equal(language.Id, ParentsKit.SettingsOf(h).Store.GetInt(ParentSettings.LanguageKey));
         h.Step();
         Assert.Equal(Texts.Get(Words.CornerTitle, language), h.Get("CornerTitle").Require<Label>().Text);
         Assert.Equal(Texts.Get(Words.PolicyTitle, language), h.FindAny("PolicyTitle")!.Require<Label>().Text);
@@ -169,11 +167,25 @@ public class ParentsCornerTests
     }
 
     [Fact]
+    public void Two_games_side_by_side_keep_their_own_grown_ups_choices()
+    {
+        var first = OpenCorner();
+        var second = AnsweredMenu();
+
+        first.Click("Lang_de");
+        first.Click("Limit_10");
+        second.Step();
+
+        Assert.Equal(Languages.German, ParentsKit.SettingsOf(first).Language);
+        Assert.Equal(Languages.English, ParentsKit.SettingsOf(second).Language);
+        Assert.Equal(0, ParentsKit.SettingsOf(second).PlayLimitMinutes);
+        Assert.Equal(Texts.Get(Words.HoldHint, Languages.English), second.FindAny("HoldHint")!.Require<Label>().Text);
+    }
+
+    [Fact]
     public void The_stuck_nudge_speaks_its_cue_in_the_chosen_language()
     {
-        GameManager.ResetProcessState();
-        ParentSettings.Use(new ParentSettings(Store((ParentSettings.LanguageKey, Languages.Italian.Id)), Languages.English));
-        var h = new HeadlessHost(Game.Content.GameScenes.Register, Store(("InitailScene", 1))).Start(0);
+        var h = ParentsKit.Start(0, ParentsKit.Saved((ParentSettings.LanguageKey, Languages.Italian.Id)), Store(("InitailScene", 1)));
 
         h.RunFor(15);
 
@@ -196,7 +208,7 @@ public class ParentsCornerTests
         Assert.Equal(ParentsCorner.Chosen, h.Get("Limit_20").Require<Sprite>().Color);
         Assert.Equal(ParentsCorner.NotChosen, h.Get("Limit_0").Require<Sprite>().Color);
         Assert.Equal(ParentsCorner.Chosen, h.Get("AdsYes").Require<Sprite>().Color);
-        Assert.Equal(20, ParentSettings.Current.PlayLimitMinutes);
+        Assert.Equal(20, ParentsKit.SettingsOf(h).PlayLimitMinutes);
     }
 
     /// <summary>What the ad service and the progress file hear when the privacy answer is given one way or the other.</summary>
@@ -268,13 +280,12 @@ public class ParentsCornerTests
     [Fact]
     public void The_corner_shows_the_version_and_where_the_progress_file_lives()
     {
-        GameManager.ResetProcessState();
-        ParentSettings.Use(new ParentSettings(new Engine.Persistence.MemorySettingsStore(), Languages.French)
+        var parents = new ParentSettings(new Engine.Persistence.MemorySettingsStore(), Languages.French)
         {
             Version = "1.2.3",
             ProgressPath = "/home/ana/.local/share/tiny-truck-works/progress.json",
-        });
-        var h = new HeadlessHost(Game.Content.GameScenes.Register, Store(("InitailScene", 1))).Start(0);
+        };
+        var h = ParentsKit.Start(0, parents, Store(("InitailScene", 1)));
         h.Step();
         h.Get("ParentsCornerControl").Require<ParentsCorner>().Open();
         h.Step();

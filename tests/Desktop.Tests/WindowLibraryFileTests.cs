@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Globalization;
+using Desktop.Tests.Support;
+using Xunit.Abstractions;
+
+namespace Desktop.Tests;
+
+/// <summary>The window library's own keys write nothing: F12 (a screenshot) and Ctrl+F12 (a recording), pressed for real.</summary>
+public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _startedFrom = Directory.CreateTempSubdirectory("ttw-started-from-").FullName;
+    private readonly string _data = GameProcess.DataDir();
+
+    public void Dispose()
+    {
+        Directory.Delete(_startedFrom, recursive: true);
+        Directory.Delete(_data, recursive: true);
+    }
+
+    [DisplayFact]
+    public void F12_and_ctrl_F12_leave_no_file_in_the_folder_the_game_was_started_from()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Real key presses are sent with xdotool, on Linux under X.");
+        Skip.IfNot(Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))),
+            "xdotool is not installed (apt-get install xdotool), so no real key can be pressed in the window.");
+        var data = _data;
+        var log = Path.Combine(data, "game.log");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { WorkingDirectory = _startedFrom, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["TTW_CACHE_DIR"] = GameProcess.CacheDir;
+        foreach (var a in new[] { GameProcess.GameDll, "--data-dir", data, "--mute" }) start.ArgumentList.Add(a);
+        using var game = Process.Start(start)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.ErrorDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => game.HasExited || Said(log, "first frame drawn"), TimeSpan.FromMinutes(1)), "the game never drew its first frame");
+            Assert.False(game.HasExited, "the game ended by itself");
+            var window = Xdotool("search", "--sync", "--all", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tiny Truck Works").Split('\n')[0];
+
+            // Another test's window may take the focus while it opens: each press gives it back first, and the
+            // presses go on until the game says it refused a file, or a file appears (so the keys are known to have arrived).
+            bool Arrived() => Said(log, "window library's own file") || Directory.GetFileSystemEntries(_startedFrom).Length > 0;
+            for (var press = 0; press < 10 && !Arrived(); press++)
+            {
+                Press(window, "F12");
+                Thread.Sleep(500);
+            }
+            Assert.True(Arrived(), "F12 never reached the game");
+            Press(window, "ctrl", "F12"); // starts the library's recording
+            Thread.Sleep(1500);
+            Press(window, "ctrl", "F12"); // and ends it, which would save it
+            Thread.Sleep(1000);
+        }
+        finally
+        {
+            if (!game.HasExited) Process.Start("kill", ["-TERM", game.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
+            if (!game.WaitForExit(TimeSpan.FromSeconds(30))) game.Kill();
+        }
+        output.WriteLine(string.Join('\n', File.ReadLines(log).Where(l => l.Contains("window library", StringComparison.Ordinal))));
+        Assert.Empty(Directory.GetFileSystemEntries(_startedFrom));
+        Assert.Empty(Directory.GetFiles(data, "screen*"));
+    }
+
+    /// <summary>Gives the window the focus and presses the keys together for a moment (a frame must see them down).</summary>
+    private static void Press(string window, params string[] keys)
+    {
+        Xdotool("windowfocus", "--sync", window);
+        Xdotool(["keydown", .. keys]);
+        Thread.Sleep(300);
+        Xdotool(["keyup", .. keys.Reverse()]);
+    }
+
+    private static bool Said(string log, string words)
+    {
+        if (!File.Exists(log)) return false;
+        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
+        return reader.ReadToEnd().Contains(words, StringComparison.Ordinal);
+    }
+
+    private static string Xdotool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var said = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEnd();
+        // A guard against a hung tool only.
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
+        return said.Result.Trim();
+    }
+}
