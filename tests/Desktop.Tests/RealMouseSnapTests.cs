@@ -129,7 +129,9 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
                 failures.Add($"the game draws a {drawn.ScreenWidth}x{drawn.ScreenHeight} view in a window that X says is {layout.WindowWidth}x{layout.WindowHeight} (its view is {layout.Width}x{layout.Height})");
             CheckPointer(layout);
 
-            while (game.Ask(h => Assembly(h).Allparts.Count) > 0) LayPart();
+            // One try each, as a child who sees the picture on its outline and lets go.
+            foreach (var name in game.Ask(h => Assembly(h).Allparts.Select(p => p.Name).ToArray())) LayPart(name);
+            if (failures.Count > 0) return;
             for (var k = 0; k < 4; k++) LayTool(k);
         }
 
@@ -169,13 +171,13 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
 
         private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-        private void LayPart()
+        private void LayPart(string name)
         {
             var layout = Layout();
-            var (name, picture, outline) = game.Ask(h =>
+            var (picture, outline) = game.Ask(h =>
             {
-                var part = Assembly(h).Allparts[0];
-                return (part.Name, Drawn.Centre(part), Drawn.Centre(part.Get<MoveAbleItems>()!.PositionToMoveObjectSecond!));
+                var part = Assembly(h).Allparts.Single(p => p.Name == name);
+                return (Drawn.Centre(part), Drawn.Centre(part.Get<MoveAbleItems>()!.PositionToMoveObjectSecond!));
             });
             var (from, to) = (ToWindow(layout, picture), ToWindow(layout, outline));
             Drag(from, to);
