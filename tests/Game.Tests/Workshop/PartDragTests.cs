@@ -159,6 +159,33 @@ public class PartDragTests
         Assert.Equal(1, h.Log.Count("cal;s"));
     }
 
+    // A child takes a part by the middle of its picture and lays that picture over its outline, quickly, while the
+    // part is still growing from the shelf's size to the truck's: the picture's middle stays under the finger all
+    // the way, and the part is placed.
+    [Theory]
+    [MemberData(nameof(EveryTruckAndPart))]
+    public void A_part_whose_picture_is_laid_over_its_outline_is_placed_while_it_still_grows(int truck, int index)
+    {
+        var (h, bg) = StartAssembly(truck);
+        var part = bg.Allparts[index];
+        var drag = part.Require<MoveAbleItems>();
+        var from = DrawnCentre(part);
+        var to = DrawnCentre(drag.PositionToMoveObjectSecond!);
+        h.Press(from);
+        var frames = 12;
+        var worst = 0f;
+        for (var i = 1; i <= frames && drag.AllowToDrag; i++)
+        {
+            var finger = Vector2.Lerp(from, to, i / (float)frames);
+            h.PointTo(finger);
+            h.Step();
+            if (drag.AllowToDrag) worst = MathF.Max(worst, Vector2.Distance(DrawnCentre(part), finger));
+        }
+        Assert.True(worst < 0.02f, $"the picture of {part.Name} slid {worst:0.00} away from the finger while it grew");
+        Assert.False(drag.AllowToDrag, $"{part.Name} of truck {truck}, its picture laid over its outline at scale {part.LocalScale.X:0.00}, was not placed");
+        Assert.True(part.LocalScale.X < MoveAbleItems.TruckScale - 0.02f, "the part had already grown to the truck's size: the test lays it too slowly");
+    }
+
     [Fact]
     public void The_last_part_starts_the_tool_stage_with_the_first_tool()
     {
