@@ -102,7 +102,7 @@ public static class AssemblySceneBuilder
     // ----- the parts -----
 
     /// <summary>How much a waiting part breathes: its scale swells by this share and back.</summary>
-    public const float BreathDepth = 0.045f;
+    public const float BreathDepth = 0.03f;
 
     /// <summary>
     /// The parts container of one truck: at the world origin with unit scale, since the parts mix their local and
@@ -147,10 +147,13 @@ public static class AssemblySceneBuilder
     /// One compartment of the shelf, in world units: the boards are one unit apart, like the column's slots, and this
     /// much room is left between them and between the posts. A tray fills it and its part's picture fits inside the tray.
     /// </summary>
-    public static readonly Vector2 TraySize = new(3.1f, 0.86f);
+    public static readonly Vector2 TraySize = new(3.1f, 0.88f);
 
-    /// <summary>The room a part's picture may fill in its tray, in world units; its shorter side is above 50 px at 960 x 640.</summary>
-    public static readonly Vector2 TrayRoom = new(2.9f, 0.84f);
+    /// <summary>
+    /// The room a part's picture may fill in its tray, in world units: the tray less the waiting breath, so the picture
+    /// never swells past it; even at the breath's smallest its shorter side is above 50 px at 960 x 640.
+    /// </summary>
+    public static readonly Vector2 TrayRoom = TraySize / (1 + BreathDepth);
 
     /// <summary>A picture this long on its longer side (world units; 70 px at 960 x 640) reads at a glance.</summary>
     public const float ReadableLong = 1.1f;

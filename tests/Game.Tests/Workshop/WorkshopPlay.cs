@@ -29,10 +29,10 @@ public static class WorkshopPlay
     }
 
     /// <summary>
-    /// The middle of what an object's sprites cover as they are drawn (size, scale, pivot and turn, through its
-    /// parents), in world units; the window's draw-only hop and pop are left out.
+    /// What an object's sprites cover as they are drawn (size, scale, pivot and turn, through its parents), in world
+    /// units; the window's draw-only hop and pop are left out.
     /// </summary>
-    public static Vector2 DrawnCentre(Entity e)
+    public static (Vector2 Min, Vector2 Max) DrawnBounds(Entity e)
     {
         var sprites = new List<Sprite>();
         e.GetInTree(sprites, activeOnly: true);
@@ -53,6 +53,13 @@ public static class WorkshopPlay
                 max = Vector2.Max(max, corner);
             }
         }
+        return (min, max);
+    }
+
+    /// <summary>The middle of what an object's sprites cover as they are drawn.</summary>
+    public static Vector2 DrawnCentre(Entity e)
+    {
+        var (min, max) = DrawnBounds(e);
         return (min + max) / 2;
     }
 
