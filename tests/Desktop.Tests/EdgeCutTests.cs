@@ -22,8 +22,8 @@ public sealed class EdgeCutTests(ITestOutputHelper output)
 {
     /// <summary>
     /// Pictures that belong at the edge, by art name, each with why. Anything that runs right across the
-    /// picture from one edge to the other (the ground, the sky, a road: bg_road, bg_drill_field, bg_long_road,
-    /// bg_rock_field where the camera pans over them) is scenery and never counts.
+    /// picture from one edge to the other (the ground, the sky, a road: work_bg_town_road, bg_drill_field,
+    /// bg_long_road where the camera pans over it) is scenery and never counts.
     /// </summary>
     private static readonly Dictionary<string, string> EdgeArt = new(StringComparer.Ordinal)
     {

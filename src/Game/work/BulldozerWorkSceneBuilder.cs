@@ -6,53 +6,61 @@ using Game.Scenery;
 
 namespace Game.Work;
 
-/// <summary>Scene 3: a muddy dirt site, where the bulldozer pushes a heap of mud flat in one run.</summary>
+/// <summary>
+/// Scene 3: the earthworks for a new playground (its picture stands on a board at the back), where the bulldozer
+/// pushes a heap of mud flat in one run.
+/// </summary>
 public static class BulldozerWorkSceneBuilder
 {
     private const int Truck = 4;
 
+    /// <summary>Drawn larger than the other trucks: it works alone on a wide, open site and must fill it.</summary>
+    public const float Scale = 0.62f;
+
+    /// <summary>
+    /// How far the bulldozer's picture sits forward in its object. Where its run ends the game leaves it just short
+    /// of the edge; this puts it wholly out of view there, and on arrival right under the hint.
+    /// </summary>
+    public const float PictureForward = 0.8f;
+
     public static void Build(GameHost host)
     {
-        WorkScenes.Place(host, "bg_dirt_site", 1f, 0f);
+        WorkScenes.Place(host, "work_bg_earthworks", 1f, 0f);
 
-        // Where its run ends the game leaves it just short of the edge, so its picture sits a little forward in
-        // the object: out of view at the end, and standing right under the hint on arrival.
-        var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, BuildoserWorking.ArrivalSpot.Y));
-        WorkScenes.ShiftPicture(truck, 0.45f);
+        var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, BuildoserWorking.ArrivalSpot.Y), Scale);
+        WorkScenes.ShiftPicture(truck, PictureForward);
 
         // The heap stands in the bulldozer's way; the flattened mud takes its place as the blade goes through.
         var y = BuildoserWorking.ArrivalSpot.Y;
         var flat = host.Obj("MudFlat").At(0.9f, y - 0.1f).Scaled(0.7f, 0.42f)
-            .Art("prop_mud_flat", WorkScenes.GroundOrder, new Color(1, 1, 1, 0));
+            .Art("work_mud_levelled", WorkScenes.GroundOrder, new Color(1, 1, 1, 0));
         var pile = host.Obj("MudPile").At(-0.1f, y - 0.1f).Scaled(0.62f)
             .Art("prop_mud_pile", WorkScenes.TruckOrder - 5, new Color(1, 1, 1, 1));
 
-        Yard(host);
+        SiteFront(host);
 
         var controller = host.Obj("BuildoserWorking").With<BuildoserWorking>();
         controller.truck = truck;
         controller.Mud1 = pile;
         controller.Mud2 = flat;
         controller.NextBtn = Common.NextButton(host, controller.NextBtnCalling);
-        WorkScenes.Shared(host, 1.2f);
+        WorkScenes.Shared(host, 0.95f);
     }
 
     /// <summary>
-    /// The site yard in front of the bulldozer's run: cones along its lane, the workers' hut, a stack of pipes
-    /// with the site cat on it, tyres, a puddle with a duck, and a bird over the heap. All of it stays below
-    /// the lane or high above it, clear of the Next button.
+    /// The front of the site, below the bulldozer's lane: a survey stake marking the level, a mole in a hard hat
+    /// on its molehill, boulders already pushed aside, a barrow of earth, a frog by the rain rut; a kite overhead.
+    /// The bottom right stays open ground for the Next button.
     /// </summary>
-    private static void Yard(GameHost host)
+    private static void SiteFront(GameHost host)
     {
-        WorkScenes.Cones(host, "Cone", -3.4f, 3.2f, -0.45f, 4);
-        WorkScenes.Hut(host, -4.6f, -2.35f);
-        WorkScenes.Prop(host, "Sign", "prop_sign", -2.2f, -2.05f, 1.05f);
-        WorkScenes.Prop(host, "Pipes", "prop_pipes", 3.2f, -2.55f, 0.95f);
-        host.Toy("ToyCat", "toy_cat", 3.35f, -1.35f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 5);
-        host.Toy("ToyTyres", "prop_tyres", 6.1f, -1.35f, ToyMotion.Hop, "Boing", 1f, WorkScenes.PropOrder);
-        WorkScenes.DuckPond(host, 0.1f, -3.75f);
-        host.Toy("ToyFlower", "toy_flower", -2.75f, -3.75f, ToyMotion.Wiggle, "Boing", 1f, WorkScenes.PropOrder);
-        host.Toy("ToyFlower2", "toy_flower", -2.05f, -3.95f, ToyMotion.Wiggle, "Boing", 0.85f, WorkScenes.PropOrder);
-        host.Toy("ToyBird", "toy_bird", 1.6f, 3.55f, ToyMotion.FlyAway, "Chirp");
+        host.Toy("ToyStake", "work_toy_stake", -2.6f, -1.2f, ToyMotion.Wiggle, "Boing", 1.15f, WorkScenes.PropOrder);
+        host.Toy("ToyMole", "work_toy_mole", -5.4f, -1.3f, ToyMotion.Hop, "Pop", 1.25f, WorkScenes.PropOrder);
+        WorkScenes.Prop(host, "Turf", "work_prop_turf", 5.0f, -0.95f, 1f);
+        WorkScenes.Prop(host, "Boulders", "work_prop_boulders", -5.7f, -4.75f, 1.1f);
+        WorkScenes.Prop(host, "Barrow", "work_prop_barrow", -3.3f, -3.0f, 1.2f);
+        host.Toy("ToySand", "work_toy_sand", 0.6f, -4.3f, ToyMotion.Puff, "Puff", 1.2f, WorkScenes.PropOrder);
+        host.Toy("ToyFrog", "work_toy_frog", 2.8f, -2.05f, ToyMotion.Hop, "Boing", 1.2f, WorkScenes.PropOrder);
+        host.Toy("ToyBalloon", "work_toy_air_balloon", 1.6f, 4.2f, ToyMotion.Puff, "Puff", 0.95f, WorkScenes.PropOrder);
     }
 }

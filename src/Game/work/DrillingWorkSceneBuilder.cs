@@ -7,7 +7,7 @@ using Game.Scenery;
 
 namespace Game.Work;
 
-/// <summary>Scene 5: a town road with a roadworks zone, where the drilling truck drills three holes.</summary>
+/// <summary>Scene 5: a town street, where the drilling truck drills three holes in its lane and leaves through the tunnel.</summary>
 public static class DrillingWorkSceneBuilder
 {
     private const int Truck = 1;
@@ -17,7 +17,7 @@ public static class DrillingWorkSceneBuilder
 
     public static void Build(GameHost host)
     {
-        WorkScenes.Place(host, "bg_road", 1.06f, 0.3f);
+        WorkScenes.Place(host, "work_bg_town_road", 1f, 0f);
 
         var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, DrillingHoles.ArrivalSpot.Y), Scale);
 
@@ -46,22 +46,28 @@ public static class DrillingWorkSceneBuilder
     }
 
     /// <summary>
-    /// The closed lane in front: cones along the works, temporary traffic lights, pipes waiting to go in with
-    /// the works cat on them, a sign, a puddle with a duck; and the tunnel the truck drives off into, so that it
-    /// is out of sight where the game leaves it.
+    /// Where the tunnel's hill stands: its art is drawn in the street's own pixels, so this is the middle of the
+    /// piece of street it covers. The truck leaves into its mouth, so that it is out of sight where the game
+    /// leaves it half in view.
+    /// </summary>
+    public static readonly Vector2 TunnelAt = new(5.65f, 1.0f);
+
+    /// <summary>
+    /// The street in front of the works: barriers closing the lane either side of the holes, temporary traffic
+    /// lights, and on the front pavement a bench with a bird on it, a pillar box and a hydrant; a dog with its ball on the verge.
     /// </summary>
     private static void RoadWorks(GameHost host)
     {
-        WorkScenes.Hideaway(host, "prop_tunnel", 5.955f, -0.515f, 1.15f);
-        host.Toy("ToyBird", "toy_bird", 5.6f, 4.35f, ToyMotion.FlyAway, "Chirp", 0.9f, WorkScenes.PropOrder + 25);
+        WorkScenes.Hideaway(host, "prop_tunnel", TunnelAt.X, TunnelAt.Y);
 
-        WorkScenes.Cones(host, "Cone", -6.2f, 2.8f, -1.05f, 6);
-        var lights = host.Toy("ToyTrafficLight", "toy_traffic_light", -6.5f, -2.55f, ToyMotion.Light, "Ding", 1.05f, WorkScenes.PropOrder);
+        WorkScenes.Prop(host, "BarrierLeft", "prop_barrier", -4.3f, -1.42f, 0.9f);
+        WorkScenes.Prop(host, "BarrierRight", "prop_barrier", 2.35f, -1.42f, 0.9f);
+        var lights = host.Toy("ToyTrafficLight", "toy_traffic_light", -6.4f, -1.8f, ToyMotion.Light, "Ding", 1.3f, WorkScenes.PropOrder);
         lights.Child("Lit").Art("toy_traffic_light_lit", WorkScenes.PropOrder + 1);
-        WorkScenes.Prop(host, "Pipes", "prop_pipes", -4.3f, -3.0f, 1f);
-        host.Toy("ToyCat", "toy_cat", -4.15f, -1.75f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 5);
-        WorkScenes.Prop(host, "Sign", "prop_sign", -1.9f, -2.45f, 1.05f);
-        WorkScenes.DuckPond(host, 0.3f, -3.25f);
-        WorkScenes.Prop(host, "Barrier", "prop_barrier", 2.2f, -2.3f, 0.95f);
+        WorkScenes.Prop(host, "Bench", "work_prop_bench", -3.4f, -2.95f, 1f);
+        host.Toy("ToyBird", "toy_bird", -2.75f, -1.62f, ToyMotion.FlyAway, "Chirp", 1.1f, WorkScenes.PropOrder + 2);
+        host.Toy("ToyPillarBox", "work_toy_pillar_box", 0.2f, -2.97f, ToyMotion.Hop, "Pop", 1f, WorkScenes.PropOrder);
+        host.Toy("ToyHydrant", "work_toy_hydrant", 3.3f, -2.95f, ToyMotion.Puff, "Shower", 1f, WorkScenes.PropOrder);
+        host.Toy("ToyDog", "work_toy_dog", -5.2f, -4.3f, ToyMotion.Hop, "Boing", 1.1f, WorkScenes.PropOrder);
     }
 }

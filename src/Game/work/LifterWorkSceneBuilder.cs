@@ -13,7 +13,7 @@ public static class LifterWorkSceneBuilder
 
     public static void Build(GameHost host)
     {
-        WorkScenes.Place(host, "bg_quarry", 1f, 0f);
+        WorkScenes.Place(host, "work_bg_quarry", 1f, 0f);
 
         // The lifter faces left, so it comes in from the right and leaves to the left.
         var truck = WorkScenes.Truck(host, Truck, new Vector2(9.8f, Truck1Working.ArrivalSpot.Y));
@@ -51,21 +51,19 @@ public static class LifterWorkSceneBuilder
 
     /// <summary>
     /// A pile of boulders at the left, which the lifter drives behind as it leaves (the game stops it half in
-    /// view there), and the quarry floor in front: the hut, tyres, a sign and cones, a puddle with a duck,
-    /// flowers and a butterfly, a cat on the boulders.
+    /// view there), and the quarry floor in front: bays of sorted gravel, a geode that sparkles, a lizard on a
+    /// warm stone on top of the boulders, cut stone blocks, a rail wagon of stones; a cloud over the rock face.
     /// </summary>
     private static void QuarryFloor(GameHost host)
     {
         WorkScenes.Hideaway(host, "prop_rock_pile", -6.315f, 0.14f, 1.1f);
-        host.Toy("ToyCat", "toy_cat", -6.75f, 1.72f, ToyMotion.Hop, "Meow", 0.9f, WorkScenes.PropOrder + 25);
+        host.Toy("ToyLizard", "work_toy_lizard", -6.6f, 1.36f, ToyMotion.Hop, "Pop", 1.1f, WorkScenes.PropOrder + 25);
 
-        WorkScenes.Hut(host, 3.3f, -2.45f);
-        host.Toy("ToyBird", "toy_bird", 4.3f, -1.25f, ToyMotion.FlyAway, "Chirp", 0.8f, WorkScenes.PropOrder + 2);
-        host.Toy("ToyTyres", "prop_tyres", -4.4f, -2.6f, ToyMotion.Hop, "Boing", 1f, WorkScenes.PropOrder);
-        WorkScenes.Prop(host, "Sign", "prop_sign", -3.3f, -2.2f, 1f);
-        WorkScenes.Cones(host, "Cone", -2.4f, 0.0f, -2.75f, 3);
-        WorkScenes.DuckPond(host, -0.7f, -3.9f);
-        host.Toy("ToyFlower", "toy_flower", -6.2f, -3.7f, ToyMotion.Wiggle, "Boing", 1f, WorkScenes.PropOrder);
-        host.Toy("ToyButterfly", "toy_butterfly", 1.4f, -3.3f, ToyMotion.FlyAway, "Sparkle", 1f, WorkScenes.PropOrder + 3);
+        WorkScenes.Prop(host, "GravelBays", "work_prop_gravel_bays", -3.75f, -4.25f, 1.3f);
+        var geode = host.Toy("ToyGeode", "work_toy_geode", 0.6f, -2.7f, ToyMotion.Light, "Sparkle", 1.3f, WorkScenes.PropOrder);
+        geode.Child("Lit").Art("work_toy_geode_lit", WorkScenes.PropOrder + 1);
+        WorkScenes.Prop(host, "StoneBlocks", "work_prop_stone_blocks", 2.3f, -4.4f, 1.25f);
+        host.Toy("ToyWagon", "work_toy_wagon", 4.7f, -2.65f, ToyMotion.Hop, "Bump", 1.3f, WorkScenes.PropOrder);
+        host.Toy("ToyCloud", "toy_cloud", -3.6f, 4.35f, ToyMotion.Puff, "Puff");
     }
 }

@@ -13,7 +13,7 @@ public static class MixerWorkSceneBuilder
 
     public static void Build(GameHost host)
     {
-        WorkScenes.Place(host, "bg_building_site", 1f, 0f);
+        WorkScenes.Place(host, "work_bg_building_site", 1f, 0f);
 
         var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, MixtureUsingTruck.ArrivalSpot.Y));
         var handler = Trucks.FindPiece(truck, "Handler")
@@ -33,6 +33,8 @@ public static class MixerWorkSceneBuilder
         var endX = pivot.X + end.X * MathF.Cos(turn) - end.Y * MathF.Sin(turn);
         var cement = host.Obj("Cement").At(endX - 0.1f, MixtureUsingTruck.ArrivalSpot.Y - 0.05f).Scaled(0.85f)
             .Art("prop_cement", WorkScenes.PropOrder, new Color(1, 1, 1, 0));
+        // The wooden formwork for the new path waits empty on the ground until the concrete fills it.
+        WorkScenes.Prop(host, "Formwork", "work_prop_formwork", cement.Position.X, cement.Position.Y - 0.26f, 1f, WorkScenes.GroundOrder + 1);
 
         SiteFront(host);
 
@@ -55,21 +57,17 @@ public static class MixerWorkSceneBuilder
     }
 
     /// <summary>
-    /// The front of the building site: cones along the mixer's lane, pipes with the site cat, the workers' hut,
-    /// tyres, a puddle with a duck, flowers, a butterfly, and a bird on the crane.
+    /// The yard in front of the new house: a pallet of bricks, cement bags, a bucket with a trowel, a sawhorse
+    /// with planks, a toolbox; overhead, the crane's hook with its load.
     /// </summary>
     private static void SiteFront(GameHost host)
     {
-        foreach (var (x, i) in new[] { -6.3f, -2.9f, -1.3f }.Select((x, i) => (x, i)))
-            WorkScenes.Prop(host, $"Cone{i + 1}", "prop_cone", x, -1.45f, 0.8f);
-        WorkScenes.Prop(host, "Pipes", "prop_pipes", -4.4f, -2.75f, 0.95f);
-        host.Toy("ToyCat", "toy_cat", -4.25f, -1.55f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 5);
-        WorkScenes.Hut(host, 3.2f, -2.55f);
-        host.Toy("ToyTyres", "prop_tyres", 0.9f, -2.2f, ToyMotion.Hop, "Boing", 0.95f, WorkScenes.PropOrder);
-        WorkScenes.DuckPond(host, -1.4f, -3.75f);
-        host.Toy("ToyFlower", "toy_flower", 0.7f, -3.85f, ToyMotion.Wiggle, "Boing", 1f, WorkScenes.PropOrder);
-        host.Toy("ToyButterfly", "toy_butterfly", 6.1f, -1.3f, ToyMotion.FlyAway, "Sparkle", 1f, WorkScenes.PropOrder + 3);
-        host.Toy("ToyBird", "toy_bird", 4.25f, 4.25f, ToyMotion.FlyAway, "Chirp", 0.85f, WorkScenes.PropOrder);
+        host.Toy("ToyCraneHook", "work_toy_crane_hook", -0.6f, 4.2f, ToyMotion.Swing, "Whirr", 1f, WorkScenes.PropOrder);
+        host.Toy("ToyBricks", "work_toy_bricks", -5.3f, -2.6f, ToyMotion.Hop, "Bump", 1.2f, WorkScenes.PropOrder);
+        host.Toy("ToyCementBags", "work_toy_cement_bags", -2.4f, -3.45f, ToyMotion.Puff, "Puff", 1.2f, WorkScenes.PropOrder);
+        host.Toy("ToyBucket", "work_toy_bucket", 3.0f, -2.5f, ToyMotion.Hop, "Pop", 1.2f, WorkScenes.PropOrder);
+        WorkScenes.Prop(host, "Sawhorse", "work_prop_sawhorse", 5.4f, -1.9f, 1.1f);
+        WorkScenes.Prop(host, "Toolbox", "work_prop_toolbox", 4.0f, -3.45f, 1.1f);
     }
 
     /// <summary>The chute's open end (the top left of its art) from its hinge, in the chute's own units.</summary>

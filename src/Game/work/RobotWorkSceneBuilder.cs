@@ -7,7 +7,7 @@ using Game.Scenery;
 
 namespace Game.Work;
 
-/// <summary>Scene 11: a country track strewn with rocks, where the robot picker clears four of them.</summary>
+/// <summary>Scene 11: a farm track beside a new field, where the robot picker clears four stones off the edge of the track.</summary>
 public static class RobotWorkSceneBuilder
 {
     private const int Truck = 3;
@@ -18,7 +18,7 @@ public static class RobotWorkSceneBuilder
 
     public static void Build(GameHost host)
     {
-        WorkScenes.Place(host, "bg_rock_field", 1.07f, 0.35f);
+        WorkScenes.Place(host, "work_bg_farm_track", 1f, 0f);
 
         var truck = WorkScenes.Truck(host, Truck, new Vector2(-9.8f, PickingITems.ArrivalSpot.Y));
 
@@ -34,19 +34,20 @@ public static class RobotWorkSceneBuilder
         // Four rocks on the track behind the robot, where its arm swings down to the ground.
         var rear = PickingITems.ArrivalSpot.X + (Trucks.Model(Truck).BoundsCentre.X - Trucks.Model(Truck).BoundsSize.X / 2) * WorkScenes.TruckScale;
         var ground = PickingITems.ArrivalSpot.Y;
-        var places = new (string art, float dx, float dy, float scale)[]
+        // Each is drawn from a field stone picture, larger than the little rocks it keeps in its tray.
+        var places = new (int shape, float dx, float dy, float scale)[]
         {
-            ("prop_stone1", 0.05f, -0.3f, 0.7f),
-            ("prop_stone3", -0.75f, -0.1f, 0.62f),
-            ("prop_stone2", -0.45f, -0.75f, 0.72f),
-            ("prop_stone1", -1.3f, -0.5f, 0.6f),
+            (1, 0.05f, -0.3f, 0.7f),
+            (3, -0.75f, -0.1f, 0.62f),
+            (2, -0.45f, -0.75f, 0.72f),
+            (1, -1.3f, -0.5f, 0.6f),
         };
         var stones = new Entity[places.Length];
         for (var i = 0; i < places.Length; i++)
         {
-            var (art, dx, dy, scale) = places[i];
+            var (shape, dx, dy, scale) = places[i];
             stones[i] = host.Obj("Stone" + (i + 1)).At(rear + dx, ground + dy).Scaled(scale)
-                .Art(art, WorkScenes.PropOrder + (dy < -0.5f ? 4 : 0) + i);
+                .Art($"work_field_stone{shape}", WorkScenes.PropOrder + (dy < -0.5f ? 4 : 0) + i);
         }
 
         // Each stone taken off the ground lands in the robot's own tray.
@@ -57,7 +58,7 @@ public static class RobotWorkSceneBuilder
         for (var i = 0; i < stones.Length; i++)
         {
             tray[i] = body.Child("TrayStone" + (i + 1)).At(TrayLeft + i * 0.42f, TrayTop + (i % 2) * 0.1f).Scaled(0.62f)
-                .Art(places[i].art, WorkScenes.TruckOrder + bodyOrder - 1).Hidden();
+                .Art($"prop_stone{places[i].shape}", WorkScenes.TruckOrder + bodyOrder - 1).Hidden();
         }
         var puff = host.Obj("StonePuff").Particles(ParticlePreset.Dust, new Vector2(0.35f, 0.1f), Common.EffectOrder, 1.3f);
         var burst = puff.Require<ParticleEmitter>();
@@ -67,7 +68,7 @@ public static class RobotWorkSceneBuilder
         taken.tray = tray;
         taken.puff = puff;
 
-        Meadow(host);
+        Field(host);
 
         var controller = host.Obj("PickingITems").With<PickingITems>();
         controller.truck = truck;
@@ -77,18 +78,16 @@ public static class RobotWorkSceneBuilder
         WorkScenes.Shared(host, 1.2f, "Robot");
     }
 
-    /// <summary>The meadow below the track: a pond with a duck, bushes, flowers, a butterfly, the farm cat, a bird.</summary>
-    private static void Meadow(GameHost host)
+    /// <summary>
+    /// The new field in front of the track: a hen at the ploughed end, a crate of pulled carrots, a watering can,
+    /// a rabbit among the rows of cabbages, a butterfly over them.
+    /// </summary>
+    private static void Field(GameHost host)
     {
-        WorkScenes.DuckPond(host, -1.2f, -3.75f, 1.1f);
-        WorkScenes.Prop(host, "Bush", "prop_bush", -5.7f, -3.4f, 0.8f);
-        host.Toy("ToyCat", "toy_cat", -4.6f, -3.8f, ToyMotion.Hop, "Meow", 0.95f, WorkScenes.PropOrder + 2);
-        WorkScenes.Prop(host, "Bush2", "prop_bush", 3.9f, -3.45f, 0.7f);
-        host.Toy("ToyFlower", "toy_flower", 2.2f, -3.6f, ToyMotion.Wiggle, "Boing", 1f, WorkScenes.PropOrder);
-        host.Toy("ToyFlower2", "toy_flower", 1.6f, -3.95f, ToyMotion.Wiggle, "Boing", 0.85f, WorkScenes.PropOrder);
-        // A rain puddle on the track, in front of the trucks' way, with a butterfly over it.
-        WorkScenes.Prop(host, "TrackPuddle", "prop_puddle", 2.3f, -1.75f, 1.1f, WorkScenes.GroundOrder + 2);
-        host.Toy("ToyButterfly", "toy_butterfly", 3.1f, -1.2f, ToyMotion.FlyAway, "Sparkle", 1f, WorkScenes.PropOrder + 3);
-        host.Toy("ToyBird", "toy_bird", 1.2f, 3.7f, ToyMotion.FlyAway, "Chirp");
+        host.Toy("ToyHen", "work_toy_hen", -6.4f, -2.05f, ToyMotion.Hop, "Chirp", 1.1f, WorkScenes.PropOrder);
+        WorkScenes.Prop(host, "CarrotCrate", "work_prop_carrot_crate", -3.7f, -2.5f, 1.1f);
+        host.Toy("ToyWateringCan", "work_toy_watering_can", -0.9f, -3.4f, ToyMotion.Hop, "Pop", 1.1f, WorkScenes.PropOrder);
+        host.Toy("ToyRabbit", "work_toy_rabbit", 3.0f, -2.45f, ToyMotion.Hop, "Boing", 1.1f, WorkScenes.PropOrder);
+        host.Toy("ToyButterfly", "toy_butterfly", 5.3f, -1.1f, ToyMotion.FlyAway, "Sparkle", 1.2f, WorkScenes.PropOrder + 3);
     }
 }

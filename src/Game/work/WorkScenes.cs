@@ -73,16 +73,9 @@ public static class WorkScenes
         truck.Require<Engine.Physics.BoxCollider>().Offset += new Vector2(local, 0);
     }
 
-    /// <summary>A piece of scenery that only stands there: a hut, a stack of pipes, a cone.</summary>
+    /// <summary>A piece of scenery that only stands there: a bench, a pallet of bricks, a stack of stone blocks.</summary>
     public static Entity Prop(GameHost host, string name, string art, float x, float y, float scale = 1f, int order = PropOrder) =>
         host.Obj(name).At(x, y).Scaled(scale).Art(art, order);
-
-    /// <summary>A row of cones, evenly spaced from <paramref name="fromX"/> to <paramref name="toX"/>.</summary>
-    public static void Cones(GameHost host, string name, float fromX, float toX, float y, int count, float scale = 0.8f, int order = PropOrder)
-    {
-        for (var i = 0; i < count; i++)
-            Prop(host, $"{name}{i + 1}", "prop_cone", fromX + (toX - fromX) * i / Math.Max(1, count - 1), y, scale, order);
-    }
 
     /// <summary>
     /// A big rock, hill or bush the truck drives behind as it leaves, so that where the game stops it half in
@@ -94,22 +87,4 @@ public static class WorkScenes
     /// <summary>Where a piece of a truck standing at <paramref name="truckAt"/> has its pivot, in world units.</summary>
     public static Vector2 PieceAt(int truck, string piece, Vector3 truckAt, float scale = TruckScale) =>
         new Vector2(truckAt.X, truckAt.Y) + Trucks.PieceOffset(truck, piece) * scale;
-
-    /// <summary>
-    /// The workers' hut, whose window lights up when it is tapped. Its middle is at (x, y); it stands on the
-    /// ground half its height lower.
-    /// </summary>
-    public static Entity Hut(GameHost host, float x, float y, float scale = 1f)
-    {
-        var hut = host.Toy("ToyHut", "prop_hut", x, y, ToyMotion.Light, "Ding", scale, PropOrder);
-        hut.Child("Lit").At(-0.58f, 0.03f).Art("toy_window_lit", PropOrder + 1);
-        return hut;
-    }
-
-    /// <summary>A puddle with a little duck in it that bobs when it is tapped.</summary>
-    public static void DuckPond(GameHost host, float x, float y, float scale = 1f)
-    {
-        Prop(host, "Puddle", "prop_puddle", x, y, scale * 1.3f, GroundOrder + 2);
-        host.Toy("ToyDuck", "toy_duck", x + 0.25f * scale, y + 0.2f * scale, ToyMotion.Wiggle, "Pop", scale * 0.9f, GroundOrder + 3);
-    }
 }

@@ -97,6 +97,63 @@ public class WorkSceneLookTests
         }
     }
 
+    /// <summary>
+    /// The pictures a work scene draws around its truck and its work: everything but the truck, the objects the
+    /// controller works with (stones, holes, mud, cement, the second truck, the Next button) and the things every
+    /// scene shares (the hint hand, the celebration, the touch sparkles, the soft shadow under what stands on the ground).
+    /// </summary>
+    private static HashSet<string> SceneryArt(HeadlessHost h)
+    {
+        var c = Controller(h);
+        var worked = new HashSet<Entity>();
+        foreach (var f in c.GetType().GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        {
+            if (f.GetValue(c) is Entity e) worked.Add(e);
+            else if (f.GetValue(c) is Entity[] many) worked.UnionWith(many);
+        }
+        bool Worked(Entity e)
+        {
+            for (var p = e; p is not null; p = p.Parent)
+                if (worked.Contains(p) || p.Name is "Indication" or "StarP") return true;
+            return false;
+        }
+        return h.Host.Entities.Where(e => !Worked(e)).Select(e => e.Get<Sprite>()).OfType<Sprite>()
+            .Select(s => s.Art).Where(a => a.Length > 0 && !a.StartsWith("fx_", StringComparison.Ordinal) && a is not ("hand_pointer" or "shadow"))
+            .ToHashSet();
+    }
+
+    // Each place has a foreground of its own: a quarry's lizard, a street's pillar box, a farm's hen. A prop or toy
+    // drawn in two work scenes is a shared kit creeping back, which makes the five places look alike.
+    [Fact]
+    public void No_two_work_scenes_draw_the_same_scenery()
+    {
+        var art = WorkKit.All.ToDictionary(t => t.Name, t =>
+        {
+            var h = Start(t);
+            h.Step();
+            return SceneryArt(h);
+        });
+        var shared = art.SelectMany(a => a.Value.Select(x => (art: x, scene: a.Key)))
+            .GroupBy(x => x.art).Where(g => g.Count() > 1)
+            .Select(g => $"{g.Key} in {string.Join(", ", g.Select(x => x.scene))}").ToList();
+        Assert.True(shared.Count == 0, "drawn in more than one work scene: " + string.Join("; ", shared));
+        // Its ground and at least five things of its own in front of it, so that no band of the picture stands empty.
+        Assert.All(art, a => Assert.True(a.Value.Count >= 6, $"the {a.Key}'s scene draws only {a.Value.Count} pictures around its truck"));
+    }
+
+    // The robot's stones are what the child watches it pick: at the smallest window each is wider than a fingertip.
+    [Fact]
+    public void The_stones_the_robot_picks_are_drawn_large_enough_to_see_at_a_glance()
+    {
+        var h = Start(Truck("robot"));
+        foreach (var stone in Field<Entity[]>(h, "stones"))
+        {
+            var box = Drawn(stone.Require<Sprite>());
+            var wide = (box.Max.X - box.Min.X) * 960 / View(h).Max.X / 2;
+            Assert.True(wide >= 50, $"{stone.Name} is only {wide:0} px wide at 960 x 640");
+        }
+    }
+
     // The mixing holds the truck's animation still, but a drum that pours keeps turning: the other way round from
     // its mixing turn, and only while the concrete runs.
     [Fact]
