@@ -41,7 +41,8 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
     [MemberData(nameof(Windows))]
     public void Every_part_and_tool_of_the_lifter_laid_over_its_place_with_the_mouse_sticks(int width, int height, bool windowManager)
     {
-        var missing = VirtualScreen.Missing(windowManager ? ["Xvfb", "xdotool", "xprop", "openbox"] : ["Xvfb", "xdotool"]);
+        var missing = VirtualScreen.Missing(windowManager ? ["Xvfb", "xdotool", "xprop", "openbox"] : ["Xvfb", "xdotool", "xprop"]);
+        // (xprop asks the screen whether it answers before the window opens there.)
         Skip.If(missing is not null, missing);
         using var screen = VirtualScreen.Start(ScreenWidth, ScreenHeight, windowManager);
         var report = new List<string>();
@@ -69,12 +70,20 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
             FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
             CacheFolder = GameProcess.CacheDir,
             PauseWhenUnfocused = false,
+            StartupFailed = line =>
+            {
+                // Raylib cannot go on past this: say why before the process ends.
+                Console.Error.WriteLine($"the real-mouse test's window could not open on {screen.Display}: {line}");
+                Environment.Exit(1);
+            },
             Driver = (h, input) =>
             {
                 game.Drive(h, input);
                 if (Volatile.Read(ref handDone)) desktop.RequestQuit();
             },
         };
+        // A window that cannot reach its screen ends the process: make sure the screen still answers first.
+        if (!screen.Answers(TimeSpan.FromSeconds(10))) throw new InvalidOperationException($"the virtual screen {screen.Display} takes no connection");
         using (screen.ForThisProcess())
         {
             var host = StartAt(art, SceneIndex.Assembly, truck);

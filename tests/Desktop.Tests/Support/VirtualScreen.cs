@@ -38,6 +38,32 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>Starts a screen of the given size; with a window manager, openbox frames every window on it.</summary>
     public static VirtualScreen Start(int width, int height, bool windowManager)
     {
+        // A server that names its display but then takes no connection (seen on a busy shared machine) is let go
+        // and another started: a window that cannot open ends the whole test process.
+        for (var attempt = 1; ; attempt++)
+        {
+            var screen = StartServer(width, height);
+            try
+            {
+                if (!screen.Answers(TimeSpan.FromSeconds(10)))
+                {
+                    if (attempt < 3) continue;
+                    throw new InvalidOperationException($"Xvfb on {screen.Display} takes no connection");
+                }
+                if (windowManager) screen.StartManager();
+                var kept = screen;
+                screen = null;
+                return kept;
+            }
+            finally
+            {
+                screen?.Dispose();
+            }
+        }
+    }
+
+    private static VirtualScreen StartServer(int width, int height)
+    {
         // Xvfb picks a display number no other server holds and writes it to its output once it takes connections
         // (-displayfd), so screens started at the same moment on a shared machine never collide.
         var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-nolisten", "tcp", "-screen", "0", $"{width}x{height}x24"])
@@ -51,27 +77,45 @@ public sealed class VirtualScreen : IDisposable
         // A guard against a server that never comes up; nothing here measures speed.
         if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, out var n))
         {
-            if (!server.HasExited) server.Kill();
-            throw new InvalidOperationException($"Xvfb did not start: {(server.HasExited ? said.Result : "no display number after 20 s")}");
+            var why = server.HasExited ? said.Result : "no display number after 20 s";
+            End(server);
+            server.Dispose();
+            throw new InvalidOperationException($"Xvfb did not start: {why}");
         }
-        var screen = new VirtualScreen(server, $":{n}");
-        if (!windowManager) return screen;
-        try
+        return new VirtualScreen(server, $":{n}");
+    }
+
+    /// <summary>Whether a client can connect and read the root window, within the time given.</summary>
+    public bool Answers(TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (true)
         {
-            screen._manager = Process.Start(screen.Start("openbox", "--sm-disable"))!;
-            // openbox takes the screen over when it names itself in the root window's _NET_SUPPORTING_WM_CHECK.
-            var until = DateTime.UtcNow.AddSeconds(20);
-            while (!screen.Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
+            try
             {
-                if (screen._manager.HasExited || DateTime.UtcNow > until) throw new InvalidOperationException("openbox did not take over the virtual screen.");
-                Thread.Sleep(50);
+                Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK");
+                return true;
             }
-            return screen;
+            catch (InvalidOperationException) when (DateTime.UtcNow < until && !_server.HasExited)
+            {
+                Thread.Sleep(100);
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
         }
-        catch
+    }
+
+    private void StartManager()
+    {
+        _manager = Process.Start(Start("openbox", "--sm-disable"))!;
+        // openbox takes the screen over when it names itself in the root window's _NET_SUPPORTING_WM_CHECK.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (!Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Contains("window id", StringComparison.Ordinal))
         {
-            screen.Dispose();
-            throw;
+            if (_manager.HasExited || DateTime.UtcNow > until) throw new InvalidOperationException("openbox did not take over the virtual screen.");
+            Thread.Sleep(50);
         }
     }
 
@@ -129,12 +173,17 @@ public sealed class VirtualScreen : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in new[] { _manager, _server })
-        {
-            if (p is null) continue;
-            if (!p.HasExited) p.Kill();
-            p.WaitForExit();
-            p.Dispose();
-        }
+        // The window manager goes before its screen.
+        End(_manager);
+        _manager?.Dispose();
+        End(_server);
+        _server.Dispose();
+    }
+
+    private static void End(Process? p)
+    {
+        if (p is null) return;
+        if (!p.HasExited) p.Kill();
+        p.WaitForExit();
     }
 }
