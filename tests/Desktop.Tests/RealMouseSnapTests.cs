@@ -44,16 +44,25 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
         var missing = VirtualScreen.Missing(windowManager ? ["Xvfb", "xdotool", "xprop", "openbox"] : ["Xvfb", "xdotool", "xprop"]);
         // (xprop asks the screen whether it answers before the window opens there.)
         Skip.If(missing is not null, missing);
-        using var screen = VirtualScreen.Start(ScreenWidth, ScreenHeight, windowManager);
         var report = new List<string>();
         var failures = new List<string>();
-        Play(screen, width, height, truck: 0, report, failures);
+        // Now and then, on a busy machine, the window library cannot connect to a screen that this process itself
+        // reaches a moment before and after; the window then does not open, and another screen is tried.
+        for (var attempt = 1; ; attempt++)
+        {
+            using var screen = VirtualScreen.Start(ScreenWidth, ScreenHeight, windowManager);
+            if (Play(screen, width, height, truck: 0, report, failures)) break;
+            report.Add($"the window could not reach the virtual screen {screen.Display} (try {attempt})");
+            Assert.True(attempt < 3, string.Join("\n", report));
+        }
         foreach (var line in report) output.WriteLine(line);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
-    private static void Play(VirtualScreen screen, int width, int height, int truck, List<string> report, List<string> failures)
+    /// <summary>Plays the assembly in a window on the screen; false when the window could not reach the screen.</summary>
+    private static bool Play(VirtualScreen screen, int width, int height, int truck, List<string> report, List<string> failures)
     {
+        var unreachable = false;
         var art = HeadlessHost.FindAssets("art")!;
         var game = new GameThread();
         Exception? handFailed = null;
@@ -72,7 +81,13 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
             PauseWhenUnfocused = false,
             StartupFailed = line =>
             {
-                // Raylib cannot go on past this: say why before the process ends.
+                // Raylib stops before it makes anything when it cannot connect, and the window then says it is not
+                // open; after any other failure Raylib cannot go on: say why before the process ends.
+                if (line.Contains("could not reach the screen", StringComparison.Ordinal))
+                {
+                    unreachable = true;
+                    return;
+                }
                 Console.Error.WriteLine($"the real-mouse test's window could not open on {screen.Display}: {line}");
                 Environment.Exit(1);
             },
@@ -82,11 +97,25 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
                 if (Volatile.Read(ref handDone)) desktop.RequestQuit();
             },
         };
-        // A window that cannot reach its screen ends the process: make sure the screen still answers first.
-        if (!screen.Answers(TimeSpan.FromSeconds(10))) throw new InvalidOperationException($"the virtual screen {screen.Display} takes no connection");
+        // The window is only opened on a screen this process reaches.
+        if (!screen.OpensHere(TimeSpan.FromSeconds(10))) throw new InvalidOperationException($"this process cannot connect to the virtual screen {screen.Display}");
         using (screen.ForThisProcess())
         {
             var host = StartAt(art, SceneIndex.Assembly, truck);
+            try
+            {
+                RunWindow(host);
+            }
+            catch (StartupException e) when (unreachable || e.Message.Contains("could not reach", StringComparison.Ordinal))
+            {
+                return false;
+            }
+        }
+        if (handFailed is not null) throw new InvalidOperationException("the hand could not play the assembly:\n" + string.Join("\n", report), handFailed);
+        return true;
+
+        void RunWindow(GameHost host)
+        {
             using var window = new DesktopHost(options, new RecordingLog());
             desktop = window;
             var hand = Task.Run(() =>
@@ -107,7 +136,6 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
             desktop.Run(host);
             hand.GetAwaiter().GetResult();
         }
-        if (handFailed is not null) throw new InvalidOperationException("the hand could not play the assembly:\n" + string.Join("\n", report), handFailed);
     }
 
     private static GameHost StartAt(string art, int scene, int truck)

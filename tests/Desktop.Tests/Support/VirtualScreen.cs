@@ -85,6 +85,27 @@ public sealed class VirtualScreen : IDisposable
         return new VirtualScreen(server, $":{n}");
     }
 
+    /// <summary>
+    /// Whether this process's own X library can connect to the screen, trying again within the time given: the window
+    /// library connects the same way, and a window that cannot reach its screen ends the whole test process.
+    /// </summary>
+    public bool OpensHere(TimeSpan within)
+    {
+        var until = DateTime.UtcNow + within;
+        while (true)
+        {
+            var connection = Native.XOpenDisplay(Display);
+            if (connection != 0)
+            {
+                // Its answer is always 0.
+                _ = Native.XCloseDisplay(connection);
+                return true;
+            }
+            if (DateTime.UtcNow > until || _server.HasExited) return false;
+            Thread.Sleep(100);
+        }
+    }
+
     /// <summary>Whether a client can connect and read the root window, within the time given.</summary>
     public bool Answers(TimeSpan within)
     {
@@ -169,6 +190,12 @@ public sealed class VirtualScreen : IDisposable
 
         [DllImport("libc", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int unsetenv(string name);
+
+        [DllImport("libX11.so.6", CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
+        public static extern nint XOpenDisplay(string name);
+
+        [DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(nint display);
     }
 
     public void Dispose()
