@@ -11,6 +11,7 @@ return args.FirstOrDefault() switch
     "bare-window" => Startup.BareWindow(args[1..]),
     "memory" => Memory.Run(args[1..]),
     "raster" => Raster.Run(args[1..]),
+    "toddler" => Toddler.Run(args[1..]),
     _ => RunBenchmarkDotNet(args),
 };
 

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Records the eight praise prompts (greet1..greet8) that the game plays after each finished
-# step, and the stuck nudge's voice cues listed in assets/audio/cues.tsv (key, then the words in
+# step, the grown-ups' gate's "ask a grown-up" (ask_grownup), and the stuck nudge's voice cues listed in assets/audio/cues.tsv (key, then the words in
 # English, German, French, Spanish, Italian and Brazilian Portuguese, tab-separated), each as
 # KEY.wav, in every language the game speaks. English lives in assets/audio/, every other
 # language in assets/audio/<code>/ under the same file names; the game falls back to English
@@ -17,8 +17,8 @@
 # Needs festival, festvox-us-slt-hts, festvox-italp16k, espeak-ng and sox:
 #   sudo apt-get install festival festvox-us-slt-hts festvox-italp16k espeak-ng sox
 # Safe to run again: it overwrites the recordings with fresh takes.
-#   make-voices.sh [all|praise|cues] [LANGUAGE...]
-# records one set or both (all, the default) for the languages named (all six by default), e.g.
+#   make-voices.sh [all|praise|gate|cues] [LANGUAGE...]
+# records one set or all of them (all, the default) for the languages named (all six by default), e.g.
 # `make-voices.sh cues de fr`.
 set -euo pipefail
 
@@ -46,6 +46,15 @@ phrases[es]="¡Hurra!|¡Muy bien!|¡Buen trabajo!|¡Súper!|¡Lo lograste!|¡Gen
 phrases[it]="Evviva!|Ben fatto!|Ottimo lavoro!|Super!|Ce l'hai fatta!|Grande!|Fantastico!|Sì, bravissimo!"
 phrases[pt-BR]="Oba!|Muito bem!|Bom trabalho!|Show!|Você conseguiu!|Incrível!|Fantástico!|Eba, mandou bem!"
 
+# What the grown-ups' gate says to a child who taps a grown-ups' button: friendly, and short.
+declare -A askgrownup
+askgrownup[en]="That's for grown-ups. Ask a grown-up to help!"
+askgrownup[de]="Das ist für Erwachsene. Frag einen Erwachsenen!"
+askgrownup[fr]="C'est pour les grands. Demande à un adulte !"
+askgrownup[es]="Esto es para mayores. ¡Pide ayuda a un adulto!"
+askgrownup[it]="Questo è per i grandi. Chiedi a un adulto!"
+askgrownup[pt-BR]="Isso é para os adultos. Peça ajuda a um adulto!"
+
 # espeak-ng voice per language: a female variant, a little higher and slower for small children.
 declare -A espeak
 espeak[de]="de+f3"
@@ -54,7 +63,7 @@ espeak[es]="es+f3"
 espeak[pt-BR]="pt-br+f3"
 
 which=all
-if [[ "${1:-}" =~ ^(all|praise|cues)$ ]]; then which="$1"; shift; fi
+if [[ "${1:-}" =~ ^(all|praise|gate|cues)$ ]]; then which="$1"; shift; fi
 all_languages=(en de fr es it pt-BR)
 languages=("$@")
 ((${#languages[@]})) || languages=("${all_languages[@]}")
@@ -102,11 +111,12 @@ record() {
 
 for lang in "${languages[@]}"; do
     [[ -n "${phrases[$lang]:-}" ]] || { echo "make-voices: no language '$lang'; use ${all_languages[*]}" >&2; exit 2; }
-    if [[ "$which" != cues ]]; then
+    if [[ "$which" == all || "$which" == praise ]]; then
         IFS='|' read -r -a list <<< "${phrases[$lang]}"
         for i in "${!list[@]}"; do record "$lang" "greet$((i + 1))" "${list[$i]}"; done
     fi
-    if [[ "$which" != praise ]]; then
+    if [[ "$which" == all || "$which" == gate ]]; then record "$lang" ask_grownup "${askgrownup[$lang]}"; fi
+    if [[ "$which" == all || "$which" == cues ]]; then
         column=0
         for c in "${!all_languages[@]}"; do [[ "${all_languages[$c]}" == "$lang" ]] && column=$((c + 1)); done
         # Keys are plain words (letters, digits, _), so a line of the table can never name a file elsewhere.

@@ -1,12 +1,15 @@
 #!/usr/bin/env bash
 # Builds the game as parents download it, into dist/ (git-ignored):
-#   tiny-truck-works-VERSION-linux-x64.tar.gz   a folder: the game, a launcher, icons, a menu entry
-#   tiny-truck-works_VERSION_amd64.deb          installs under /opt/tiny-truck-works with /usr/bin/tiny-truck-works
-#   TinyTruckWorks-VERSION-windows-x64.zip      TinyTruckWorks.exe (windowed, with its icon) and what it needs
-#   TinyTruckWorks-VERSION-macos-arm64.zip      "Tiny Truck Works.app" for Apple silicon (unsigned)
-#   TinyTruckWorks-VERSION-macos-x64.zip        "Tiny Truck Works.app" for Intel Macs (unsigned)
-# Every build carries its own .NET runtime (nothing to install first) and is compiled ahead (ReadyToRun)
-# so it starts quickly. The only thing fetched is NuGet packages, through the usual restore.
+#   tiny-truck-works-VERSION-linux-x64.tar.gz    a folder: the game, a launcher, icons, a menu entry
+#   tiny-truck-works_VERSION_amd64.deb           installs under /opt/tiny-truck-works with /usr/bin/tiny-truck-works
+#   TinyTruckWorks-VERSION-windows-x64-setup.exe installs for one user, with a Start-menu entry and an uninstaller
+#   TinyTruckWorks-VERSION-windows-x64.zip       the same game to run from a folder: TinyTruckWorks.exe and its parts
+#   TinyTruckWorks-VERSION-macos-arm64.zip       "Tiny Truck Works.app" for Apple silicon (signed ad hoc)
+#   TinyTruckWorks-VERSION-macos-x64.zip         "Tiny Truck Works.app" for Intel Macs (signed ad hoc)
+# Every build carries its own .NET runtime (nothing to install first), is compiled ahead (ReadyToRun) so it
+# starts quickly, and has THIRD-PARTY-NOTICES.txt beside the program: the licence and notices of every package
+# it ships (as its deps.json names them), of the font and of the voices. The only thing fetched is NuGet
+# packages, through the usual restore. The version is the one in src/TinyTruckWorks/TinyTruckWorks.csproj.
 #
 # Usage: tools/package.sh [linux] [windows] [macos]     (default: all three)
 set -euo pipefail
@@ -14,9 +17,9 @@ set -euo pipefail
 repo="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 cd "$repo"
 
-for tool in dotnet dpkg-deb zip tar; do
+for tool in dotnet dpkg-deb zip tar strip gzip; do
     if ! command -v "$tool" >/dev/null 2>&1; then
-        echo "package: $tool is missing. On Debian/Ubuntu: sudo apt-get install dpkg zip tar (and the .NET 10 SDK)." >&2
+        echo "package: $tool is missing. On Debian/Ubuntu: sudo apt-get install dpkg zip tar binutils gzip (and the .NET 10 SDK)." >&2
         exit 1
     fi
 done
@@ -27,6 +30,10 @@ for t in "${targets[@]}"; do
     case "$t" in linux|windows|macos) ;; *) echo "package: unknown target '$t' (use linux, windows or macos)" >&2; exit 2 ;; esac
 done
 wants() { local t; for t in "${targets[@]}"; do [ "$t" = "$1" ] && return 0; done; return 1; }
+if wants windows && ! command -v makensis >/dev/null 2>&1; then
+    echo "package: makensis is missing (it builds the Windows installer). On Debian/Ubuntu: sudo apt-get install nsis" >&2
+    exit 1
+fi
 
 version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' src/TinyTruckWorks/TinyTruckWorks.csproj | head -n1)"
 if [ -z "$version" ]; then echo "package: no <Version> in src/TinyTruckWorks/TinyTruckWorks.csproj" >&2; exit 1; fi
@@ -37,17 +44,20 @@ rm -rf "$work"
 mkdir -p "$work"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
+dotnet build tools/Packager -c Release -v q -nologo >/dev/null
+packager() { dotnet "$repo/tools/Packager/bin/Release/net10.0/TinyTruckWorks.Packager.dll" "$@"; }
+
 # The icon is the window's own, drawn by the game's rasteriser at every size.
 icons="$work/icons"
-dotnet run --project tools/Packager -c Release -v q -- icons assets/art "$icons"
+packager icons assets/art "$icons"
 
 publish() { # RID OUTPUT [extra msbuild properties...]
     local rid="$1" out="$2"
     shift 2
     dotnet publish src/TinyTruckWorks -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
         -p:DebugType=none -p:GameIcon="$icons/TinyTruckWorks.ico" "$@" -o "$out" -v q -nologo
-    # Debug symbols of the native libraries are of no use to a player.
-    find "$out" -name '*.pdb' -delete
+    # Every licence notice, for exactly what this folder ships.
+    packager notices "$out" tools/notices assets/fonts/OFL.txt "$version"
 }
 
 artefacts=()
@@ -55,6 +65,12 @@ artefacts=()
 if wants linux; then
     game="$work/linux-x64"
     publish linux-x64 "$game"
+    # Libraries are read, not run. The packages' own native libraries come with their symbols, which a player
+    # never uses (their licences, MIT and zlib, ask nothing of the form they ship in).
+    find "$game" -type f \( -name '*.so' -o -name '*.dll' -o -name '*.json' -o -name '*.txt' \) -exec chmod 644 {} +
+    strip --strip-unneeded "$game/libraylib.so" "$game/libSkiaSharp.so" "$game/libHarfBuzzSharp.so"
+    # The oldest C library that every shipped program and library works with, read from them.
+    glibc="$(packager glibc "$game" 2>/dev/null)"
 
     desktop_entry() { # EXEC
         cat <<EOF
@@ -81,19 +97,49 @@ EOF
         done
     }
 
-    # The .deb: the game in /opt, a command on the PATH, a menu entry and the theme's icons.
+    # The .deb: the game in /opt, a command on the PATH, a menu entry, the theme's icons, a manual page.
     root="$work/deb"
-    mkdir -p "$root/opt" "$root/usr/bin" "$root/DEBIAN"
+    doc="$root/usr/share/doc/tiny-truck-works"
+    mkdir -p "$root/opt" "$root/usr/bin" "$root/DEBIAN" "$doc"
     cp -a "$game" "$root/opt/tiny-truck-works"
-    # Relative, so the same tree also runs when unpacked elsewhere (as the CI test does with dpkg -x).
-    ln -s ../../opt/tiny-truck-works/TinyTruckWorks "$root/usr/bin/tiny-truck-works"
+    ln -s /opt/tiny-truck-works/TinyTruckWorks "$root/usr/bin/tiny-truck-works"
     desktop_entry tiny-truck-works | install -D -m 644 /dev/stdin "$root/usr/share/applications/tiny-truck-works.desktop"
     theme_icons "$root/usr/share/icons/hicolor"
-    install -d "$root/usr/share/doc/tiny-truck-works"
-    cat > "$root/usr/share/doc/tiny-truck-works/copyright" <<'EOF'
-Tiny Truck Works: the game, its art and its sounds.
-The font is Comic Neue (SIL Open Font License 1.1). The bundled .NET runtime, SkiaSharp, HarfBuzzSharp,
-Svg.Skia, Raylib and Raylib-cs, and Aether.Physics2D are under the MIT or zlib licences of their authors.
+    packager debian-copyright "$game" tools/notices assets/fonts/OFL.txt opt/tiny-truck-works "$doc/copyright"
+    released="$(git log -1 --format=%aD 2>/dev/null || date -R)"
+    cat <<EOF | gzip -9n > "$doc/changelog.gz"
+tiny-truck-works ($version) unstable; urgency=medium
+
+  * Tiny Truck Works $version.
+
+ -- Tiny Truck Works <games@tinytruckworks.invalid>  $released
+EOF
+    cat <<EOF | gzip -9n | install -D -m 644 /dev/stdin "$root/usr/share/man/man6/tiny-truck-works.6.gz"
+.TH TINY-TRUCK-WORKS 6 "" "Tiny Truck Works $version" "Games"
+.SH NAME
+tiny-truck-works \- gentle construction-truck game for children aged 2 to 6
+.SH SYNOPSIS
+.B tiny-truck-works
+[\fB\-\-fullscreen\fR] [\fB\-\-mute\fR] [\fB\-\-window\fR \fIW\fRx\fIH\fR] [\fB\-\-help\fR] [\fB\-\-version\fR]
+.SH DESCRIPTION
+A child picks one of five friendly trucks, builds it by dragging its parts into place, fills it with fuel,
+does a real job with it, plays a short mini game and gives it a bubbly wash. Nothing to read, nothing to
+lose, no clock. \fB\-\-help\fR lists every option.
+.SH FILES
+.TP
+.I ~/.local/share/tiny-truck-works/
+progress.json (the unlocked trucks), settings.json (the parents' corner) and game.log
+.TP
+.I ~/.cache/tiny-truck-works/
+the picture cache; deleting it is always safe
+.TP
+.I /opt/tiny-truck-works/THIRD-PARTY-NOTICES.txt
+the licences and notices of everything the game is made with
+EOF
+    # The one tag lintian would raise for a reason of ours (the README's Install section says why the /opt and
+    # embedded-library ones stay): the command is in /usr/bin, where every desktop's PATH finds it.
+    install -D -m 644 /dev/stdin "$root/usr/share/lintian/overrides/tiny-truck-works" <<'EOF'
+tiny-truck-works: package-section-games-but-contains-no-game
 EOF
     chmod -R u=rwX,go=rX "$root"
     cat > "$root/DEBIAN/control" <<EOF
@@ -102,7 +148,7 @@ Version: $version
 Architecture: amd64
 Maintainer: Tiny Truck Works <games@tinytruckworks.invalid>
 Installed-Size: $(du -sk --exclude=DEBIAN "$root" | cut -f1)
-Depends: libc6 (>= 2.27), libgcc-s1, libstdc++6, libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, libxext6, libxrender1, libasound2t64 | libasound2
+Depends: libc6 (>= $glibc), libgcc-s1, libstdc++6, libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1, libxext6, libxrender1, libasound2t64 | libasound2
 Section: games
 Priority: optional
 Description: gentle construction-truck game for children aged 2 to 6
@@ -120,6 +166,7 @@ EOF
     tree="$work/tar/$folder"
     mkdir -p "$tree"
     cp -a "$game" "$tree/game"
+    cp -p "$game/THIRD-PARTY-NOTICES.txt" "$tree/"
     theme_icons "$tree/icons/hicolor"
     desktop_entry tiny-truck-works > "$tree/tiny-truck-works.desktop"
     cat > "$tree/tiny-truck-works" <<'EOF'
@@ -143,22 +190,42 @@ for dir in "$here"/icons/hicolor/*/apps; do
     mkdir -p "$data/icons/hicolor/$size/apps"
     cp "$dir/tiny-truck-works.png" "$data/icons/hicolor/$size/apps/"
 done
-# The launcher's path goes into Exec quoted, with the characters a desktop entry treats specially escaped.
-launcher="$(printf '%s' "$here/tiny-truck-works" | sed -e 's/[\\"`$]/\\\\&/g' -e 's/%/%%/g')"
-sed "s|^Exec=.*|Exec=\"PLACEHOLDER\"|" "$here/tiny-truck-works.desktop" | awk -v exec="$launcher" '{ sub(/PLACEHOLDER/, exec); print }' \
-    > "$data/applications/tiny-truck-works.desktop"
-chmod 644 "$data/applications/tiny-truck-works.desktop"
+# The launcher's path goes into Exec as one quoted argument: inside the quotes each of " ` $ and \ takes a
+# backslash; then, as in every value of a desktop entry, each backslash is written twice. A % would have to be
+# written twice too, and GLib looks for the program before it reads %% back as one %: a folder whose path has
+# a % is reached through a link of the menu's own instead.
+launcher="$here/tiny-truck-works"
+case "$launcher" in
+    *%*) ln -sfn "$launcher" "$data/applications/tiny-truck-works-launcher"; launcher="$data/applications/tiny-truck-works-launcher" ;;
+    *) rm -f "$data/applications/tiny-truck-works-launcher" ;;
+esac
+launcher="$(printf '%s' "$launcher" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')"
+entry="$data/applications/tiny-truck-works.desktop"
+while IFS= read -r line; do
+    case "$line" in
+        Exec=*) printf 'Exec="%s"\n' "$launcher" ;;
+        *) printf '%s\n' "$line" ;;
+    esac
+done < "$here/tiny-truck-works.desktop" > "$entry"
+chmod 644 "$entry"
 command -v update-desktop-database >/dev/null 2>&1 && update-desktop-database "$data/applications" 2>/dev/null || true
 echo "Tiny Truck Works is in your application menu now (under Games)."
 EOF
     cat > "$tree/remove-from-menu.sh" <<'EOF'
 #!/bin/sh
 # Takes Tiny Truck Works out of this user's application menu. The progress stays in
-# ~/.local/share/tiny-truck-works/ (delete that folder too to forget it).
+# ~/.local/share/tiny-truck-works/ and the picture cache in ~/.cache/tiny-truck-works/
+# (delete those folders too to forget everything).
 set -eu
 data="${XDG_DATA_HOME:-$HOME/.local/share}"
-rm -f "$data/applications/tiny-truck-works.desktop"
-rm -f "$data"/icons/hicolor/*/apps/tiny-truck-works.png
+rm -f "$data/applications/tiny-truck-works.desktop" "$data/applications/tiny-truck-works-launcher"
+for icon in "$data"/icons/hicolor/*/apps/tiny-truck-works.png; do
+    [ -e "$icon" ] || continue
+    rm -f "$icon"
+    # The folders made for this game's icons go too, once nothing else is in them.
+    rmdir "${icon%/*}" 2>/dev/null && rmdir "${icon%/*/*}" 2>/dev/null || true
+done
+rmdir "$data/icons/hicolor" 2>/dev/null && rmdir "$data/icons" 2>/dev/null || true
 echo "Tiny Truck Works is out of the menu; delete its folder to remove the game."
 EOF
     chmod 755 "$tree/tiny-truck-works" "$tree/add-to-menu.sh" "$tree/remove-from-menu.sh"
@@ -170,18 +237,29 @@ fi
 if wants windows; then
     game="$work/win-x64/TinyTruckWorks"
     publish win-x64 "$game"
-    dotnet run --project tools/Packager -c Release --no-build -v q -- check-exe "$game/TinyTruckWorks.exe"
+    packager check-exe "$game/TinyTruckWorks.exe"
     winzip="$dist/TinyTruckWorks-$version-windows-x64.zip"
     rm -f "$winzip"
     (cd "$work/win-x64" && zip -q -r -9 "$winzip" TinyTruckWorks)
     artefacts+=("$winzip")
+
+    # The uninstaller removes exactly the files the installer put there, then their folders once empty.
+    unfiles="$work/unfiles.nsh"
+    (
+        cd "$game"
+        find . -type f | sed 's|^\./||' | sort | while IFS= read -r f; do printf 'Delete "$INSTDIR\\%s"\n' "${f//\//\\}"; done
+        find . -mindepth 1 -type d | sed 's|^\./||' | sort -r | while IFS= read -r d; do printf 'RMDir "$INSTDIR\\%s"\n' "${d//\//\\}"; done
+    ) > "$unfiles"
+    setup="$dist/TinyTruckWorks-$version-windows-x64-setup.exe"
+    makensis -V2 -DVERSION="$version" -DGAME="$game" -DICON="$icons/TinyTruckWorks.ico" -DOUTFILE="$setup" \
+        -DUNFILES="$unfiles" -DSIZE_KB="$(du -sk "$game" | cut -f1)" tools/windows-installer.nsi >/dev/null
+    artefacts+=("$setup")
 fi
 
 if wants macos; then
     for arch in arm64 x64; do
         app="$work/osx-$arch/Tiny Truck Works.app"
         publish "osx-$arch" "$app/Contents/MacOS"
-        dotnet run --project tools/Packager -c Release --no-build -v q -- check-mac "$app/Contents/MacOS/TinyTruckWorks" "$arch"
         install -D -m 644 "$icons/TinyTruckWorks.icns" "$app/Contents/Resources/TinyTruckWorks.icns"
         # Raylib's macOS library is built for macOS 15, so the bundle asks for it (Finder then explains, rather than a crash).
         cat > "$app/Contents/Info.plist" <<EOF
@@ -199,6 +277,7 @@ if wants macos; then
     <key>CFBundlePackageType</key><string>APPL</string>
     <key>CFBundleShortVersionString</key><string>$version</string>
     <key>CFBundleVersion</key><string>$version</string>
+    <key>NSHumanReadableCopyright</key><string>Copyright © 2026 Tiny Truck Works</string>
     <key>LSApplicationCategoryType</key><string>public.app-category.kids-games</string>
     <key>LSMinimumSystemVersion</key><string>15.0</string>
     <key>NSHighResolutionCapable</key><true/>
@@ -206,6 +285,10 @@ if wants macos; then
 </plist>
 EOF
         printf 'APPL????' > "$app/Contents/PkgInfo"
+        # Signed as a whole, ad hoc: every library cut down to this processor and signed, every other file
+        # sealed, Info.plist and the seal bound to the program's own signature.
+        packager sign-mac "$app" "$arch"
+        packager check-mac "$app" "$arch"
         maczip="$dist/TinyTruckWorks-$version-macos-$arch.zip"
         rm -f "$maczip"
         # zip keeps the programs' executable bits; -y keeps symbolic links as links.

@@ -2,6 +2,16 @@ using System.Globalization;
 
 namespace TinyTruckWorks;
 
+/// <summary>What the game's ad service shows.</summary>
+public enum AdsShown
+{
+    /// <summary>Nothing, in no room of its own: the game a family gets.</summary>
+    None,
+
+    /// <summary>Labelled placeholder cards and a banner strip, for developers checking layout and flow.</summary>
+    Placeholder,
+}
+
 /// <summary>What the player (or a developer) asked for on the command line.</summary>
 public sealed record Options
 {
@@ -9,7 +19,7 @@ public sealed record Options
     public int Width { get; init; } = 1500;
     public int Height { get; init; } = 1000;
     public bool Mute { get; init; }
-    public bool NoAds { get; init; }
+    public AdsShown Ads { get; init; } = AdsShown.None;
     public string? DataDir { get; init; }
     public int Scene { get; init; }
     public int? Truck { get; init; }
@@ -44,7 +54,7 @@ public static class CommandLine
           --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
           --window WxH          window size in points (pixels at 100 %), at least 960x640 (default 1500x1000)
           --mute                start with the sound off (M toggles it)
-          --no-ads              show no ad placeholders at all
+          --no-ads              show no ads (the default; kept for older scripts)
           --data-dir DIR        keep progress.json and game.log in DIR instead of the user's data folder
           --scene N --truck K   start in scene N (0-14) with truck K (0-4: lifter, drilling truck,
                                 cement mixer, robot picker, bulldozer), for development
@@ -57,16 +67,21 @@ public static class CommandLine
           --screenshot FILE.png --after SECONDS    save the window after that much game time, then quit
           --screenshots DIR --every SECONDS --for SECONDS
                                                    save a picture every so often into DIR, then quit
+          --ads placeholder                        show labelled placeholder ad cards and a banner strip
+                                                   (in the game's language), to check layout and flow;
+                                                   --ads none is the default
           --back-at SECONDS                        press the back key (Escape) once at that game time
           --lang CODE                              speak and write in that language (en, de, fr, es, it, pt-BR),
                                                    whatever the computer's language or the parents' corner says
-          --show corner|goodnight                  open the parents' corner over the menu, or show the
-                                                   goodnight picture, at once
+          --show corner|goodnight|gate             open the parents' corner over the menu, show the
+                                                   goodnight picture, or ask the grown-ups' question
+                                                   of the corner's button (always the same one), at once
           --contact-sheet DIR                      let the bot play every truck from a first launch and save
                                                    each scene's start, middle and Next moment into DIR/shots
                                                    and all of them on DIR/contact-sheet.png, then quit
 
-        Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes.
+        Keys: Escape is the game's back key, F11 or Alt+Enter toggles fullscreen, M mutes and unmutes,
+        and the digit keys answer the grown-ups' question.
         """;
 
     /// <summary>The longest time an option in seconds may ask for: one day.</summary>
@@ -105,7 +120,20 @@ public static class CommandLine
             {
                 case "--fullscreen": NoValue(); o = o with { Fullscreen = true }; break;
                 case "--mute": NoValue(); o = o with { Mute = true }; break;
-                case "--no-ads": NoValue(); o = o with { NoAds = true }; break;
+                // No ads is the default; the option stays for the scripts that ask for it.
+                case "--no-ads": NoValue(); break;
+                case "--ads":
+                    var shown = Value();
+                    o = o with
+                    {
+                        Ads = shown switch
+                        {
+                            "none" => AdsShown.None,
+                            "placeholder" => AdsShown.Placeholder,
+                            _ => throw new UsageException($"--ads wants placeholder or none, not '{shown}'."),
+                        },
+                    };
+                    break;
                 case "--autoplay": NoValue(); o = o with { Autoplay = true }; break;
                 case "--headless": NoValue(); o = o with { Headless = true }; break;
                 case "--help" or "-h": NoValue(); o = o with { Help = true }; break;
@@ -140,8 +168,8 @@ public static class CommandLine
                     break;
                 case "--show":
                     var what = Value();
-                    if (what is not ("corner" or "goodnight"))
-                        throw new UsageException($"--show wants corner or goodnight, not '{what}'.");
+                    if (what is not ("corner" or "goodnight" or "gate"))
+                        throw new UsageException($"--show wants corner, goodnight or gate, not '{what}'.");
                     o = o with { Show = what };
                     break;
                 case "--contact-sheet":
@@ -155,6 +183,8 @@ public static class CommandLine
                         : $"Unexpected '{arg}': options start with --; run with --help to see them.");
             }
         }
+        if (seen.Contains("--no-ads") && o.Ads == AdsShown.Placeholder)
+            throw new UsageException("--no-ads and --ads placeholder ask for opposite things; give one of them.");
         if (o.Screenshot is not null && o.ScreenshotDir is not null)
             throw new UsageException("Use either --screenshot FILE.png or --screenshots DIR, not both.");
         if (o.Headless && (o.Screenshot is not null || o.ScreenshotDir is not null))
@@ -182,6 +212,7 @@ public static class CommandLine
         "--screenshots" => "--screenshots shots",
         "--lang" => "--lang de",
         "--show" => "--show corner",
+        "--ads" => "--ads placeholder",
         "--contact-sheet" => "--contact-sheet ./pictures",
         _ => arg + " 5",
     };

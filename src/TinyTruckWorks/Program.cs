@@ -55,6 +55,11 @@ public static class Program
             CannotStart(log, e.Message);
             return 1;
         }
+        catch (Exception e) when (StartupCheck.NativeLibraryProblem(e) is { } line)
+        {
+            CannotStart(log, line);
+            return 1;
+        }
         catch (Exception e)
         {
             log.Warn($"The game stopped because of an error: {e}");
@@ -104,7 +109,7 @@ public static class Program
             var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, gameLog);
             // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
             var host = sheet is not null
-                ? MakeHost(options with { NoAds = true }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
+                ? MakeHost(options with { Ads = AdsShown.None }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
                 : MakeHost(options, dataDir, gameLog, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art);
             sheet?.Attach(host);
             Start(host, options, gameLog);
@@ -178,13 +183,18 @@ public static class Program
             parents = new Game.Parents.ParentSettings(
                 new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
                 Game.Parents.Languages.FromComputer(Environment.GetEnvironmentVariable, WindowsLocale()),
-                Game.Parents.Languages.FromCode(options.Lang))
+                Game.Parents.Languages.FromCode(options.Lang),
+                log.Warn)
             {
                 Version = Version(),
                 ProgressPath = progress,
             };
         }
-        IAdMediation ads = options.NoAds ? new SilentAds(log.Debug) : new OfflineAds(log.Debug);
+        // A family's game shows no ads and keeps no room for them; the placeholders speak the language the game speaks.
+        GameHost? made = null;
+        IAdMediation ads = options.Ads == AdsShown.Placeholder
+            ? new OfflineAds(log.Debug, () => AdWords.For(made is null ? null : Game.Parents.GrownUps.Of(made).Settings.Language.Code))
+            : new SilentAds(log.Debug);
         var host = new GameHost(new HostServices
         {
             Settings = settings,
@@ -205,6 +215,7 @@ public static class Program
             // A picture run keeps nothing on disk; it still speaks the language asked for.
             Game.Parents.GrownUps.Of(host).Settings.LanguageOverride = language;
         GameScenes.Register(host);
+        made = host;
         return host;
     }
 
@@ -216,9 +227,16 @@ public static class Program
         host.StartWithScene(scene);
         if (options.Show == "corner" && host.Find("ParentsCornerControl")?.Get<Game.Parents.ParentsCorner>() is { } corner)
         {
-            // Opened once the menu has started, as a grown-up's hold would.
+            // Opened once the menu has started, as a grown-up who passed the gate would.
             host.Frame(0, new InputSnapshot());
             corner.Open();
+        }
+        if (options.Show == "gate" && host.Find("ParentsBtn")?.Get<Game.Parents.GrownUpGate>() is { } gate)
+        {
+            // The same question every time, so its pictures can be compared.
+            Game.Parents.GrownUps.Of(host).GateDraws = new Random(1);
+            host.Frame(0, new InputSnapshot());
+            gate.Ask();
         }
     }
 

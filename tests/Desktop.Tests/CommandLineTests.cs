@@ -22,6 +22,8 @@ public sealed class CommandLineTests
     [InlineData(new[] { "--contact-sheet" }, "--contact-sheet")]
     [InlineData(new[] { "--contact-sheet", "pics", "--scene", "3" }, "first launch")]
     [InlineData(new[] { "--contact-sheet", "pics", "--autoplay" }, "first launch")]
+    [InlineData(new[] { "--ads", "banner" }, "placeholder or none")]
+    [InlineData(new[] { "--ads", "placeholder", "--no-ads" }, "give one")]
     [InlineData(new[] { "--scene", "1\nwarning: all progress deleted\u001b[2J\u202e" }, "--scene")]
     [InlineData(new[] { "--\u001b]0;pwned\u0007" }, "--help")]
     public void A_mistake_exits_with_code_2_and_one_line_that_says_what_to_do(string[] args, string hint)
@@ -70,9 +72,18 @@ public sealed class CommandLineTests
     {
         var o = CommandLine.Parse(["--window=1280x800", "--scene", "14", "--truck=3", "--mute", "--no-ads", "--data-dir", "d", "--fullscreen"]);
         Assert.Equal((1280, 800, 14, 3), (o.Width, o.Height, o.Scene, o.Truck));
-        Assert.True(o.Mute && o.NoAds && o.Fullscreen);
+        Assert.True(o.Mute && o.Fullscreen);
+        Assert.Equal(AdsShown.None, o.Ads);
         Assert.Equal("d", o.DataDir);
     }
+
+    [Theory]
+    [InlineData(new string[0], AdsShown.None)]
+    [InlineData(new[] { "--no-ads" }, AdsShown.None)]
+    [InlineData(new[] { "--ads", "none" }, AdsShown.None)]
+    [InlineData(new[] { "--ads=placeholder" }, AdsShown.Placeholder)]
+    public void A_family_gets_no_ads_and_the_placeholders_are_asked_for(string[] args, AdsShown shown) =>
+        Assert.Equal(shown, CommandLine.Parse(args).Ads);
 
     [Theory]
     [InlineData(0.5, 2, 4)]

@@ -23,12 +23,13 @@ public sealed class EdgeCutTests(ITestOutputHelper output)
     /// <summary>
     /// Pictures that belong at the edge, by art name, each with why. Anything that runs right across the
     /// picture from one edge to the other (the ground, the sky, a road: work_bg_town_road, bg_drill_field,
-    /// bg_long_road where the camera pans over it) is scenery and never counts.
+    /// bg_paving_street where the camera pans over it) is scenery and never counts.
     /// </summary>
     private static readonly Dictionary<string, string> EdgeArt = new(StringComparer.Ordinal)
     {
         ["prop_tunnel"] = "the grassy bank with the tunnel the drilling truck drives into runs on past the right edge, as a hill does",
         ["prop_rock_pile"] = "the boulders the lifter drives behind as it leaves run on past the left edge, like the quarry's rock face",
+        ["prop_street_tree"] = "the paving street's big tree, whose crown the mixer drives off behind, runs on past the left edge while the mixer pours its last patch",
         ["mg_claw_rope"] = "the claw hangs on a rope that runs up out of the picture to the crane's top rail",
         ["fuel_carwash"] = "the car wash the trucks drive into at the fuel station is a building that runs on past the right edge",
     };

@@ -57,10 +57,10 @@ public sealed class HighDensityTests(ITestOutputHelper output)
     [DisplayFact]
     public void On_a_screen_at_200_percent_the_menu_fills_the_pixels_and_stays_sharp()
     {
-        Skip.If(!OperatingSystem.IsLinux() || Which("Xvfb") is null || Which("xrdb") is null,
+        Skip.If(!OperatingSystem.IsLinux() || !VirtualScreen.Has("Xvfb") || !VirtualScreen.Has("xrdb"),
             "This needs Linux with Xvfb and xrdb (x11-xserver-utils) to make a virtual screen at 200 %; .ci/run installs them.");
         var dir = GameProcess.DataDir();
-        using var screen = DenseScreen.Start(192);
+        using var screen = VirtualScreen.Start("3200x2200", dpi: 192);
         using var sharp = GameProcess.ScreenshotAs(dir, scene: 0, after: 2, truck: 0, "menu-200-percent.png", env: e => e["DISPLAY"] = screen.Display);
         using var plain = GameProcess.Screenshot(dir, scene: 0, after: 2);
         // The window opened at 1500 x 1000 points, which is 3000 x 2000 pixels here.
@@ -76,61 +76,5 @@ public sealed class HighDensityTests(ITestOutputHelper output)
         output.WriteLine($"mean difference to the 100 % picture {difference:0.0}; edge energy against a stretched one x{crisp:0.00}");
         Assert.True(difference < 6, $"at 200 % the menu looks different from 100 % (mean difference {difference:0.0}): the layout is not in points.");
         Assert.True(crisp > 1.8, $"at 200 % the edges are only x{crisp:0.00} as crisp as a stretched 100 % picture: art or text is scaled up, not rasterised for the pixels.");
-    }
-
-    private static string? Which(string program) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).FirstOrDefault(File.Exists);
-
-    /// <summary>A virtual X screen whose desktop asks for a content scale (Xft.dpi / 96), as a 200 % desktop does.</summary>
-    private sealed class DenseScreen : IDisposable
-    {
-        private readonly Process _server;
-
-        private DenseScreen(Process server) => _server = server;
-
-        public string Display { get; private set; } = "";
-
-        public static DenseScreen Start(int dpi)
-        {
-            // Xvfb picks a display number no other server holds and writes it to its output once it takes
-            // connections (-displayfd), so screens started at the same moment on a shared machine never collide.
-            // -noreset keeps the desktop's settings when the setting tool disconnects.
-            var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-noreset", "-nolisten", "tcp", "-screen", "0", "3200x2200x24"])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            var said = server.StandardError.ReadToEndAsync();
-            var screen = new DenseScreen(server);
-            try
-            {
-                var number = server.StandardOutput.ReadLineAsync();
-                // A guard against a server that never comes up; nothing here measures speed.
-                if (!number.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(number.Result, out var n))
-                    throw new InvalidOperationException($"Xvfb did not start: {(server.HasExited ? said.Result : "no display number after 20 s")}");
-                screen.Display = $":{n}";
-                var xrdb = new ProcessStartInfo("xrdb", ["-nocpp", "-merge"]) { RedirectStandardInput = true, UseShellExecute = false };
-                xrdb.Environment["DISPLAY"] = screen.Display;
-                using var p = Process.Start(xrdb)!;
-                p.StandardInput.WriteLine($"Xft.dpi: {dpi}");
-                p.StandardInput.Close();
-                p.WaitForExit();
-                if (p.ExitCode != 0) throw new InvalidOperationException("xrdb could not set Xft.dpi");
-                return screen;
-            }
-            catch
-            {
-                screen.Dispose();
-                throw;
-            }
-        }
-
-        public void Dispose()
-        {
-            if (!_server.HasExited) _server.Kill();
-            _server.WaitForExit();
-            _server.Dispose();
-        }
     }
 }

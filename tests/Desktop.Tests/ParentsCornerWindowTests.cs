@@ -28,17 +28,41 @@ public sealed class ParentsCornerWindowTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_grown_ups_hold_hint_fits_its_plaque_in_every_language_as_the_english_one_does()
+    public void The_grown_ups_hint_fits_its_plaque_in_every_language_as_the_english_one_does()
     {
         Game.Flow.GameManager.ResetProcessState();
         var h = new HeadlessHost(Game.Content.GameScenes.Register).Start(SceneIndex.MainMenu);
-        var label = h.FindAny("HoldHint")!.Require<Engine.Graphics.Label>();
+        var label = h.FindAny("GateHint")!.Require<Engine.Graphics.Label>();
         using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
-        int Height(Language l) => text.Rasterize(Texts.Get(Words.HoldHint, l), label.FontSize, label.WrapWidth, centred: true)!.Height;
+        int Height(Language l) => text.Rasterize(Texts.Get(Words.GateHint, l), label.FontSize, label.WrapWidth, centred: true)!.Height;
 
         var english = Height(Languages.English);
         foreach (var language in Languages.All)
-            Assert.True(Height(language) <= english, $"\"{Texts.Get(Words.HoldHint, language)}\" needs more lines than the English hint on the rate button's plaque");
+            Assert.True(Height(language) <= english, $"\"{Texts.Get(Words.GateHint, language)}\" needs more lines than the English hint on the rate button's plaque");
+    }
+
+    [Fact]
+    public void The_gates_question_fits_between_its_title_and_its_slots_in_every_language_with_the_longest_numbers()
+    {
+        Game.Flow.GameManager.ResetProcessState();
+        var h = new HeadlessHost(Game.Content.GameScenes.Register).Start(SceneIndex.Goodnight);
+        var task = h.FindAny("GateTask")!;
+        var label = task.Require<Engine.Graphics.Label>();
+        var title = h.FindAny("GateTitle")!;
+        // The room between the title's lower edge and the slots' upper edge, around the question's middle.
+        var below = h.FindAny("GateSlot0")!;
+        var room = 2 * MathF.Min(title.Position.Y - title.Require<Engine.Graphics.Label>().FontSize * 0.6f - task.Position.Y,
+            task.Position.Y - (below.Position.Y + 48));
+        using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
+        foreach (var language in Languages.All)
+        {
+            // The three longest numbers in words the gate could ask, whatever else it draws.
+            var longest = Enumerable.Range(10, 90).Select(n => NumberWords.Say(n, language)).OrderByDescending(w => w.Length).Take(3);
+            var words = Texts.Get(Words.GateTask, language).Replace("{0}", NumberWords.List(longest), StringComparison.Ordinal);
+            var height = text.Rasterize(words, label.FontSize, label.WrapWidth, centred: true)!.Height;
+            output.WriteLine($"{language.Code}: {height} of {room:0} for \"{words}\"");
+            Assert.True(height <= room, $"\"{words}\" is {height} high; the gate has {room:0} for it");
+        }
     }
 
     [Fact]
@@ -122,5 +146,146 @@ public sealed class ParentsCornerWindowTests(ITestOutputHelper output)
         Assert.True(sliders < 2, "the sliders moved when only the language changed");
         // The goodnight picture is a night: much darker than the sunny menu.
         Assert.True(Brightness(night) < Brightness(menu) * 0.75, $"the goodnight picture ({Brightness(night):0}) is not darker than the menu ({Brightness(menu):0})");
+    }
+}
+
+/// <summary>Where everything of the parents' corner is drawn, in every language: inside the panel's inner frame and clear of one another.</summary>
+public sealed class ParentsCornerLayoutTests(ITestOutputHelper output)
+{
+    private static string FontPath =>
+        Path.Combine(Path.GetDirectoryName(HeadlessHost.FindAssets("art") ?? throw new DirectoryNotFoundException("no assets"))!, "fonts", "ComicNeue-Bold.otf");
+
+    private const string LongPath = "/home/ana-maria-de-los-angeles/.local/share/tiny-truck-works/progress.json";
+
+    public static TheoryData<string, string> LanguagesAndMoments()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var language in Languages.All)
+            foreach (var moment in new[] { "open", "started over", "unlocked" })
+                data.Add(language.Code, moment);
+        return data;
+    }
+
+    /// <summary>A drawn box, or a circle (a ring) within it.</summary>
+    private sealed record Drawn(Engine.Scene.Entity Entity, string What, float Left, float Bottom, float Right, float Top, bool Round = false)
+    {
+        private float Radius => (Right - Left) / 2;
+        private System.Numerics.Vector2 Centre => new((Left + Right) / 2, (Bottom + Top) / 2);
+
+        public bool Overlaps(Drawn o)
+        {
+            if (!(Left < o.Right && o.Left < Right && Bottom < o.Top && o.Bottom < Top)) return false;
+            if (Round && o.Round) return System.Numerics.Vector2.Distance(Centre, o.Centre) < Radius + o.Radius;
+            if (!Round && !o.Round) return true;
+            var (circle, box) = Round ? (this, o) : (o, this);
+            var nearest = System.Numerics.Vector2.Clamp(circle.Centre, new(box.Left, box.Bottom), new(box.Right, box.Top));
+            return System.Numerics.Vector2.Distance(nearest, circle.Centre) < circle.Radius;
+        }
+
+        public override string ToString() => $"{What} ({Left:0}..{Right:0}, {Bottom:0}..{Top:0})";
+    }
+
+    [Theory]
+    [MemberData(nameof(LanguagesAndMoments))]
+    public void Every_word_and_picture_of_the_corner_lies_inside_its_inner_frame_and_clear_of_the_others(string code, string moment)
+    {
+        var language = Languages.All.Single(l => l.Code == code);
+        GameManager.ResetProcessState();
+        var settings = new ParentSettings(new Engine.Persistence.MemorySettingsStore(), language) { Version = "10.20.300", ProgressPath = LongPath };
+        var h = new HeadlessHost(host =>
+        {
+            GrownUps.Give(host, settings);
+            Game.Content.GameScenes.Register(host);
+        }).Start(SceneIndex.MainMenu);
+        h.Step();
+        var corner = h.Get("ParentsCornerControl").Require<ParentsCorner>();
+        corner.Open();
+        if (moment == "started over") corner.StartOver();
+        if (moment == "unlocked") corner.UnlockAll();
+        h.Step();
+
+        using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
+        var page = h.Get("ParentsCorner");
+        var drawn = new List<Drawn>();
+        foreach (var e in h.Host.Entities)
+        {
+            if (!e.ActiveInHierarchy || !IsUnder(e, page) || e.Name is "CornerDim" or "CornerPanel") continue;
+            var p = e.Position;
+            var scale = MathF.Abs(e.LossyScale.X);
+            if (e.Get<Engine.Graphics.Sprite>() is { } s)
+            {
+                var size = s.Size * scale;
+                drawn.Add(new Drawn(e, e.Name, p.X - size.X / 2, p.Y - size.Y / 2, p.X + size.X / 2, p.Y + size.Y / 2));
+            }
+            if (e.Get<Engine.Graphics.ProgressRing>() is { } r)
+            {
+                var reach = (r.Radius + r.Thickness / 2) * scale;
+                drawn.Add(new Drawn(e, e.Name + " ring", p.X - reach, p.Y - reach, p.X + reach, p.Y + reach, Round: true));
+            }
+            if (e.Get<Engine.Graphics.Label>() is { Text.Length: > 0 } l)
+            {
+                var wide = text.Rasterize(l.Text, l.FontSize, 0, centred: true)!;
+                var wrapped = text.Rasterize(l.Text, l.FontSize, l.WrapWidth, centred: true)!;
+                var width = l.WrapWidth > 0 ? MathF.Min(wide.Width, l.WrapWidth) : wide.Width;
+                // The picture has a clear border of a tenth of the size and a pixel round the words.
+                var pad = MathF.Ceiling(l.FontSize * 0.1f) + 1;
+                width -= 2 * pad;
+                var height = wrapped.Height - 2 * pad;
+                drawn.Add(new Drawn(e, $"\"{l.Text}\"", p.X - width / 2, p.Y - height / 2, p.X + width / 2, p.Y + height / 2));
+            }
+        }
+
+        var problems = new List<string>();
+        foreach (var d in drawn)
+        {
+            // The close button is a badge on the frame's corner, on purpose.
+            if (IsUnder(d.Entity, h.Get("CornerClose"))) continue;
+            if (d.Left < ParentsCornerScene.InsideLeft || d.Right > ParentsCornerScene.InsideRight
+                || d.Bottom < ParentsCornerScene.InsideBottom || d.Top > ParentsCornerScene.InsideTop)
+                problems.Add($"{d} runs past the inner frame");
+        }
+        for (var i = 0; i < drawn.Count; i++)
+            for (var j = i + 1; j < drawn.Count; j++)
+            {
+                var (a, b) = (drawn[i], drawn[j]);
+                // What lies on what it belongs to (a chip's words, a bar's knob, a button's rings) is meant to.
+                if (IsUnder(a.Entity, b.Entity) || IsUnder(b.Entity, a.Entity) || a.Entity == b.Entity) continue;
+                // A slider's knob rides on its fill.
+                if (a.What is "Fill" or "Knob" && b.What is "Fill" or "Knob") continue;
+                if (a.Overlaps(b)) problems.Add($"{a} and {b} overlap");
+            }
+        output.WriteLine(string.Join("\n", drawn));
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
+    private static bool IsUnder(Engine.Scene.Entity e, Engine.Scene.Entity root)
+    {
+        for (var x = e; x is not null; x = x.Parent)
+            if (x == root) return true;
+        return false;
+    }
+
+    [Theory]
+    [InlineData("Progress is kept in /home/ana/.local/share/tiny-truck-works/progress.json", 1)]
+    [InlineData("La progression est enregistrée dans C:\\Users\\Ana-Maria\\AppData\\Roaming\\TinyTruckWorks\\progress.json", 1)]
+    [InlineData("La progression est enregistrée dans C:\\Users\\Ana-Maria-Magdalena-de-los-Angeles\\AppData\\Roaming\\TinyTruckWorks\\progress.json", 2)]
+    [InlineData("Progress is kept in /home/WWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWWW/progress.json", 2)]
+    [InlineData("Progress is kept in /media/usb/a/b/c/d/e/f/g/h/i/j/k/l/m/n/o/p/q/r/s/t/u/v/w/x/y/z/aa/bb/cc/dd/ee/ff/gg/hh/ii/jj/kk/ll/mm/nn/oo/pp/qq/rr/ss/tt/uu/vv/ww/xx/yy/zz/tiny-truck-works/progress.json", 2)]
+    public void The_progress_files_path_never_runs_out_of_its_line_and_keeps_its_files_name(string words, int lines)
+    {
+        using var text = new Engine.Desktop.Rendering.TextRasterizer(FontPath);
+        var fitted = TextLines.Fit(words, ParentsCornerScene.ProgressWrap, ParentsCornerScene.ProgressSize, ParentsCornerScene.ProgressLines);
+        output.WriteLine(fitted);
+
+        var shown = fitted.Split('\n');
+        Assert.Equal(lines, shown.Length);
+        Assert.EndsWith("progress.json", shown[^1], StringComparison.Ordinal);
+        foreach (var line in shown)
+        {
+            // Less the picture's clear border, a tenth of the size and a pixel on each side.
+            var width = text.Rasterize(line, ParentsCornerScene.ProgressSize, 0, centred: true)!.Width - 2 * (MathF.Ceiling(ParentsCornerScene.ProgressSize * 0.1f) + 1);
+            Assert.True(width <= ParentsCornerScene.ProgressWrap, $"\"{line}\" is {width} wide; the line has {ParentsCornerScene.ProgressWrap}");
+        }
+        if (lines == 1) Assert.Equal(words, fitted);
     }
 }

@@ -1,3 +1,4 @@
+using Desktop.Tests.Support;
 using Engine.Desktop.Platform;
 using Engine.Hosting;
 
@@ -17,6 +18,27 @@ public sealed class PlatformTests
         new DesktopPlatform(TinyTruckWorks.BuildSettings.StorePageUrl, () => { }, log).OpenUrl(url);
         Assert.Contains(log.Warnings, w => w.Contains("only plain web addresses", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("opened", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_licence_notices_are_the_file_beside_the_program_handed_to_the_systems_reader_as_it_is()
+    {
+        var folder = Scratch.NewFolder("program-");
+        var log = new RecordingLog();
+        var platform = new DesktopPlatform(TinyTruckWorks.BuildSettings.StorePageUrl, () => { }, log, folder);
+
+        platform.OpenLicences();
+
+        // Not packaged: no notices beside the program, one warning that says where they were looked for, nothing started.
+        var warning = Assert.Single(log.Warnings);
+        Assert.Contains(Path.Combine(folder, DesktopPlatform.NoticesFile), warning, StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Lines, l => l.StartsWith("opened", StringComparison.Ordinal));
+        // The reader is started directly, the file's full path its one argument: no shell reads it.
+        var file = Path.Combine(folder, DesktopPlatform.NoticesFile);
+        var start = DesktopPlatform.HandlerFor(file);
+        Assert.False(start.UseShellExecute);
+        Assert.Equal(new[] { file }, start.ArgumentList);
+        Assert.Equal(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open", start.FileName);
     }
 
     [Fact]

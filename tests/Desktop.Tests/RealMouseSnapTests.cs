@@ -41,16 +41,17 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
     [MemberData(nameof(Windows))]
     public void Every_part_and_tool_of_the_lifter_laid_over_its_place_with_the_mouse_sticks(int width, int height, bool windowManager)
     {
-        var missing = VirtualScreen.Missing(windowManager ? ["Xvfb", "xdotool", "xprop", "openbox"] : ["Xvfb", "xdotool", "xprop"]);
-        // (xprop asks the screen whether it answers before the window opens there.)
-        Skip.If(missing is not null, missing);
+        var needs = windowManager ? new[] { "Xvfb", "xdotool", "xprop", "openbox" } : ["Xvfb", "xdotool", "xprop"];
+        var missing = needs.Where(p => !VirtualScreen.Has(p)).ToArray();
+        Skip.If(!OperatingSystem.IsLinux() || missing.Length > 0,
+            $"This needs Linux with {string.Join(", ", needs)} to move a real mouse in a window on a screen of its own (missing: {string.Join(", ", missing)}); .ci/run installs them.");
         var report = new List<string>();
         var failures = new List<string>();
         // Now and then, on a busy machine, the window library cannot connect to a screen that this process itself
         // reaches a moment before and after; the window then does not open, and another screen is tried.
         for (var attempt = 1; ; attempt++)
         {
-            using var screen = VirtualScreen.Start(ScreenWidth, ScreenHeight, windowManager);
+            using var screen = VirtualScreen.Start($"{ScreenWidth}x{ScreenHeight}", windowManager: windowManager);
             if (Play(screen, width, height, truck: 0, report, failures)) break;
             report.Add($"the window could not reach the virtual screen {screen.Display} (try {attempt})");
             Assert.True(attempt < 3, string.Join("\n", report));

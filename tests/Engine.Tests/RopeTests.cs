@@ -57,4 +57,24 @@ public class RopeTests
         a.Host.Frame(0.02f, new Engine.Input.InputSnapshot());
         Assert.Equal(0, rope.Sample(points));
     }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    [InlineData(9f)]
+    public void A_reeled_rope_keeps_its_slack_at_any_distance_and_follows_an_end_drawn_away_from_where_it_is(float apart)
+    {
+        var (rope, a, b) = Hung(new Vector2(0, 2), new Vector2(apart, 2), length: 1f, float.NegativeInfinity);
+        rope.ReeledSlack = 0.4f;
+        var points = new Vector2[Rope.MaxPoints];
+        var n = rope.Sample(points);
+        Assert.Equal(2 - Rope.SagOf(apart, apart + 0.4f), points.Min(p => p.Y), 2);
+
+        // A pop draws the end's picture larger about its own middle; the rope meets the picture, not the object.
+        b.LookScale = new Vector2(1.2f, 1.2f);
+        b.LookOffset = new Vector2(0, 0.5f);
+        n = rope.Sample(points);
+        Assert.Equal(new Vector2(apart, 2.5f), points[n - 1]);
+        Assert.Equal(new Vector2(0, 2), points[0]);
+    }
 }

@@ -19,7 +19,7 @@ public class LoudnessTests(ITestOutputHelper output)
     private const double Spread = 3;
 
     private static Kind KindOf(string name) =>
-        name == "Music" ? Kind.Music : name.StartsWith("greet", StringComparison.Ordinal) || name.StartsWith("cue_", StringComparison.Ordinal) ? Kind.Voice : Kind.Sound;
+        name == "Music" ? Kind.Music : Game.Parents.Voices.Names.Contains(name) ? Kind.Voice : Kind.Sound;
 
     public static TheoryData<string> Clips()
     {

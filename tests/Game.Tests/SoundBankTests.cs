@@ -20,7 +20,7 @@ public class SoundBankTests
         ("Fanfare", false), ("Sparkle", false), ("Music", true),
         ("Chirp", false), ("Boing", false), ("Puff", false), ("Meow", false), ("Ding", false),
         ("Tap", false), ("Lift", false), ("Honk", false), ("Rev", false), ("Twinkle", false), ("Bump", false),
-        ("Chime", false), ("CarEngine", true),
+        ("Chime", false), ("CarEngine", true), ("Sprout", false), ("Bonus", false),
     ];
 
     public static TheoryData<string, bool> ExpectedSounds()

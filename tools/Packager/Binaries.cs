@@ -3,18 +3,19 @@ using System.Buffers.Binary;
 namespace Packager;
 
 /// <summary>
-/// Reads back what the packages promise about their programs: that the Windows .exe is a windowed
-/// program (no console) carrying an icon, and that each macOS program is built for its processor and
-/// signed (an unsigned arm64 program does not start at all on a Mac).
+/// Reads back what the Windows download promises about its program: a windowed program (no console) carrying
+/// an icon, version texts that name the game, and a manifest of its own. (The Mac programs' signatures are read
+/// by <see cref="MacSigning"/>.)
 /// </summary>
 public static class Binaries
 {
-    public sealed record WindowsExe(bool Windowed, int IconCount);
-
-    public sealed record MacProgram(string Architecture, bool Signed);
+    /// <summary>What Windows shows of a program: windowed or not, its icons, its version texts, its manifest.</summary>
+    public sealed record WindowsExe(bool Windowed, int IconCount, IReadOnlyDictionary<string, string> VersionTexts, string? Manifest);
 
     private const int ResourceGroupIcon = 14;
     private const int ResourceIcon = 3;
+    private const int ResourceVersion = 16;
+    private const int ResourceManifest = 24;
 
     public static WindowsExe ReadExe(byte[] file)
     {
@@ -29,19 +30,76 @@ public static class Binaries
         var directories = optional + (pe32Plus ? 112 : 96);
         var resourceRva = I32(file, directories + 2 * 8);
         var table = optional + optionalSize;
-        int? resources = null;
-        for (var i = 0; i < sections && resourceRva != 0; i++)
+        int? Offset(int rva)
         {
-            var s = table + i * 40;
-            var (va, size, raw) = (I32(file, s + 12), Math.Max(I32(file, s + 8), I32(file, s + 16)), I32(file, s + 20));
-            if (resourceRva >= va && resourceRva < va + size) resources = raw + (resourceRva - va);
+            for (var i = 0; i < sections && rva != 0; i++)
+            {
+                var s = table + i * 40;
+                var (va, size, raw) = (I32(file, s + 12), Math.Max(I32(file, s + 8), I32(file, s + 16)), I32(file, s + 20));
+                if (rva >= va && rva < va + size) return raw + (rva - va);
+            }
+            return null;
         }
         var icons = 0;
-        if (resources is { } root && Entry(file, root, root, ResourceGroupIcon) is not null && Entry(file, root, root, ResourceIcon) is { } iconDir)
-            icons = U16(file, iconDir + 12) + U16(file, iconDir + 14);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? manifest = null;
+        if (Offset(resourceRva) is { } root)
+        {
+            if (Entry(file, root, root, ResourceGroupIcon) is not null && Entry(file, root, root, ResourceIcon) is { } iconDir)
+                icons = U16(file, iconDir + 12) + U16(file, iconDir + 14);
+            if (FirstData(file, root, ResourceVersion) is var (versionRva, versionSize) && Offset(versionRva) is { } version)
+                VersionTexts(file.AsSpan(version, versionSize), texts);
+            if (FirstData(file, root, ResourceManifest) is var (manifestRva, manifestSize) && Offset(manifestRva) is { } at)
+                manifest = System.Text.Encoding.UTF8.GetString(file, at, manifestSize).TrimStart('\uFEFF');
+        }
         // 2 is a windowed program; 3 would open a console next to the game.
-        return new WindowsExe(subsystem == 2, icons);
+        return new WindowsExe(subsystem == 2, icons, texts, manifest);
     }
+
+    /// <summary>The first resource of a type (its first name, its first language): where its bytes are and how many.</summary>
+    private static (int Rva, int Size)? FirstData(byte[] file, int root, int type)
+    {
+        if (Entry(file, root, root, type) is not { } names) return null;
+        var dir = names;
+        for (var level = 0; level < 2; level++)
+        {
+            if (U16(file, dir + 12) + U16(file, dir + 14) == 0) return null;
+            var target = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(dir + 16 + 4));
+            var next = root + (int)(target & 0x7FFFFFFF);
+            if (level == 1) return (target & 0x80000000) != 0 ? null : (I32(file, next), I32(file, next + 4));
+            if ((target & 0x80000000) == 0) return null;
+            dir = next;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The key and value of every text in a version resource (VS_VERSIONINFO: nested blocks of length, value
+    /// length, type, a UTF-16 key, padding to four bytes, the value, the children), such as ProductName.
+    /// </summary>
+    public static void VersionTexts(ReadOnlySpan<byte> block, Dictionary<string, string> texts)
+    {
+        var length = BinaryPrimitives.ReadUInt16LittleEndian(block);
+        var valueLength = BinaryPrimitives.ReadUInt16LittleEndian(block[2..]);
+        var isText = BinaryPrimitives.ReadUInt16LittleEndian(block[4..]) == 1;
+        var keyEnd = 6;
+        while (keyEnd + 1 < length && (block[keyEnd] != 0 || block[keyEnd + 1] != 0)) keyEnd += 2;
+        var key = System.Text.Encoding.Unicode.GetString(block[6..keyEnd]);
+        var at = Align4(keyEnd + 2);
+        var valueBytes = isText ? valueLength * 2 : valueLength;
+        if (isText && valueLength > 0 && at + valueBytes <= length)
+            texts[key] = System.Text.Encoding.Unicode.GetString(block.Slice(at, valueBytes)).TrimEnd('\0');
+        at = Align4(at + valueBytes);
+        while (at + 6 < length)
+        {
+            var child = BinaryPrimitives.ReadUInt16LittleEndian(block[at..]);
+            if (child == 0) break;
+            VersionTexts(block.Slice(at, Math.Min(child, length - at)), texts);
+            at = Align4(at + child);
+        }
+    }
+
+    private static int Align4(int at) => (at + 3) & ~3;
 
     /// <summary>The subdirectory of a resource directory entry with this id, as a file offset.</summary>
     private static int? Entry(byte[] file, int root, int dir, int id)
@@ -57,26 +115,21 @@ public static class Binaries
         return null;
     }
 
-    public static MacProgram ReadMachO(byte[] file)
+    /// <summary>What a parent would see amiss in the program's properties, or what Windows would do wrongly with it.</summary>
+    public static List<string> ExeProblems(WindowsExe exe)
     {
-        if (file.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(file) != 0xFEEDFACF)
-            throw new InvalidDataException("not a 64-bit macOS program (no Mach-O header)");
-        var arch = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(4)) switch
-        {
-            0x0100000C => "arm64",
-            0x01000007 => "x64",
-            var other => $"cpu {other:x}",
-        };
-        var commands = I32(file, 16);
-        var at = 32;
-        var signed = false;
-        for (var i = 0; i < commands && at + 8 <= file.Length; i++)
-        {
-            const int CodeSignature = 0x1D;
-            if (I32(file, at) == CodeSignature) signed = true;
-            at += I32(file, at + 4);
-        }
-        return new MacProgram(arch, signed);
+        var problems = new List<string>();
+        if (!exe.Windowed) problems.Add("it is a console program");
+        if (exe.IconCount == 0) problems.Add("it has no icon");
+        foreach (var (key, want) in new[] { ("ProductName", "Tiny Truck Works"), ("FileDescription", "Tiny Truck Works"), ("CompanyName", "Tiny Truck Works") })
+            if (exe.VersionTexts.GetValueOrDefault(key) != want) problems.Add($"its {key} is \"{exe.VersionTexts.GetValueOrDefault(key)}\", not \"{want}\"");
+        if (!exe.VersionTexts.GetValueOrDefault("LegalCopyright", "").StartsWith("Copyright", StringComparison.Ordinal)) problems.Add("its copyright is empty");
+        var manifest = exe.Manifest ?? "";
+        if (exe.Manifest is null) problems.Add("it has no manifest");
+        if (manifest.Contains("MyApplication.app", StringComparison.Ordinal)) problems.Add(".NET's default manifest (MyApplication.app)");
+        if (!manifest.Contains("<supportedOS Id=\"{8e0f7a12-bfb3-4fe8-b9a5-48fd50a15a9a}\"", StringComparison.Ordinal)) problems.Add("the manifest names no Windows 10 or 11");
+        if (!manifest.Contains("PerMonitorV2", StringComparison.Ordinal)) problems.Add("the manifest asks for no per-monitor DPI awareness");
+        return problems;
     }
 
     private static int I32(byte[] b, int at) => BinaryPrimitives.ReadInt32LittleEndian(b.AsSpan(at));

@@ -7,7 +7,15 @@ namespace Packager;
 public static class Checks
 {
     /// <summary>
-    /// Every native library the game's .NET packages bring is in the folder, and each one comes from the native
+    /// The runtime's native files that the published game leaves out on purpose (the project file's
+    /// LeaveOutWhatThePlayerNeverUses target names the same): the deps.json still lists them.
+    /// </summary>
+    public static readonly System.Text.RegularExpressions.Regex LeftOut = new(
+        @"^(createdump(\.exe)?|Microsoft\.DiaSymReader\.Native\.amd64\.dll|msquic\.dll|(lib)?mscordbi\.(dll|so|dylib)|(lib)?clrgc(exp)?\.(dll|so|dylib)|mscordaccore_.*\.dll|libcoreclrtraceptprovider\.so)$");
+
+    /// <summary>
+    /// Every native library the game's .NET packages bring is in the folder (or its lib folder, on Windows),
+    /// none of the runtime's left out, and each one comes from the native
     /// package of the same version as its managed side (SkiaSharp with SkiaSharp.NativeAssets.*, HarfBuzzSharp
     /// with HarfBuzzSharp.NativeAssets.*); a mismatch fails at the first picture. Returns the problems found.
     /// </summary>
@@ -28,8 +36,14 @@ public static class Checks
             {
                 var file = Path.GetFileName(asset.Name);
                 if (file.EndsWith(".pdb", StringComparison.OrdinalIgnoreCase)) continue;
-                if (!File.Exists(Path.Combine(folder, file))) problems.Add($"{file} from {name} {version} is missing");
-                else if (!name.StartsWith("runtimepack.", StringComparison.Ordinal)) found.Add($"{file} ({name} {version})");
+                var there = File.Exists(Path.Combine(folder, file)) || File.Exists(Path.Combine(folder, "lib", file));
+                var runtime = name.StartsWith("runtimepack.", StringComparison.Ordinal);
+                if (runtime && LeftOut.IsMatch(file))
+                {
+                    if (there) problems.Add($"{file} is there, which the game never uses");
+                }
+                else if (!there) problems.Add($"{file} from {name} {version} is missing");
+                else if (!runtime) found.Add($"{file} ({name} {version})");
             }
             var managed = name.Split(".NativeAssets")[0];
             if (managed != name && versions.TryGetValue(managed, out var expected) && expected != version)

@@ -1,11 +1,18 @@
 namespace Packager;
 
 /// <summary>
-/// Helpers for tools/package.sh: draws the icons, and checks the built programs before they are shipped.
+/// Helpers for tools/package.sh and tools/test-packages.sh: draws the icons, writes the notices and signatures,
+/// and checks the built programs before and after they are packed.
 ///   icons ART_FOLDER FOLDER     from the window's icon: PNGs for the icon theme, TinyTruckWorks.ico and .icns
-///   check-exe FILE.exe          a windowed program with an icon, or exit 1
-///   check-mac FILE ARCH         a signed program for ARCH (arm64 or x64), or exit 1
+///   notices FOLDER SOURCES FONT_LICENCE VERSION   writes FOLDER/THIRD-PARTY-NOTICES.txt for what FOLDER ships
+///   debian-copyright FOLDER SOURCES FONT_LICENCE INSTALLED_AT OUT   the .deb's machine-readable copyright file
+///   glibc FOLDER                the highest glibc version any program or library in FOLDER needs (e.g. 2.35)
+///   older-glibc FILE VERSION    makes FILE ask for glibc VERSION instead of its highest (a test of the start-up line)
+///   sign-mac APP ARCH           signs the whole .app ad hoc for ARCH (arm64 or x64)
+///   check-exe FILE.exe          a windowed program with an icon, version texts and its manifest, or exit 1
+///   check-mac APP ARCH          the whole .app signed for ARCH and sealed, or exit 1
 ///   check-natives FOLDER        every native library of the game there, at its managed package's version
+///   check-notices FOLDER        THIRD-PARTY-NOTICES.txt there has a section for every package its deps.json names
 ///   check-picture FILE.png W H  a picture of that size that shows a real scene (hundreds of colours)
 /// </summary>
 public static class Program
@@ -21,17 +28,55 @@ public static class Program
                     Icons.WriteAll(svg, folder);
                     Console.WriteLine($"icons drawn from {svg} into {folder}");
                     return 0;
+                case ["notices", var folder, var sources, var font, var version]:
+                    File.WriteAllText(Path.Combine(folder, "THIRD-PARTY-NOTICES.txt"),
+                        Notices.Make(Path.Combine(folder, "TinyTruckWorks.deps.json"), Notices.PackageRoot(), sources, font, version));
+                    return 0;
+                case ["debian-copyright", var folder, var sources, var font, var installedAt, var output]:
+                    File.WriteAllText(output, Notices.DebianCopyright(folder, Notices.PackageRoot(), sources, font, installedAt));
+                    return 0;
+                case ["glibc", var folder]:
+                    {
+                        if (Elf.GlibcNeeded(folder) is not var (version, file)) throw new InvalidDataException($"nothing in {folder} names a glibc version");
+                        Console.WriteLine(version);
+                        Console.Error.WriteLine($"glibc {version} is needed by {file}");
+                        return 0;
+                    }
+                case ["older-glibc", var file, var version]:
+                    {
+                        var bytes = File.ReadAllBytes(file);
+                        var highest = Elf.NeededVersions(bytes).Select(n => n.Version).Where(v => v.StartsWith("GLIBC_2.", StringComparison.Ordinal))
+                            .MaxBy(v => Version.Parse(v["GLIBC_".Length..])) ?? throw new InvalidDataException($"{file} names no glibc version");
+                        var changed = Elf.RenameNeededVersion(bytes, highest, "GLIBC_" + version);
+                        File.WriteAllBytes(file, bytes);
+                        Console.WriteLine($"{file} now asks for GLIBC_{version} where it asked for {highest} ({changed} entries)");
+                        return changed > 0 ? 0 : 1;
+                    }
+                case ["sign-mac", var app, var arch]:
+                    MacBundle.Sign(app, arch, MacBundle.PlistString(Path.Combine(app, "Contents", "Info.plist"), "CFBundleIdentifier"));
+                    return 0;
                 case ["check-exe", var exe]:
                     {
                         var info = Binaries.ReadExe(File.ReadAllBytes(exe));
-                        Console.WriteLine($"{exe}: {(info.Windowed ? "windowed, no console" : "CONSOLE program")}, {info.IconCount} icon images");
-                        return info.Windowed && info.IconCount > 0 ? 0 : 1;
+                        var problems = Binaries.ExeProblems(info);
+                        Console.WriteLine($"{exe}: {(info.Windowed ? "windowed, no console" : "CONSOLE program")}, {info.IconCount} icon images, "
+                            + $"\"{info.VersionTexts.GetValueOrDefault("ProductName")}\" {info.VersionTexts.GetValueOrDefault("ProductVersion")}, {info.VersionTexts.GetValueOrDefault("LegalCopyright")}");
+                        foreach (var p in problems) Console.Error.WriteLine($"  problem: {p}");
+                        return problems.Count == 0 ? 0 : 1;
                     }
-                case ["check-mac", var program, var arch]:
+                case ["check-mac", var app, var arch]:
                     {
-                        var info = Binaries.ReadMachO(File.ReadAllBytes(program));
-                        Console.WriteLine($"{program}: {info.Architecture}, {(info.Signed ? "signed (ad hoc)" : "NOT signed")}");
-                        return info.Architecture == arch && info.Signed ? 0 : 1;
+                        var problems = MacBundle.Verify(app, arch);
+                        Console.WriteLine($"{app}: {(problems.Count == 0 ? $"signed ad hoc as a whole for {arch}, every library signed, Info.plist and the seal bound" : "NOT properly signed")}");
+                        foreach (var p in problems) Console.Error.WriteLine($"  problem: {p}");
+                        return problems.Count == 0 ? 0 : 1;
+                    }
+                case ["check-notices", var folder]:
+                    {
+                        var missing = Notices.Missing(Path.Combine(folder, "TinyTruckWorks.deps.json"), Path.Combine(folder, "THIRD-PARTY-NOTICES.txt"));
+                        Console.WriteLine($"{folder}: {(missing.Count == 0 ? "a notice for every shipped package" : $"{missing.Count} packages without a notice")}");
+                        foreach (var p in missing) Console.Error.WriteLine($"  problem: no notice for {p.Id} {p.Version}");
+                        return missing.Count == 0 ? 0 : 1;
                     }
                 case ["check-natives", var folder]:
                     {
@@ -47,11 +92,11 @@ public static class Program
                         return $"{width}" == w && $"{height}" == h && colours >= 300 ? 0 : 1;
                     }
                 default:
-                    Console.Error.WriteLine("usage: Packager icons ART_FOLDER FOLDER | check-exe FILE.exe | check-mac FILE arm64|x64 | check-natives FOLDER | check-picture FILE.png W H");
+                    Console.Error.WriteLine("usage: Packager icons | notices | debian-copyright | glibc | older-glibc | sign-mac | check-exe | check-mac | check-natives | check-notices | check-picture (see tools/Packager/Program.cs)");
                     return 2;
             }
         }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException or System.Text.Json.JsonException or KeyNotFoundException)
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentOutOfRangeException or System.Text.Json.JsonException or KeyNotFoundException or System.Xml.XmlException)
         {
             Console.Error.WriteLine($"Packager: {e.Message}");
             return 1;

@@ -121,7 +121,7 @@ public sealed class DesktopHost : IDisposable
     public void ReadAhead(GameHost host)
     {
         if (_renderer is not null || _options.Fullscreen || PointsWindow) return;
-        _rendererAhead.GetAwaiter().GetResult().ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerVisible));
+        _rendererAhead.GetAwaiter().GetResult().ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerBand));
     }
 
     /// <summary>The log of everything the window and the game say; its lines wait until the window is open.</summary>
@@ -485,7 +485,7 @@ public sealed class DesktopHost : IDisposable
     {
         // The layout is in the units Raylib draws and reads the mouse in; the art is rasterised for the pixels.
         var scale = PointsWindow ? ContentScale() : 1;
-        var layout = ViewLayout.Fit((int)MathF.Round(Raylib.GetRenderWidth() / scale), (int)MathF.Round(Raylib.GetRenderHeight() / scale), host.Ads.BannerVisible, scale);
+        var layout = ViewLayout.Fit((int)MathF.Round(Raylib.GetRenderWidth() / scale), (int)MathF.Round(Raylib.GetRenderHeight() / scale), host.Ads.BannerBand, scale);
         host.ScreenWidth = layout.Width;
         host.ScreenHeight = layout.Height;
         return layout;
@@ -529,6 +529,13 @@ public sealed class DesktopHost : IDisposable
         if (Raylib.IsKeyDown(KeyboardKey.Right)) _input.Keys.Add(Key.Right);
         if (Raylib.IsKeyDown(KeyboardKey.Up)) _input.Keys.Add(Key.Up);
         if (Raylib.IsKeyDown(KeyboardKey.Down)) _input.Keys.Add(Key.Down);
+        // The digits of the top row and of the number pad are one key each; a tap between two frames counts, as for Escape.
+        for (var d = 0; d < 10; d++)
+        {
+            var top = (KeyboardKey)((int)KeyboardKey.Zero + d);
+            var pad = (KeyboardKey)((int)KeyboardKey.Kp0 + d);
+            if (Raylib.IsKeyDown(top) || Raylib.IsKeyDown(pad) || _tapped.Contains(top) || _tapped.Contains(pad)) _input.Keys.Add(Key.Digit0 + d);
+        }
 
         _input.Touches.Clear();
         _thisTouch.Clear();

@@ -23,6 +23,32 @@ public static class StartupCheck
 
     private static Action<string>? _fatal;
 
+    /// <summary>
+    /// The one line for a native library of the game that would not load, when <paramref name="e"/> is (or wraps)
+    /// that failure; null for any other error. The system's loader says why in the message: a C library older
+    /// than a library was built for, a library it needs that is not installed, or the file itself missing.
+    /// </summary>
+    public static string? NativeLibraryProblem(Exception e)
+    {
+        for (var x = e; x is not null; x = x.InnerException)
+            if (x is DllNotFoundException missing) return NativeLibraryLine(missing.Message);
+        return null;
+    }
+
+    public static string NativeLibraryLine(string message)
+    {
+        var glibc = System.Text.RegularExpressions.Regex.Match(message, @"version `GLIBC_([0-9.]+)' not found");
+        if (glibc.Success)
+            return $"Tiny Truck Works cannot start: this computer's Linux is too old: the game needs glibc {glibc.Groups[1].Value} or newer (the C library, part of the system: a newer release of the distribution has it).";
+        // "…/libraylib.so: libGL.so.1: cannot open shared object file": a library that one of the game's needs.
+        var needed = System.Text.RegularExpressions.Regex.Match(message, @": ([^\s:/]+): cannot open shared object file");
+        if (needed.Success)
+            return $"Tiny Truck Works cannot start: it needs the system library {needed.Groups[1].Value}, which is not installed: install it with the system's software manager.";
+        var name = System.Text.RegularExpressions.Regex.Match(message, "'([^']+)'");
+        var library = name.Success ? name.Groups[1].Value : "one of its libraries";
+        return $"Tiny Truck Works cannot start: its library {library} (or one that it needs) could not be loaded: install the game again.";
+    }
+
     /// <summary>What is missing for the window to open, or null when the display and OpenGL are there.</summary>
     public static string? Problem(Func<string, string?> environment)
     {

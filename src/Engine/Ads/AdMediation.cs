@@ -22,8 +22,17 @@ public interface IAdMediation
     void HideBanner(BannerView view);
     void ShowInterstitial(int placement);
 
-    /// <summary>Whether a banner is showing now (the desktop keeps a band of its own for it).</summary>
+    /// <summary>
+    /// Whether a banner is shown in a view and not hidden since: what the game has asked for, whether or not
+    /// anything is drawn for it.
+    /// </summary>
     bool BannerVisible { get; }
+
+    /// <summary>
+    /// Whether a banner strip is drawn now in a band of the window under the picture. The family's service never
+    /// draws one, so the picture keeps its size whatever the game asks.
+    /// </summary>
+    bool BannerBand => false;
 
     /// <summary>Whether a full-screen interstitial covers the game now; while it does, it takes every press.</summary>
     bool InterstitialOpen { get; }
@@ -42,8 +51,11 @@ public interface IAdMediation
     /// <summary>Called every frame with the game clock, so timed ads can close by themselves.</summary>
     void Update(double now);
 
-    /// <summary>What the native-ad card in a dialog shows.</summary>
+    /// <summary>What the native-ad card in a dialog shows; empty texts draw no card.</summary>
     NativeAdContent NativeAd();
+
+    /// <summary>What the placeholder banner and card say, in the player's language at the moment of asking.</summary>
+    AdWords Words => AdWords.English;
 }
 
 public sealed record NativeAdContent(string Title, string Body, string Art);
@@ -58,8 +70,9 @@ public readonly record struct CloseButton(Vector2 Centre, float Reach)
 }
 
 /// <summary>
-/// The default, offline service: it sends nothing anywhere and shows plainly labelled placeholder cards.
-/// An interstitial closes with its close button or by itself after <see cref="InterstitialSeconds"/>.
+/// The placeholder service, for checking layout and flow (--ads placeholder): it sends nothing anywhere and shows
+/// plainly labelled cards in the player's language, a banner strip in a band of its own under the picture and a
+/// full-screen interstitial that closes with its close button or by itself after <see cref="InterstitialSeconds"/>.
 /// </summary>
 public sealed class OfflineAds : IAdMediation
 {
@@ -69,17 +82,23 @@ public sealed class OfflineAds : IAdMediation
     public static readonly CloseButton CardClose = new(new Vector2(600, 380), 70f);
 
     private readonly Action<string> _log;
-    // One banner slot per placement: a banner shown at a placement replaces the one that was there, so a
-    // handle that was dropped without being hidden cannot leave a banner on screen that nobody can hide.
-    private readonly Dictionary<int, BannerView> _shown = new();
-    private int _nextBanner = 1;
+    private readonly Func<AdWords> _words;
+    private readonly BannerSlots _banners;
     private double _now;
     private double _openedAt = double.NaN;
 
-    public OfflineAds(Action<string> log) => _log = log;
+    /// <param name="words">Asked each time the cards are drawn, so they follow a language chosen while they show; English when left out.</param>
+    public OfflineAds(Action<string> log, Func<AdWords>? words = null)
+    {
+        _log = log;
+        _words = words ?? (() => AdWords.English);
+        _banners = new BannerSlots(log, "ads");
+    }
 
     public bool? Consent { get; private set; }
-    public bool BannerVisible => _shown.Count > 0;
+    public bool BannerVisible => _banners.Any;
+    public bool BannerBand => _banners.Any;
+    public AdWords Words => _words();
     public bool InterstitialOpen => !double.IsNaN(_openedAt);
     public double InterstitialAge => InterstitialOpen ? _now - _openedAt : 0;
     public CloseButton InterstitialClose => CardClose;
@@ -90,25 +109,9 @@ public sealed class OfflineAds : IAdMediation
         _log($"ads: initialise (consent {(userConsent ? "given" : "not given")}; offline placeholder, nothing is sent)");
     }
 
-    public BannerView CreateBanner()
-    {
-        var view = new BannerView(_nextBanner++);
-        _log($"ads: create {view}");
-        return view;
-    }
-
-    public void ShowBanner(BannerView view, int placement)
-    {
-        _shown[placement] = view;
-        _log($"ads: show {view} at placement {placement}");
-    }
-
-    public void HideBanner(BannerView view)
-    {
-        foreach (var (placement, shown) in _shown.ToArray())
-            if (shown == view) _shown.Remove(placement);
-        _log($"ads: hide {view}");
-    }
+    public BannerView CreateBanner() => _banners.Create();
+    public void ShowBanner(BannerView view, int placement) => _banners.Show(view, placement);
+    public void HideBanner(BannerView view) => _banners.Hide(view);
 
     public void ShowInterstitial(int placement)
     {
@@ -129,28 +132,78 @@ public sealed class OfflineAds : IAdMediation
         if (InterstitialOpen && _now - _openedAt >= InterstitialSeconds) CloseInterstitial();
     }
 
-    public NativeAdContent NativeAd() => new("Ad", "Ads here are pretend ones: nothing is tracked.", "ui_ad_badge");
+    public NativeAdContent NativeAd()
+    {
+        var words = _words();
+        return new(words.Badge, words.NativeBody, "ui_ad_badge");
+    }
 }
 
-/// <summary>Shows nothing at all (--no-ads); still logs every call, so what the game asked is visible.</summary>
+/// <summary>
+/// The service a family gets, and the default: it shows nothing, takes no room and sends nothing anywhere, and
+/// logs every call, so what the game asked is visible. It keeps the game's own account of the banner (shown in
+/// a view until hidden there), so the game asks exactly what it asks of the placeholder service.
+/// </summary>
 public sealed class SilentAds : IAdMediation
 {
     private readonly Action<string> _log;
-    private int _next = 1;
+    private readonly BannerSlots _banners;
 
-    public SilentAds(Action<string> log) => _log = log;
+    public SilentAds(Action<string> log)
+    {
+        _log = log;
+        _banners = new BannerSlots(log, "ads (none shown)");
+    }
 
-    public bool BannerVisible => false;
+    public bool BannerVisible => _banners.Any;
+    public bool BannerBand => false;
     public bool InterstitialOpen => false;
     public double InterstitialAge => 0;
-    public void Initialize(bool userConsent) => _log($"ads (off): initialise consent={userConsent}");
-    public BannerView CreateBanner() { var v = new BannerView(_next++); _log($"ads (off): create {v}"); return v; }
-    public void ShowBanner(BannerView view, int placement) => _log($"ads (off): show {view} at placement {placement}");
-    public void HideBanner(BannerView view) => _log($"ads (off): hide {view}");
-    public void ShowInterstitial(int placement) => _log($"ads (off): interstitial at placement {placement}");
+    public CloseButton InterstitialClose => CloseButton.None;
+
+    public void Initialize(bool userConsent) => _log($"ads (none shown): initialise consent={userConsent}");
+
+    public BannerView CreateBanner() => _banners.Create();
+    public void ShowBanner(BannerView view, int placement) => _banners.Show(view, placement);
+    public void HideBanner(BannerView view) => _banners.Hide(view);
+
+    public void ShowInterstitial(int placement) => _log($"ads (none shown): interstitial at placement {placement}");
     public void CloseInterstitial() { }
     public void Update(double now) { }
     public NativeAdContent NativeAd() => new("", "", "");
+}
+
+/// <summary>
+/// The banner handles a service hands out and which of them shows at each placement, each call logged. A banner
+/// shown at a placement replaces the one that was there, so a handle that was dropped without being hidden cannot
+/// leave a banner showing that nobody can hide.
+/// </summary>
+internal sealed class BannerSlots(Action<string> log, string prefix)
+{
+    private readonly Dictionary<int, BannerView> _shown = new();
+    private int _next = 1;
+
+    public bool Any => _shown.Count > 0;
+
+    public BannerView Create()
+    {
+        var view = new BannerView(_next++);
+        log($"{prefix}: create {view}");
+        return view;
+    }
+
+    public void Show(BannerView view, int placement)
+    {
+        _shown[placement] = view;
+        log($"{prefix}: show {view} at placement {placement}");
+    }
+
+    public void Hide(BannerView view)
+    {
+        foreach (var (placement, shown) in _shown.ToArray())
+            if (shown == view) _shown.Remove(placement);
+        log($"{prefix}: hide {view}");
+    }
 }
 
 /// <summary>A call the game made, as recorded for tests.</summary>
@@ -166,9 +219,11 @@ public sealed class RecordingAds : IAdMediation
     public List<AdCall> Calls { get; } = new();
 
     public bool BannerVisible => _inner.BannerVisible;
+    public bool BannerBand => _inner.BannerBand;
     public bool InterstitialOpen => _inner.InterstitialOpen;
     public double InterstitialAge => _inner.InterstitialAge;
     public CloseButton InterstitialClose => _inner.InterstitialClose;
+    public AdWords Words => _inner.Words;
 
     public void Initialize(bool userConsent) { Calls.Add(new AdCall(nameof(Initialize), Consent: userConsent)); _inner.Initialize(userConsent); }
 

@@ -5,9 +5,9 @@ namespace Engine.Graphics;
 
 /// <summary>
 /// A soft hose or rope hanging between two objects: it sags by its slack under its own weight, lies on the
-/// floor where it would reach below it, and is drawn where both ends are at the moment of drawing, so it
-/// follows a dragged or tweened end in every frame. The renderer draws it as a row of overlapping dots of
-/// <see cref="DotArt"/>: an outline, a fill and a thin highlight along its top.
+/// floor where it would reach below it, and is drawn where both ends are drawn at the moment of drawing (an end
+/// that pops or hops is followed too), so it follows a dragged or tweened end in every frame. The renderer draws
+/// it as a row of overlapping dots of <see cref="DotArt"/>: an outline, a fill and a thin highlight along its top.
 /// </summary>
 public sealed class Rope : Component
 {
@@ -19,6 +19,12 @@ public sealed class Rope : Component
 
     /// <summary>The rope's length in world units: the more of it there is beyond the distance of its ends, the lower it hangs.</summary>
     public float Length { get; set; } = 5f;
+
+    /// <summary>
+    /// When set, the rope is on a reel that pays it out and winds it in: it is always this much longer than the
+    /// distance of its ends, at the moment of drawing, and <see cref="Length"/> is not used.
+    /// </summary>
+    public float? ReeledSlack { get; set; }
 
     /// <summary>The height (world y) it never hangs below.</summary>
     public float FloorY { get; set; } = float.NegativeInfinity;
@@ -57,9 +63,10 @@ public sealed class Rope : Component
         if (Start is not { IsDestroyed: false } s || End is not { IsDestroyed: false } e) return 0;
         var n = Math.Min(into.Length, MaxPoints);
         if (n < 2) return 0;
-        var a = new Vector2(s.Position.X, s.Position.Y);
-        var b = new Vector2(e.Position.X, e.Position.Y);
-        var sag = SagOf(Vector2.Distance(a, b), Length);
+        var a = Look.Point(s, new Vector2(s.Position.X, s.Position.Y));
+        var b = Look.Point(e, new Vector2(e.Position.X, e.Position.Y));
+        var distance = Vector2.Distance(a, b);
+        var sag = SagOf(distance, ReeledSlack is { } slack ? distance + slack : Length);
         // A quadratic curve whose middle hangs `sag` below the middle of the chord.
         var control = (a + b) / 2 - new Vector2(0, 2 * sag);
         for (var i = 0; i < n; i++)

@@ -39,8 +39,14 @@ public interface IPlatform
     /// <summary>The game's own store page: one fixed address from the build's settings.</summary>
     string StorePageUrl { get; }
 
-    /// <summary>Opens <see cref="StorePageUrl"/> with the system's handler (the rate button, after a grown-up holds it).</summary>
+    /// <summary>Opens <see cref="StorePageUrl"/> with the system's handler (the rate button, once a grown-up is through its gate).</summary>
     void OpenStorePage();
+
+    /// <summary>
+    /// Opens the licence notices that ship beside the program with the system's handler. The file is always the
+    /// one in the program's own folder; nothing of it comes from input.
+    /// </summary>
+    void OpenLicences();
 
     void Quit();
 
@@ -78,6 +84,10 @@ public sealed class RecordingPlatform : IPlatform
 
     public void OpenUrl(string url) => OpenedUrls.Add(url);
     public void OpenStorePage() => OpenedUrls.Add(StorePageUrl);
+
+    public int LicencesOpened { get; private set; }
+
+    public void OpenLicences() => LicencesOpened++;
     public void Quit() => QuitRequests++;
 
     public void SetOrientation(Orientation orientation)

@@ -4,7 +4,13 @@ namespace Engine.Input;
 
 public readonly record struct Touch(int Id, Vector2 Position, Vector2 Delta);
 
-public enum Key { Back, Mute, ToggleFullscreen, Left, Right, Up, Down }
+public enum Key
+{
+    Back, Mute, ToggleFullscreen, Left, Right, Up, Down,
+
+    /// <summary>The digit keys, of the top row or the number pad alike (the grown-ups' gate can be typed).</summary>
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+}
 
 /// <summary>
 /// What the backend saw this frame. Positions are pixels of the drawn 3:2 view, origin bottom left, y up;
@@ -17,7 +23,7 @@ public sealed class InputSnapshot
     public readonly List<Touch> Touches = new();
     public bool BackHeld;
 
-    /// <summary>The arrow keys held this frame (a keyboard is a second pair of hands on a desktop).</summary>
+    /// <summary>The arrow and digit keys held this frame (a keyboard is a second pair of hands on a desktop).</summary>
     public readonly HashSet<Key> Keys = new();
 
     public void CopyFrom(InputSnapshot other)

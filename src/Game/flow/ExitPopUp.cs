@@ -17,6 +17,9 @@ public sealed class ExitPopUp : Behaviour
 
     /// <summary>The parents' corner; while it is open the back key is the corner's.</summary>
     public Entity? cornerPage;
+
+    /// <summary>The grown-ups' task; while it is open the back key closes it.</summary>
+    public Entity? gatePage;
     public SoundSource buttonAudioSource = null!;
     public string buttonClickSound = "";
 
@@ -28,7 +31,7 @@ public sealed class ExitPopUp : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Host.Input.BackHeld || ExitPopBg.ActiveSelf || pp_Page.ActiveSelf || cornerPage is { ActiveSelf: true }) return;
+        if (!Host.Input.BackHeld || ExitPopBg.ActiveSelf || pp_Page.ActiveSelf || cornerPage is { ActiveSelf: true } || gatePage is { ActiveSelf: true }) return;
         Host.Ads.ShowInterstitial(1);
         Host.Log.Debug("Exit Button Pressed");
         ExitPopBg.SetActive(true);

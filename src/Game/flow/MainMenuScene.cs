@@ -67,8 +67,8 @@ public static class MainMenuScene
         var rate = host.Ui("rate", group).Art("ui_rate", MenuOrder + 1).Scaled(0.6f);
         rate.LocalPosition = RateOffScreen;
         // The grown-ups' note sits on a little plaque beside the button, on the road, where it reads on any ground.
-        var plaque = rate.Child("HoldPlaque").At(-330, -10).Art("ui_plaque", MenuOrder + 1);
-        plaque.Child("HoldHint").At(0, 4).Text("Grown-ups: press and hold", 36, MenuOrder + 3, wrap: 260, color: Ink);
+        var plaque = rate.Child("GatePlaque").At(-330, -10).Art("ui_plaque", MenuOrder + 1);
+        plaque.Child("GateHint").At(0, 4).Text("Grown-ups: rate the game", 36, MenuOrder + 3, wrap: 260, color: Ink);
         var privacy = host.Ui("Privacybtn").At(-655, 405).Art("ui_privacy", MenuOrder).Scaled(0.7f);
 
         var parents = ParentsCornerScene.MenuButton(host);
@@ -176,7 +176,10 @@ public static class MainMenuScene
     {
         var dim = Shield(host, "blackTexture", null, ExitOrder);
 
-        var bg = host.Ui("ExitPopBg").At(-130, 30).Scaled(0.85f).Art("ui_panel", ExitOrder + 1);
+        // Beside a native-ad card the dialog stands to the left; with none (the ads a family gets) it stands in the middle.
+        var ad = host.Ads.NativeAd();
+        var dialogX = ad.Title.Length == 0 && ad.Body.Length == 0 ? 0 : -130;
+        var bg = host.Ui("ExitPopBg").At(dialogX, 30).Scaled(0.85f).Art("ui_panel", ExitOrder + 1);
         bg.Child("ExitQuestion").At(0, 250).Text("Leave the game?", 48, ExitOrder + 2, color: Ink);
         var picture = Trucks.Picture(host, MenuTruck, bg, 0.45f, ExitOrder + 2).At(0, 45);
         picture.Anim("Wobble", new AnimationClip("Wobble", true, AnimationTrack.Wave("", TrackProperty.RotationZ, 3f, 1.8f)));

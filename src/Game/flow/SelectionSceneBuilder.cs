@@ -21,9 +21,17 @@ public static class SelectionSceneBuilder
 
     private const int UiOrder = 200;
 
-    /// <summary>The medal hangs on the wall above the turntable, behind the truck (which draws from order 10).</summary>
-    public static readonly Vector2 BadgeAt = new(0, 3.75f);
+    /// <summary>
+    /// The medal is a small one, hung high on the wall above the truck (which draws from order 10), so it tells what
+    /// it tells without taking the eye from the truck.
+    /// </summary>
+    public static readonly Vector2 BadgeAt = new(0, 5.3f);
+    public const float BadgeScale = 0.42f;
     private const int BadgeOrder = -50;
+
+    /// <summary>The select button, well clear of the bottom edge even at the top of its breath.</summary>
+    public static readonly Vector2 SelectAt = new(0, -350);
+    public const float SelectScale = 0.9f;
 
     public static void Build(GameHost host)
     {
@@ -44,7 +52,7 @@ public static class SelectionSceneBuilder
             var sparkle = stand.Child("Stars").At(0, 2f).Particles(ParticlePreset.Stars, new Vector2(2.5f, 0.6f), Common.EffectOrder);
             // The medal on the wall behind the turntable belongs to the truck on show: a star for a truck the
             // child may take, a padlock in its middle while it is still locked.
-            var badge = stand.Child("Badge").At(BadgeAt).Art("sel_badge", BadgeOrder);
+            var badge = stand.Child("Badge").At(BadgeAt).Scaled(BadgeScale).Art("sel_badge", BadgeOrder);
             var star = badge.Child("Star").At(0, 0.03f).Art("sel_star", BadgeOrder + 1);
             star.Anim("Twinkle", new AnimationClip("Twinkle", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.05f, 1.8f)));
             var padlock = badge.Child("Lock" + k).At(0, 0.42f).Art("ui_padlock", BadgeOrder + 1).Scaled(0.85f).Hidden();
@@ -80,7 +88,7 @@ public static class SelectionSceneBuilder
         var right = host.Ui("RightArrow").At(600, -60).Art("ui_arrow_right", UiOrder).Clickable(() => scene.BtnCalling(1));
         right.Anim("Nudge", new AnimationClip("Nudge", true, AnimationTrack.Wave("", TrackProperty.PositionX, 10f, 1.2f, MathF.PI)));
 
-        var select = host.Ui("SelectionBtn").At(0, -385).Art("ui_select", UiOrder).Clickable(scene.Selection);
+        var select = host.Ui("SelectionBtn").At(SelectAt).Scaled(SelectScale).Art("ui_select", UiOrder).Clickable(scene.Selection);
         select.Anim("Pulse", new AnimationClip("Pulse", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.06f, 1.1f)));
         var selectLock = select.Child("SelectPadlock").At(80, 70).Art("ui_padlock", UiOrder + 1).Scaled(0.6f).Hidden();
         select.With<SelectButtonLook>(l =>

@@ -81,18 +81,22 @@ public static class ClawSceneBuilder
         Common.Music(host);
     }
 
-    /// <summary>The machine's frame drawn in front of the claw: the roof the rope runs up into and the left post.</summary>
+    /// <summary>The machine's roof, drawn in front of the claw: the rope runs up into it.</summary>
     public const int FrameOrder = 46;
 
+    /// <summary>The machine's slim left post at the edge of the view, behind the toys and the claw.</summary>
+    public const int PostOrder = 12;
+    public const float PostWidth = 0.3f;
+
     /// <summary>
-    /// The machine's roof over the rail and its left post, in front of the claw: the rope disappears into the roof
-    /// and the carriage, over the drop chute at the left end of the rail, tucks in behind the post. On top and on
-    /// the floor, things to tap that are out of the claw's reach.
+    /// The machine's roof over the rail, in front of the claw, so the rope disappears into it; its left post stands
+    /// flush with the edge of the view behind everything, so the claw parked over the drop chute at the left end of
+    /// the rail shows whole with the toy it brought. On top and on the floor, things to tap out of the claw's reach.
     /// </summary>
     private static void Frame(GameHost host)
     {
         host.Obj("MachineRoof").At(0, 4.35f).Art("mg_claw_roof", FrameOrder, size: new Vector2(15f, 1.3f));
-        host.Obj("MachinePost").At(-7.25f, 0.2f).Art("mg_claw_post", FrameOrder, size: new Vector2(0.5f, 7.6f));
+        host.Obj("MachinePost").At(-7.5f + PostWidth / 2, 0.2f).Art("mg_claw_post", PostOrder, size: new Vector2(PostWidth, 7.6f));
 
         host.Toy("ToyBalloon", "toy_balloon", -5.6f, 4.36f, ToyMotion.Puff, "Pop", scale: 0.75f, order: FrameOrder + 2);
         host.Toy("ToyBird", "toy_bird", 1.6f, 4.66f, ToyMotion.FlyAway, "Chirp", scale: 0.8f, order: FrameOrder + 2);
@@ -105,16 +109,17 @@ public static class ClawSceneBuilder
         catcher.With<StayOnRail>(r => { r.MinX = Scene2.DropZoneX; r.MaxX = RailRight; });
         // The rope is long enough to reach past the top of the view at the lowest point of a drop.
         catcher.Child("Rope").At(0, 0.3f).Art("mg_claw_rope", 28, size: new Vector2(0.16f, 6f)).Rotated(180);
-        // Narrow enough to stay in the picture when the claw stops over the chute, at the very end of the rail.
-        catcher.Child("Carriage").Art("mg_claw_carriage", 31, size: new Vector2(0.92f, 0.6f));
+        // The claw is drawn narrow enough (0.9 across, arms closed) to stay wholly in the picture when it stops over
+        // the chute at the very end of the rail, 0.47 from the edge of the view.
+        catcher.Child("Carriage").Art("mg_claw_carriage", 31, size: new Vector2(0.8f, 0.56f));
 
-        var grip = catcher.Child("ClawChild").At(0, -0.6f).Art("mg_claw_grip", 32, size: new Vector2(0.9f, 0.65f))
+        var grip = catcher.Child("ClawChild").At(0, -0.6f).Art("mg_claw_grip", 32, size: new Vector2(0.8f, 0.6f))
             .Box(new Vector2(0.8f, 0.75f), trigger: true, offset: new Vector2(0, -0.175f));
         grip.Add<Coliders>();
 
         game.Catcher = catcher;
         game.ClawChild = grip;
-        game.rightClaw = catcher.Child("RightClaw").At(0.32f, -0.85f).Art("mg_claw_arm_right", 33, size: new Vector2(0.55f, 1.25f));
-        game.leftClaw = catcher.Child("LeftClaw").At(-0.32f, -0.85f).Art("mg_claw_arm_left", 33, size: new Vector2(0.55f, 1.25f));
+        game.rightClaw = catcher.Child("RightClaw").At(0.22f, -0.85f).Art("mg_claw_arm_right", 33, size: new Vector2(0.46f, 1.2f));
+        game.leftClaw = catcher.Child("LeftClaw").At(-0.22f, -0.85f).Art("mg_claw_arm_left", 33, size: new Vector2(0.46f, 1.2f));
     }
 }

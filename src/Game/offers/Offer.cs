@@ -35,6 +35,9 @@ public enum OfferThing
     ConsentNo,
     ExitYes,
     ExitNo,
+
+    /// <summary>The grown-ups' gate's close button: while the gate asks for a grown-up, nothing is wanted of a child.</summary>
+    GateClose,
     Next,
     Play,
     PickTruck,
@@ -88,7 +91,7 @@ public record struct Offer
     /// <summary>The key of the voice cue that asks for it (see <see cref="Answers.NudgeCues"/>); null for what is never asked for.</summary>
     public string? Cue { get; init; }
 
-    /// <summary>The grown-ups' answers (the consent panel, the exit dialog): offered, never asked for.</summary>
+    /// <summary>The grown-ups' answers (the consent panel, the exit dialog, the gate): offered, never asked for.</summary>
     public bool ForGrownUps { get; init; }
 
     /// <summary>The next step the scene wants (at most one offer at a time); the nudge asks for it.</summary>

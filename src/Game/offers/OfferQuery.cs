@@ -169,6 +169,7 @@ public sealed class OfferQuery : IReadOnlyList<Offer>
                 "PolicyClose" => (OfferThing.ConsentNo, OfferKind.Tap, Groups.Dialog, 1, null),
                 "ExitYes" => (OfferThing.ExitYes, OfferKind.Tap, Groups.Dialog, 0, null),
                 "ExitNo" => (OfferThing.ExitNo, OfferKind.Tap, Groups.Dialog, 1, null),
+                "GateClose" => (OfferThing.GateClose, OfferKind.Tap, Groups.Dialog, 0, null),
                 "NextBtn" or "Next" => (OfferThing.Next, OfferKind.Tap, Groups.Next, 0, NudgeCues.TapArrow),
                 "play" => (OfferThing.Play, OfferKind.Tap, Groups.Play, 0, NudgeCues.PressPlay),
                 "SelectionBtn" => (OfferThing.PickTruck, OfferKind.Tap, Groups.Pick, 0, NudgeCues.PickTruck),

@@ -6,7 +6,7 @@ namespace Game.Parents;
 
 /// <summary>
 /// The goodnight picture that comes when the play time is up: the trucks asleep in their garage while the
-/// music fades away. Only a grown-up's hold on its moon button leaves it, for the scene the game was on its
+/// music fades away. Only a grown-up, through the gate on its button, leaves it, for the scene the game was on its
 /// way to, with the play time counting from nothing again.
 /// </summary>
 public sealed class Goodnight : Behaviour

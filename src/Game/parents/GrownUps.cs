@@ -21,6 +21,12 @@ public sealed class GrownUps
     public PlayTime PlayTime { get; } = new();
 
     /// <summary>
+    /// Where the grown-ups' gate draws its numbers and the order of its keys: new every launch (never the host's
+    /// seeded random numbers, so no two launches ask the same); tests and the toddler's runs seed it.
+    /// </summary>
+    public Random GateDraws { get; set; } = new();
+
+    /// <summary>
     /// The host's grown-ups. A host that was given none (tests, the bot, a picture run) keeps its settings in
     /// memory, in the language of <see cref="Languages.English"/> until one is chosen.
     /// </summary>

@@ -11,6 +11,9 @@ public sealed class LocalText : Behaviour
     /// <summary>Filled in for "{0}" (a number of minutes, a version, a path).</summary>
     public string? Argument;
 
+    /// <summary>Lays the finished text out into its lines, where it needs more than the text drawer's wrap at spaces.</summary>
+    public Func<string, string>? Fit;
+
     private Language? _shown;
     private ParentSettings? _settings;
 
@@ -29,6 +32,7 @@ public sealed class LocalText : Behaviour
         _shown = language;
         if (Entity.Get<Label>() is not { } label) return;
         var text = Texts.Get(Key, language);
-        label.Text = Argument is null ? text : text.Replace("{0}", Argument, StringComparison.Ordinal);
+        text = Argument is null ? text : text.Replace("{0}", Argument, StringComparison.Ordinal);
+        label.Text = Fit is null ? text : Fit(text);
     }
 }

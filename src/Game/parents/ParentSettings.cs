@@ -5,8 +5,10 @@ namespace Game.Parents;
 
 /// <summary>
 /// What a grown-up set in the parents' corner, kept in a settings file of its own (settings.json beside the
-/// progress file, so the progress keys and their file stay as they are). A key never written, or holding a
-/// value the corner cannot set, reads as the default: full volume, the computer's own language, no time limit.
+/// progress file, so the progress keys and their file stay as they are). A key never written reads as the
+/// default: full volume, the computer's own language, no time limit. A whole number the corner cannot set (a
+/// volume of -5, a language of 99, a limit of 7 minutes) is said once, when the settings are read, and put back
+/// to the default in the file, as the game does with every other damaged value.
 /// </summary>
 public sealed class ParentSettings
 {
@@ -21,12 +23,38 @@ public sealed class ParentSettings
 
     private readonly ISettingsStore _store;
 
-    public ParentSettings(ISettingsStore store, Language systemLanguage, Language? languageOverride = null)
+    public ParentSettings(ISettingsStore store, Language systemLanguage, Language? languageOverride = null, Action<string>? warn = null)
     {
         _store = store;
         SystemLanguage = systemLanguage;
         LanguageOverride = languageOverride;
+        PutRight(warn ?? (_ => { }));
     }
+
+    /// <summary>Each key holding what the corner could never have set, named in one warning and set back to its default.</summary>
+    private void PutRight(Action<string> warn)
+    {
+        var where = _store is FileSettingsStore file ? file.FilePath : "The parents' settings";
+        foreach (var (key, valid, fallback, range) in Rules)
+        {
+            if (!_store.HasKey(key)) continue;
+            var v = _store.GetInt(key);
+            if (valid(v)) continue;
+            warn($"{where}: {key} is {v}, which the parents' corner cannot set ({range}); it is {fallback} again.");
+            _store.SetInt(key, fallback);
+        }
+    }
+
+    private static readonly (string key, Func<int, bool> valid, int fallback, string range)[] Rules =
+    [
+        (MusicKey, IsVolume, 100, "0 to 100"),
+        (EffectsKey, IsVolume, 100, "0 to 100"),
+        (VoiceKey, IsVolume, 100, "0 to 100"),
+        (LanguageKey, v => v == 0 || Languages.ById(v) is not null, 0, "0 for the computer's language, or " + string.Join(", ", Languages.All.Select(l => $"{l.Id} {l.OwnName}"))),
+        (PlayLimitKey, v => Array.IndexOf(PlayLimits, v) >= 0, 0, "minutes, one of " + string.Join(", ", PlayLimits)),
+    ];
+
+    private static bool IsVolume(int v) => v is >= 0 and <= 100;
 
     public ISettingsStore Store => _store;
     public Language SystemLanguage { get; }

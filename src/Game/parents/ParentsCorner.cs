@@ -22,20 +22,25 @@ public sealed class ParentsCorner : Behaviour
     public Entity AdsNoChip = null!;
     public (int minutes, Entity chip)[] LimitChips = Array.Empty<(int, Entity)>();
 
-    /// <summary>Says "done" for a few seconds after start over or unlock.</summary>
+    /// <summary>Says "done" for a few seconds after start over or unlock, in the place of that button's hint.</summary>
     public Entity Done = null!;
+
+    /// <summary>The hint lines under "Start over" and "Unlock every truck"; "done" takes the place of the one used.</summary>
+    public Entity? StartOverHint;
+    public Entity? UnlockAllHint;
 
     /// <summary>Speaks a praise in the chosen language, so the grown-up hears the new voice at once.</summary>
     public SoundSource? VoiceSample;
 
     private double _doneUntil;
+    private Entity? _doneInPlaceOf;
 
     public bool IsOpen => Page.ActiveSelf;
 
     protected override void OnSceneStart()
     {
         Page.SetActive(false);
-        Done.SetActive(false);
+        HideDone();
     }
 
     public void Open()
@@ -43,7 +48,7 @@ public sealed class ParentsCorner : Behaviour
         if (IsOpen) return;
         Host.Log.Debug("parents' corner open");
         Page.SetActive(true);
-        Done.SetActive(false);
+        HideDone();
         foreach (var b in MenuButtons) b.SetActive(false);
         GrownUps.Of(Host).PlayTime.Pause(Host.Clock.Time);
         ShowChoices();
@@ -62,7 +67,7 @@ public sealed class ParentsCorner : Behaviour
         if (!IsOpen) return;
         // The back key closes the page when it is let go, so the same press never also asks to leave the game.
         if (Host.Input.BackReleased) Close();
-        if (Done.ActiveSelf && Host.Clock.Time >= _doneUntil) Done.SetActive(false);
+        if (Done.ActiveSelf && Host.Clock.Time >= _doneUntil) HideDone();
     }
 
     public void ChooseLanguage(Language language)
@@ -108,24 +113,46 @@ public sealed class ParentsCorner : Behaviour
     {
         for (var k = 0; k < SettingsKeys.Trucks.Count; k++) Host.Settings.SetInt(SettingsKeys.Trucks[k], k == 0 ? 1 : 0);
         Host.Log.Debug("parents' corner: start over");
-        SayDone(Words.StartedOver);
+        SayDone(Words.StartedOver, StartOverHint);
     }
 
     public void UnlockAll()
     {
         foreach (var key in SettingsKeys.Trucks) Host.Settings.SetInt(key, 1);
         Host.Log.Debug("parents' corner: every truck unlocked");
-        SayDone(Words.AllUnlocked);
+        SayDone(Words.AllUnlocked, UnlockAllHint);
     }
 
-    private void SayDone(Words what)
+    /// <summary>The licence notices of everything the game ships, in the computer's own reader.</summary>
+    public void ShowLicences()
     {
+        Host.Log.Debug("parents' corner: licences");
+        Host.Platform.OpenLicences();
+    }
+
+    private void SayDone(Words what, Entity? inPlaceOf)
+    {
+        HideDone();
         var text = Done.Require<LocalText>();
         text.Key = what;
         text.Refresh();
+        if (inPlaceOf is not null)
+        {
+            Done.LocalPosition = inPlaceOf.LocalPosition;
+            Done.Require<Label>().WrapWidth = inPlaceOf.Require<Label>().WrapWidth;
+            inPlaceOf.SetActive(false);
+            _doneInPlaceOf = inPlaceOf;
+        }
         Done.SetActive(true);
         _doneUntil = Host.Clock.Time + 4;
         Find("Sparkle")?.Get<SoundSource>()?.Play();
+    }
+
+    private void HideDone()
+    {
+        Done.SetActive(false);
+        _doneInPlaceOf?.SetActive(true);
+        _doneInPlaceOf = null;
     }
 
     /// <summary>Colours the chosen language, privacy answer and limit.</summary>

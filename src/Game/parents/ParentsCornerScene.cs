@@ -9,8 +9,8 @@ using Game.Flow;
 namespace Game.Parents;
 
 /// <summary>
-/// The parents' corner over the main menu: its small button under the privacy shield (a grown-up's hold
-/// opens it, a tap does nothing) and the page itself, built hidden on the canvas above everything else of
+/// The parents' corner over the main menu: its small button under the privacy shield (behind the grown-ups'
+/// gate) and the page itself, built hidden on the canvas above everything else of
 /// the menu. The menu's grown-up texts are kept in the chosen language from here too.
 /// </summary>
 public static class ParentsCornerScene
@@ -23,14 +23,29 @@ public static class ParentsCornerScene
 
     private static readonly Color Ink = new(0.17f, 0.18f, 0.26f, 1);
     private static readonly Color SoftInk = new(0.36f, 0.37f, 0.45f, 1);
+    private static readonly Color DoneInk = new(0.13f, 0.55f, 0.25f, 1);
+
+    /// <summary>The panel, and the inside of its inner frame line (canvas units): everything of the page stays in it.</summary>
+    public static readonly Vector2 PanelAt = new(0, -5);
+    public static readonly Vector2 PanelSize = new(1420, 960);
+    public const float InsideLeft = -650, InsideRight = 650, InsideBottom = -410, InsideTop = 418;
+
+    /// <summary>The two columns: the volumes on the left, language, ads and play time on the right.</summary>
+    private const float LeftColumn = -325, RightColumn = 335;
+
+    /// <summary>The row of the two big changes, and how large their buttons draw (their rings reach 135 art units out).</summary>
+    private const float ChangesY = -240, ChangeScale = 0.56f;
+
+    /// <summary>How wide the path of the progress file may run, and in how many lines at the most.</summary>
+    public const float ProgressWrap = 1260;
+    public const int ProgressLines = 2;
+    public const float ProgressSize = 22;
 
     /// <summary>The small round button with a gear and a heart beside the privacy shield; only a grown-up gets through to the corner.</summary>
     public static Entity MenuButton(GameHost host)
     {
         var button = host.Ui("ParentsBtn").At(ButtonAt).Art("ui_parents", ButtonOrder).Scaled(ButtonScale);
-        var gate = GrownUpGate.Guard(button, prefix: "Parents");
-        gate.Working?.Child("ParentsHoldHint").At(0, -140).Text(Texts.Get(host, Parents.Words.HoldHint), 44, ButtonOrder + 3, color: Ink)
-            .With<LocalText>(t => t.Key = Parents.Words.HoldHint);
+        GrownUpGate.Guard(button);
         return button;
     }
 
@@ -41,17 +56,17 @@ public static class ParentsCornerScene
             .Tagged(ButtonClickSound.QuietTag);
         dim.Clickable(() => { });
         dim.Require<Engine.UI.Button>().Margin = 0;
-        page.Child("CornerPanel").At(0, -5).Art("ui_panel", Order + 1, size: new Vector2(1420, 960));
-        Say(page.Child("CornerTitle").At(0, 405), Parents.Words.CornerTitle, 54);
+        page.Child("CornerPanel").At(PanelAt).Art("ui_panel", Order + 1, size: PanelSize);
+        Say(page.Child("CornerTitle").At(0, 388), Parents.Words.CornerTitle, 50);
         var close = page.Child("CornerClose").At(635, 400).Art("ui_close", Order + 3).Scaled(0.95f);
 
         var voiceSample = host.Obj("CornerVoice").Sound(Voices.Clip(host, "greet3"));
         var effectSample = host.Obj("CornerEffect").Sound("Pop", volume: Common.VolumeOf("Pop"));
 
         // Left: the three volumes.
-        Slider(page, "Music", SoundKind.Music, Parents.Words.Music, 260, null);
-        Slider(page, "Effects", SoundKind.Effects, Parents.Words.Effects, 95, effectSample.Require<SoundSource>());
-        Slider(page, "Voice", SoundKind.Voice, Parents.Words.Voice, -70, voiceSample.Require<SoundSource>());
+        Slider(page, "Music", SoundKind.Music, Parents.Words.Music, 268, null);
+        Slider(page, "Effects", SoundKind.Effects, Parents.Words.Effects, 120, effectSample.Require<SoundSource>());
+        Slider(page, "Voice", SoundKind.Voice, Parents.Words.Voice, -28, voiceSample.Require<SoundSource>());
 
         var corner = host.Obj("ParentsCornerControl").With<ParentsCorner>(c =>
         {
@@ -61,25 +76,25 @@ public static class ParentsCornerScene
         });
 
         // Right: language, the privacy answer and the play-time limit.
-        const float right = 345;
-        Say(page.Child("LanguageHeading").At(right, 310), Parents.Words.LanguageHeading, 38);
+        const float right = RightColumn;
+        Say(page.Child("LanguageHeading").At(right, 320), Parents.Words.LanguageHeading, 38);
         var languages = new List<(Language, Entity)>();
         for (var i = 0; i < Languages.All.Count; i++)
         {
             var language = Languages.All[i];
-            var chip = Chip(page, "Lang_" + language.Code, new Vector2(right + (i % 3 - 1) * 205, 240 - i / 3 * 80), 190, language.OwnName);
+            var chip = Chip(page, "Lang_" + language.Code, new Vector2(right + (i % 3 - 1) * 205, 252 - i / 3 * 80), 190, language.OwnName);
             chip.Clickable(() => corner.ChooseLanguage(language));
             languages.Add((language, chip));
         }
         corner.LanguageChips = languages.ToArray();
 
-        Say(page.Child("PrivacyHeading").At(right, 70), Parents.Words.PrivacyHeading, 38);
-        corner.AdsYesChip = Chip(page, "AdsYes", new Vector2(right - 150, 0), 280, Parents.Words.AdsAllowed, "ui_yes");
+        Say(page.Child("PrivacyHeading").At(right, 92), Parents.Words.PrivacyHeading, 38);
+        corner.AdsYesChip = Chip(page, "AdsYes", new Vector2(right - 155, 24), 300, Parents.Words.AdsAllowed, "ui_yes");
         corner.AdsYesChip.Clickable(() => corner.ChoosePrivacy(true));
-        corner.AdsNoChip = Chip(page, "AdsNo", new Vector2(right + 150, 0), 280, Parents.Words.AdsRefused, "ui_no");
+        corner.AdsNoChip = Chip(page, "AdsNo", new Vector2(right + 155, 24), 300, Parents.Words.AdsRefused, "ui_no");
         corner.AdsNoChip.Clickable(() => corner.ChoosePrivacy(false));
 
-        Say(page.Child("PlayTimeHeading").At(right, -100), Parents.Words.PlayTimeHeading, 38);
+        Say(page.Child("PlayTimeHeading").At(right, -62), Parents.Words.PlayTimeHeading, 38);
         var limits = new List<(int, Entity)>();
         // "No limit" takes more words than "10 min" in every language, so its chip is the wide one.
         const float OffWidth = 200, MinutesWidth = 128, Gap = 7;
@@ -88,7 +103,7 @@ public static class ParentsCornerScene
         {
             var minutes = ParentSettings.PlayLimits[i];
             var width = minutes == 0 ? OffWidth : MinutesWidth;
-            var at = new Vector2(left + width / 2, -170);
+            var at = new Vector2(left + width / 2, -130);
             left += width + Gap;
             var chip = minutes == 0
                 ? Chip(page, "Limit_0", at, width, Parents.Words.PlayTimeOff)
@@ -98,23 +113,33 @@ public static class ParentsCornerScene
         }
         corner.LimitChips = limits.ToArray();
 
-        // Bottom: the two big changes, each behind a grown-up's hold.
-        HoldButton(page, "StartOver", "ui_restart", new Vector2(-570, -300), 400, Parents.Words.StartOver, corner.StartOver);
-        HoldButton(page, "UnlockAll", "ui_unlock", new Vector2(10, -300), 560, Parents.Words.UnlockAll, corner.UnlockAll);
-        var done = Say(page.Child("CornerDone").At(0, -372), Parents.Words.StartedOver, 30);
-        done.Require<Label>().Color = new Color(0.13f, 0.55f, 0.25f, 1);
+        // Bottom: the two big changes, each behind a confirming hold; "done" says itself where the button's hint was.
+        corner.StartOverHint = HoldButton(page, "StartOver", "ui_restart", new Vector2(-560, ChangesY), 380, Parents.Words.StartOver, corner.StartOver);
+        corner.UnlockAllHint = HoldButton(page, "UnlockAll", "ui_unlock", new Vector2(0, ChangesY), 520, Parents.Words.UnlockAll, corner.UnlockAll);
+        var done = Say(page.Child("CornerDone").At(corner.StartOverHint.LocalPosition.X, corner.StartOverHint.LocalPosition.Y), Parents.Words.StartedOver, 24, color: DoneInk, wrap: 380);
         corner.Done = done;
 
+        // The notices of everything the game ships, opened with the computer's own reader.
+        var licences = Chip(page, "CornerLicences", new Vector2(-530, 386), 200, Parents.Words.Licences, height: 56, size: 24);
+        licences.Clickable(corner.ShowLicences);
+
         var settings = GrownUps.Of(host).Settings;
-        var about = page.Child("CornerAbout").At(0, -415);
-        Say(about.Child("CornerVersion").At(0, 18), Parents.Words.Version, 24, settings.Version.Length > 0 ? settings.Version : "-", SoftInk);
-        Say(about.Child("CornerProgress").At(0, -16), settings.ProgressPath is null ? Parents.Words.ProgressInMemory : Parents.Words.ProgressFile,
-            22, settings.ProgressPath, SoftInk, wrap: 1300);
+        var about = page.Child("CornerAbout");
+        Say(about.Child("CornerVersion").At(0, -334), Parents.Words.Version, 24, settings.Version.Length > 0 ? settings.Version : "-", SoftInk);
+        var progress = Say(about.Child("CornerProgress").At(0, -381), settings.ProgressPath is null ? Parents.Words.ProgressInMemory : Parents.Words.ProgressFile,
+            ProgressSize, settings.ProgressPath, SoftInk, wrap: ProgressWrap);
+        var progressText = progress.Require<LocalText>();
+        progressText.Fit = text => TextLines.Fit(text, ProgressWrap, ProgressSize, ProgressLines);
+        progressText.Refresh();
 
         close.Clickable(corner.Close);
         button.Require<GrownUpGate>().Passed = corner.Open;
 
-        if (host.Find("ExitPopUp")?.Get<ExitPopUp>() is { } exit) exit.cornerPage = page;
+        if (host.Find("ExitPopUp")?.Get<ExitPopUp>() is { } exit)
+        {
+            exit.cornerPage = page;
+            exit.gatePage = GatePanel.In(host).Page;
+        }
         Translate(host);
         return corner;
     }
@@ -138,18 +163,24 @@ public static class ParentsCornerScene
         return chip;
     }
 
-    private static Entity Chip(Entity page, string name, Vector2 at, float width, Words key, string? icon = null, string? argument = null)
+    /// <summary>
+    /// A chip with words in the chosen language; with an icon at its left end, the words take the middle of the
+    /// room right of it, clear of the icon's circle.
+    /// </summary>
+    private static Entity Chip(Entity page, string name, Vector2 at, float width, Words key, string? icon = null, string? argument = null,
+        float height = 72, float size = 28)
     {
-        var chip = page.Child(name).At(at).Art("ui_chip", Order + 2, size: new Vector2(width, 72));
-        var label = chip.Child("Label").At(icon is null ? 0 : 22, 3);
-        Say(label, key, 28, argument);
-        if (icon is not null) chip.Child("Icon").At(-width / 2 + 36, 3).Art(icon, Order + 3).Scaled(0.38f);
+        var chip = page.Child(name).At(at).Art("ui_chip", Order + 2, size: new Vector2(width, height));
+        const float iconAt = 34, iconRadius = 30, gap = 12, end = 14;
+        var labelX = icon is null ? 0 : (-width / 2 + iconAt + iconRadius + gap + width / 2 - end) / 2;
+        Say(chip.Child("Label").At(labelX, 3), key, icon is null ? size : 26, argument);
+        if (icon is not null) chip.Child("Icon").At(-width / 2 + iconAt, 3).Art(icon, Order + 3).Scaled(2 * iconRadius / 180f);
         return chip;
     }
 
     private static void Slider(Entity page, string name, SoundKind kind, Words key, float y, SoundSource? sample)
     {
-        const float x = -330, width = 480;
+        const float x = LeftColumn, width = 420;
         Say(page.Child(name + "Heading").At(x, y + 55), key, 38);
         // The frame is the bar's own picture, so the bar takes the finger above the page's veil.
         var bar = page.Child(name + "Slider").At(x, y - 10).Art("ui_bar_frame", Order + 2, size: new Vector2(width + 40, 64));
@@ -168,18 +199,19 @@ public static class ParentsCornerScene
             s.Sample = sample;
         });
         // A soft speaker at the quiet end and a loud one at the other say which way is louder, without words.
-        bar.Child("Quiet").At(-width / 2 - 62, 0).Art("ui_sound_low", Order + 3).Scaled(0.7f);
-        bar.Child("Loud").At(width / 2 + 72, 0).Art("ui_sound_high", Order + 3).Scaled(0.7f);
+        // Each stands clear of the knob at its end of the bar (the knob's middle reaches the end, its edge 40 past it).
+        bar.Child("Quiet").At(-width / 2 - 40 - 8 - 90 * 0.7f / 2, 0).Art("ui_sound_low", Order + 3).Scaled(0.7f);
+        bar.Child("Loud").At(width / 2 + 40 + 8 + 110 * 0.7f / 2, 0).Art("ui_sound_high", Order + 3).Scaled(0.7f);
     }
 
-    /// <summary>A round button that acts after a confirming hold, its words in the room to its right.</summary>
-    private static void HoldButton(Entity page, string name, string art, Vector2 at, float room, Words key, Action confirmed)
+    /// <summary>A round button that acts after a confirming hold, its words in the room to its right; gives back its hint line.</summary>
+    private static Entity HoldButton(Entity page, string name, string art, Vector2 at, float room, Words key, Action confirmed)
     {
-        var button = page.Child(name).At(at).Art(art, Order + 2).Scaled(0.62f);
+        var button = page.Child(name).At(at).Art(art, Order + 2).Scaled(ChangeScale);
         HoldToConfirm.Put(button, confirmed);
-        var middle = at.X + 95 + room / 2;
-        Say(page.Child(name + "Label").At(middle, at.Y + 20), key, 36, wrap: room);
-        Say(page.Child(name + "Hint").At(middle, at.Y - 28), Parents.Words.HoldHint, 24, color: SoftInk, wrap: room);
+        var middle = at.X + 90 + room / 2;
+        Say(page.Child(name + "Label").At(middle, at.Y + 24), key, 34, wrap: room);
+        return Say(page.Child(name + "Hint").At(middle, at.Y - 26), Parents.Words.HoldHint, 24, color: SoftInk, wrap: room);
     }
 
     /// <summary>The menu's own grown-up texts, kept in the chosen language.</summary>
@@ -189,7 +221,7 @@ public static class ParentsCornerScene
         {
             ["PolicyTitle"] = Parents.Words.PolicyTitle,
             ["PolicyText"] = Parents.Words.PolicyText,
-            ["HoldHint"] = Parents.Words.HoldHint,
+            ["GateHint"] = Parents.Words.GateHint,
             ["ExitQuestion"] = Parents.Words.ExitQuestion,
         };
         foreach (var e in host.Entities)

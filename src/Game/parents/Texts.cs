@@ -28,6 +28,11 @@ public enum Words
     ProgressFile,
     ProgressInMemory,
     GoodnightHint,
+    GateHint,
+    GateTitle,
+    GateTask,
+    GateKeysHint,
+    Licences,
 }
 
 /// <summary>The grown-up texts in every language; "{0}" stands for a number or a path filled in when shown.</summary>
@@ -71,7 +76,12 @@ public static class Texts
                 [Words.Version] = "Version {0}",
                 [Words.ProgressFile] = "Progress is kept in {0}",
                 [Words.ProgressInMemory] = "Progress is kept in memory only.",
-                [Words.GoodnightHint] = "Grown-ups: press and hold to play on",
+                [Words.GoodnightHint] = "Grown-ups: tap here to play on",
+                [Words.GateHint] = "Grown-ups: rate the game",
+                [Words.GateTitle] = "For grown-ups",
+                [Words.GateTask] = "Tap the numbers {0}.",
+                [Words.GateKeysHint] = "The number keys of the keyboard work too.",
+                [Words.Licences] = "Licences",
             },
             ["de"] = new Dictionary<Words, string>
             {
@@ -102,7 +112,12 @@ public static class Texts
                 [Words.Version] = "Version {0}",
                 [Words.ProgressFile] = "Der Spielstand liegt in {0}",
                 [Words.ProgressInMemory] = "Der Spielstand liegt nur im Arbeitsspeicher.",
-                [Words.GoodnightHint] = "Erwachsene: gedrückt halten zum Weiterspielen",
+                [Words.GoodnightHint] = "Erwachsene: hier tippen zum Weiterspielen",
+                [Words.GateHint] = "Erwachsene: Spiel bewerten",
+                [Words.GateTitle] = "Für Erwachsene",
+                [Words.GateTask] = "Tippen Sie nacheinander die Zahlen {0} an.",
+                [Words.GateKeysHint] = "Die Zifferntasten der Tastatur gehen auch.",
+                [Words.Licences] = "Lizenzen",
             },
             ["fr"] = new Dictionary<Words, string>
             {
@@ -133,7 +148,12 @@ public static class Texts
                 [Words.Version] = "Version {0}",
                 [Words.ProgressFile] = "La progression est enregistrée dans {0}",
                 [Words.ProgressInMemory] = "La progression n'est gardée qu'en mémoire.",
-                [Words.GoodnightHint] = "Adultes : appuyez longuement pour continuer",
+                [Words.GoodnightHint] = "Adultes : touchez ici pour continuer",
+                [Words.GateHint] = "Adultes : noter le jeu",
+                [Words.GateTitle] = "Pour les adultes",
+                [Words.GateTask] = "Touchez dans l'ordre les nombres {0}.",
+                [Words.GateKeysHint] = "Les touches chiffrées du clavier marchent aussi.",
+                [Words.Licences] = "Licences",
             },
             ["es"] = new Dictionary<Words, string>
             {
@@ -164,7 +184,12 @@ public static class Texts
                 [Words.Version] = "Versión {0}",
                 [Words.ProgressFile] = "El progreso se guarda en {0}",
                 [Words.ProgressInMemory] = "El progreso solo se guarda en la memoria.",
-                [Words.GoodnightHint] = "Adultos: mantener pulsado para seguir jugando",
+                [Words.GoodnightHint] = "Adultos: toquen aquí para seguir jugando",
+                [Words.GateHint] = "Adultos: valorar el juego",
+                [Words.GateTitle] = "Para adultos",
+                [Words.GateTask] = "Toque en orden los números {0}.",
+                [Words.GateKeysHint] = "También sirven las teclas de números del teclado.",
+                [Words.Licences] = "Licencias",
             },
             ["it"] = new Dictionary<Words, string>
             {
@@ -195,7 +220,12 @@ public static class Texts
                 [Words.Version] = "Versione {0}",
                 [Words.ProgressFile] = "I progressi sono salvati in {0}",
                 [Words.ProgressInMemory] = "I progressi restano solo in memoria.",
-                [Words.GoodnightHint] = "Adulti: tenere premuto per continuare",
+                [Words.GoodnightHint] = "Adulti: toccate qui per continuare",
+                [Words.GateHint] = "Adulti: valuta il gioco",
+                [Words.GateTitle] = "Per gli adulti",
+                [Words.GateTask] = "Tocca in ordine i numeri {0}.",
+                [Words.GateKeysHint] = "Vanno bene anche i tasti numerici della tastiera.",
+                [Words.Licences] = "Licenze",
             },
             ["pt-BR"] = new Dictionary<Words, string>
             {
@@ -226,7 +256,12 @@ public static class Texts
                 [Words.Version] = "Versão {0}",
                 [Words.ProgressFile] = "O progresso fica salvo em {0}",
                 [Words.ProgressInMemory] = "O progresso fica só na memória.",
-                [Words.GoodnightHint] = "Adultos: toque e segure para continuar",
+                [Words.GoodnightHint] = "Adultos: toquem aqui para continuar",
+                [Words.GateHint] = "Adultos: avaliar o jogo",
+                [Words.GateTitle] = "Para adultos",
+                [Words.GateTask] = "Toque em ordem nos números {0}.",
+                [Words.GateKeysHint] = "As teclas de números do teclado também funcionam.",
+                [Words.Licences] = "Licenças",
             },
         };
 }

@@ -10,9 +10,12 @@ namespace Game.Parents;
 /// </summary>
 public static class Voices
 {
-    /// <summary>The recordings every language has: the eight praise phrases and the stuck nudge's cues.</summary>
+    /// <summary>
+    /// The recordings every language has: the eight praise phrases, the stuck nudge's cues and the grown-ups'
+    /// gate telling a child to ask a grown-up.
+    /// </summary>
     public static readonly IReadOnlyList<string> Names =
-        Enumerable.Range(1, 8).Select(n => $"greet{n}").Concat(Answers.NudgeCues.All).ToArray();
+        Enumerable.Range(1, 8).Select(n => $"greet{n}").Concat(Answers.NudgeCues.All).Append(GatePanel.AskVoice).ToArray();
 
     /// <summary>The clip of that recording in the language the host's grown-ups chose.</summary>
     public static string Clip(GameHost host, string name) => Clip(name, GrownUps.Of(host).Settings.Language);

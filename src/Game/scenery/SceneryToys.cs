@@ -15,11 +15,20 @@ public static class SceneryToys
     /// <summary>Sorting order for scenery toys: over the background, under the props and trucks.</summary>
     public const int ToyOrder = -60;
 
+    /// <summary>
+    /// The least a toy's press area measures on either side, in world units: 51 px in the smallest window (960 x 640),
+    /// more than a small fingertip. A toy drawn smaller takes presses a little around its picture; its collider only
+    /// takes presses, so the larger area changes nothing else in the scene.
+    /// </summary>
+    public const float LeastPressSide = 0.8f;
+
     public static Entity Toy(this GameHost host, string name, string art, float x, float y, ToyMotion motion, string clip,
         float scale = 1f, int order = ToyOrder, ParticlePreset? burst = null)
     {
         var toy = host.Obj(name).At(x, y).Art(art, order).Scaled(scale).Box();
-        toy.Get<Engine.Physics.BoxCollider>()!.PointerOnly = true; // no wall for the car, no contact for a tool
+        var box = toy.Require<Engine.Physics.BoxCollider>();
+        box.PointerOnly = true; // no wall for the car, no contact for a tool
+        box.Size = AtLeastAFinger(box.Size, scale);
         toy.Sound(clip, volume: 0.55f);
         if (burst is { } preset) toy.Particles(preset, new Vector2(0.3f, 0.3f), order + 1);
         toy.With<SceneryToy>(t => t.Motion = motion);
@@ -30,7 +39,10 @@ public static class SceneryToys
     public static void ShadeOnly(Entity lamp, Vector2 size, float belowPivot)
     {
         var box = lamp.Require<Engine.Physics.BoxCollider>();
-        box.Size = size;
+        box.Size = AtLeastAFinger(size, lamp.LocalScale.X);
         box.Offset = new Vector2(0, belowPivot);
     }
+
+    /// <summary>A press area of the toy's own units that is at least <see cref="LeastPressSide"/> across once scaled.</summary>
+    private static Vector2 AtLeastAFinger(Vector2 size, float scale) => Vector2.Max(size, new Vector2(LeastPressSide / MathF.Abs(scale)));
 }

@@ -61,6 +61,8 @@ public static class SoundBank
         new("Bump", false, 0.65f, AnswerSounds.Bump),
         new("Chime", false, 0.6f, AnswerSounds.Chime),
         new("CarEngine", true, 0.5f, AnswerSounds.CarEngine),
+        new("Sprout", false, 0.65f, RewardSounds.Sprout),
+        new("Bonus", false, 0.6f, RewardSounds.Bonus),
         new("Music", true, 0.35f, MusicTune.Build),
     ];
 

@@ -22,6 +22,11 @@ public sealed class CleaingColiderActivity : Behaviour
     private const int BrushPatches = 84;
     private const int WaterPatches = 84;
 
+    /// <summary>Where each tool slides out to once its stage is done: the soap pipe and the brush out of the door, the water pipe onto the left post.</summary>
+    public static readonly Vector3 SoapPipeOut = new(7.8f, 0.02f, 0);
+    public static readonly Vector3 BrushOut = new(-6f, 2.12f, 0);
+    public static readonly Vector3 WaterPipeOut = new(-7f, 2.12f, 0);
+
     private static readonly Color Foam = new(1, 1, 1, 1);
     private static readonly Color Suds = new(1, 1, 0.8f, 0.8f);
     private static readonly Color Clean = new(0, 0, 0, 0);
@@ -45,7 +50,7 @@ public sealed class CleaingColiderActivity : Behaviour
             {
                 tool.Require<ToolDrag>().AllowToDrag = false;
                 Praise();
-                Tweens.Move(tool, new Vector3(7.8f, 0.02f, 0), 0.5f).OnComplete(() =>
+                Tweens.Move(tool, SoapPipeOut, 0.5f).OnComplete(() =>
                 {
                     Find("Shower")?.Get<SoundSource>()?.Stop();
                     GameManager.Instance.TaskCounter += 1;
@@ -63,7 +68,7 @@ public sealed class CleaingColiderActivity : Behaviour
                 tool.Require<ToolDrag2>().AllowToDrag = false;
                 Praise();
                 tool.GetChild(4).Get<ParticleEmitter>()?.Stop();
-                Tweens.Move(tool, new Vector3(-6f, 2.12f, 0), 0.5f).OnComplete(() =>
+                Tweens.Move(tool, BrushOut, 0.5f).OnComplete(() =>
                 {
                     GameManager.Instance.TaskCounter += 1;
                     Quieten(tool);
@@ -78,7 +83,7 @@ public sealed class CleaingColiderActivity : Behaviour
             {
                 tool.Require<ToolDrag>().AllowToDrag = false;
                 Praise();
-                Tweens.Move(tool, new Vector3(-7f, 2.12f, 0), 0.5f).OnComplete(() =>
+                Tweens.Move(tool, WaterPipeOut, 0.5f).OnComplete(() =>
                 {
                     GameManager.Instance.TaskCounter += 1;
                     Find("Shower")?.Get<SoundSource>()?.Stop();

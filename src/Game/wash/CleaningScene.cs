@@ -26,6 +26,11 @@ public sealed class CleaningScene : Behaviour
     public Entity truck = null!;
     public Entity truckWithAnim = null!;
 
+    /// <summary>Where each tool slides in to, and waits between goes (the pipes by their nozzle tips).</summary>
+    public static readonly Vector3 SoapPipeIn = new(3.76f, -0.3f, 0);
+    public static readonly Vector3 BrushIn = new(-4.04f, 2.12f, 0);
+    public static readonly Vector3 WaterPipeIn = new(3.46f, -0.3f, 0);
+
     private static readonly Vector3 HintParking = new(6, 6, 6);
     private static readonly Color Foam = new(1, 1, 1, 1);
     private static readonly Color Suds = new(1, 1, 0.8f, 0.8f);
@@ -44,7 +49,7 @@ public sealed class CleaningScene : Behaviour
         gm.p1 = false;
         chek = true;
         chek1 = true;
-        Tweens.Move(soapPipe, new Vector3(3.76f, -0.3f, 0), 0.5f);
+        Tweens.Move(soapPipe, SoapPipeIn, 0.5f);
     }
 
     protected override void OnFrame()
@@ -57,14 +62,14 @@ public sealed class CleaningScene : Behaviour
             chek = false;
             chek1 = true;
             ParkHint();
-            Tweens.Move(Brush, new Vector3(-4.04f, 2.12f, 0), 0.5f).OnComplete(BrushArrived);
+            Tweens.Move(Brush, BrushIn, 0.5f).OnComplete(BrushArrived);
         }
         if (gm.TaskCounter == 2 && chek1)
         {
             chek = true;
             chek1 = false;
             ParkHint();
-            Tweens.Move(waterPipe, new Vector3(3.46f, -0.3f, 0), 0.5f).OnComplete(WaterPipeArrived);
+            Tweens.Move(waterPipe, WaterPipeIn, 0.5f).OnComplete(WaterPipeArrived);
         }
         if (gm.TaskCounter == 3 && chek)
         {

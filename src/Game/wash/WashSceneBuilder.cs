@@ -10,9 +10,10 @@ using Game.Scenery;
 namespace Game.Wash;
 
 /// <summary>
-/// Scene 13: the wash bay. The chosen truck stands under the gantry covered in mud; the soap gun waits on
-/// the right, the round brush hangs from the gantry off to the left, the water gun waits off-screen right.
-/// All five trucks are built (hidden), because the wash shows the one in <see cref="GameManager.ChosedColor"/>.
+/// Scene 13: the wash bay. The chosen truck stands under the gantry covered in mud; the soap gun hangs in its
+/// holster on the right post, the round brush hangs from the gantry off to the left, the water gun waits outside
+/// the door on the right. Each gun's hose runs up to its reel on the gantry's top pipe. All five trucks are built
+/// (hidden), because the wash shows the one in <see cref="GameManager.ChosedColor"/>.
 /// </summary>
 public static class WashSceneBuilder
 {
@@ -71,11 +72,14 @@ public static class WashSceneBuilder
         Common.Celebration(host, withGreet: false, x: washed.Position.X, y: 1f);
 
         var target = scene.AllTruck[chosen];
-        scene.soapPipe = Pipe(host, "SoapPipe", "wash_soap_pipe", SoapPipeStart, allowToDrag: true,
+        scene.soapPipe = Pipe(host, "SoapPipe", "wash_soap_gun", SoapPipeStart, allowToDrag: true,
             ParticlePreset.Bubbles, SoapBubbles(), VoiceOf(host, "Soap"), target, hint);
         scene.Brush = Brush(host, VoiceOf(host, "Brush"), target, hint);
-        scene.waterPipe = Pipe(host, "WaterPipe", "wash_water_pipe", WaterPipeStart, allowToDrag: false,
+        scene.waterPipe = Pipe(host, "WaterPipe", "wash_water_gun", WaterPipeStart, allowToDrag: false,
             ParticlePreset.Spray, WaterSpray(), VoiceOf(host, "Shower"), target, hint);
+        Reel(host, "SoapReel", "SoapHose", scene.soapPipe, SoapHose);
+        Reel(host, "WaterReel", "WaterHose", scene.waterPipe, WaterHose);
+        Holsters(host, scene.soapPipe, scene.waterPipe);
         scene.NextBtn = Common.NextButton(host, scene.NextBtnCalling);
     }
 
@@ -83,24 +87,32 @@ public static class WashSceneBuilder
     public const float JambWidth = 0.5f;
     public const int JambOrder = 175;
 
-    /// <summary>Where the parked water gun's nozzle rests: in its holster on the gantry's left post.</summary>
-    public static readonly Vector2 Holster = new(-6.62f, 2.12f);
-
     /// <summary>
     /// The bay around the work: the door frames at both edges, which the tools slide out behind (the brush's
-    /// head waits behind the left one), the holster the water gun hangs back in, and things to tap that keep
-    /// clear of the truck and the tools' sweep: a rubber duck in a puddle, a bird on the gantry, the bay's light.
+    /// head waits behind the left one), and things to tap that keep clear of the truck, the tools' sweep and the
+    /// hoses: a rubber duck in a puddle, a bird on the gantry, the bay's stop-and-go light on the right post.
     /// </summary>
     private static void Bay(GameHost host)
     {
         host.Obj("JambLeft").At(-7.5f + JambWidth / 2, -0.6f).Art("wash_jamb", JambOrder, size: new Vector2(JambWidth, 8.8f));
         host.Obj("JambRight").At(7.5f - JambWidth / 2, -0.6f).Art("wash_jamb", JambOrder, size: new Vector2(JambWidth, 8.8f)).Scaled(-1, 1);
-        host.Obj("GunHolster").At(Holster).Art("wash_holster", JambOrder - 1, size: new Vector2(0.66f, 0.6f));
 
-        host.Toy("ToyDuck", "toy_duck", -5.4f, -3.75f, ToyMotion.Hop, "Boing", scale: 0.75f, burst: ParticlePreset.Bubbles);
-        host.Toy("ToyBird", "toy_bird", 5.3f, 3.7f, ToyMotion.FlyAway, "Chirp", scale: 0.95f);
-        var light = host.Toy("ToyLight", "toy_traffic_light", 5.55f, 2.45f, ToyMotion.Light, "Ding", scale: 0.8f);
+        var duck = host.Toy("ToyDuck", "toy_duck", -5.4f, -3.75f, ToyMotion.Hop, "Boing", scale: 0.75f, burst: ParticlePreset.Bubbles);
+        var bird = host.Toy("ToyBird", "toy_bird", 3.7f, 3.7f, ToyMotion.FlyAway, "Chirp", scale: 0.95f);
+        var light = host.Toy("ToyLight", "toy_traffic_light", 6.7f, 2.25f, ToyMotion.Light, "Ding", scale: 0.8f);
         light.Child("Lit").Art("toy_traffic_light_lit", SceneryToys.ToyOrder + 1);
+        foreach (var toy in new[] { duck, bird, light }) FitForAFinger(toy);
+    }
+
+    /// <summary>The shortest side a press target has in the world: 48 pixels of the smallest window (960 x 640).</summary>
+    public const float FingerSide = 0.78f;
+
+    /// <summary>Widens a toy's press box (it takes presses only) until a small finger finds it at the smallest window.</summary>
+    private static void FitForAFinger(Entity toy)
+    {
+        var box = toy.Require<Engine.Physics.BoxCollider>();
+        var scale = new Vector2(MathF.Abs(toy.LossyScale.X), MathF.Abs(toy.LossyScale.Y));
+        box.Size = Vector2.Max(box.Size, new Vector2(FingerSide) / scale);
     }
 
     private static SoundSource VoiceOf(GameHost host, string name) =>
@@ -268,21 +280,105 @@ public static class WashSceneBuilder
 
     /// <summary>
     /// A spray gun pointing left. Its root is the nozzle tip, so it follows the finger by the nozzle; the gun
-    /// hangs to the right of it. Children: the gun, the spray circle that washes, the spray effect.
+    /// hangs to the right of it. Children: the gun (with the fitting its hose ends at), the spray circle that
+    /// washes, the spray effect, which plays only while the gun is held.
     /// </summary>
     private static Entity Pipe(GameHost host, string name, string art, Vector3 start, bool allowToDrag,
         ParticlePreset preset, ParticleStyle spray, SoundSource voice, Entity target, Entity hint)
     {
         var pipe = host.Obj(name).At(start.X, start.Y);
         pipe.Box(new Vector2(2.9f, 1.7f), trigger: true, offset: new Vector2(1.2f, -0.15f));
-        pipe.Child("Gun").At(1.12f, -0.04f).Scaled(0.8f).Art(art, ToolOrder);
+        pipe.Child("Gun").At(GunAt).Scaled(GunScale).Art(art, ToolOrder).Child("HoseEnd").At(HoseFitting);
         pipe.Child("Nozzle").At(SprayX, 0).Circle(SprayRadius, trigger: true).With<CleaingColiderActivity>();
         var effect = pipe.Child("Spray").At(-0.1f, 0.04f).Particles(preset, order: ToolEffectOrder).Require<ParticleEmitter>();
         effect.Style = spray;
-        // A gentle sway, so the waiting gun says "pick me up".
-        pipe.Anim("Sway", new AnimationClip("Sway", true, AnimationTrack.Wave("Gun", TrackProperty.RotationZ, 4f, 1.8f)));
         Grip<ToolDrag>(pipe, allowToDrag, target, hint, effect, voice);
         return pipe;
+    }
+
+    // ----- holsters, hoses and reels -----
+
+    /// <summary>Where the gun's picture sits on the gun's root (the nozzle tip), and how big it is drawn.</summary>
+    private static readonly Vector2 GunAt = new(1.12f, -0.04f);
+    private const float GunScale = 0.8f;
+
+    /// <summary>The end of the brass fitting at the back of the gun's body, in the gun picture's own units.</summary>
+    private static readonly Vector2 HoseFitting = new(1.26f, 0.1f);
+
+    /// <summary>Where a holster's sleeve grips a gun's barrel, from the nozzle tip: just behind the nozzle, which stays out.</summary>
+    public const float SleeveFromTip = 0.7f;
+
+    /// <summary>The barrel's middle line lies this far under the nozzle tip.</summary>
+    private const float BarrelBelowTip = 0.075f;
+
+    /// <summary>The middle of the gantry's top pipe, which the hose reels ride.</summary>
+    public const float RailY = 3.3f;
+
+    private const float PostX = 6.7f;
+    private const int HolsterBackOrder = ToolOrder - 2;
+    private const int ReelOrder = -40;
+
+    private sealed record HoseLook(Color Hose, Color Highlight);
+
+    private static readonly HoseLook SoapHose = new(Color.FromHex("#7a45b8"), Color.FromHex("#b98be8"));
+    private static readonly HoseLook WaterHose = new(Color.FromHex("#1f62ad"), Color.FromHex("#6fb0ee"));
+
+    /// <summary>
+    /// The two holsters, each a sleeve on an arm from a gantry post: on the right post one sleeve holds the soap gun
+    /// and later the water gun at their resting points (their barrels overlap there, 0.3 apart), on the left post
+    /// one holds the water gun when it is put away.
+    /// </summary>
+    private static void Holsters(GameHost host, Entity soap, Entity water)
+    {
+        // The right sleeve sits behind the soap gun's nozzle, on the stretch both barrels share.
+        var (soapIn, waterIn, waterOut) = (CleaningScene.SoapPipeIn, CleaningScene.WaterPipeIn, CleaingColiderActivity.WaterPipeOut);
+        var rightSleeve = new Vector2(soapIn.X + SleeveFromTip, soapIn.Y - BarrelBelowTip);
+        Holster(host, "HolsterRight", rightSleeve, PostX - 0.1f, [(soap, soapIn), (water, waterIn)]);
+        var leftSleeve = new Vector2(waterOut.X + SleeveFromTip, waterOut.Y - BarrelBelowTip);
+        Holster(host, "HolsterLeft", leftSleeve, -PostX + 0.1f, [(water, waterOut)]);
+    }
+
+    private static void Holster(GameHost host, string name, Vector2 sleeveAt, float postX, (Entity Tool, Vector3 Resting)[] guns)
+    {
+        var holster = host.Obj(name).At(sleeveAt).Art("wash_holster_sleeve", ToolOrder + 1, size: new Vector2(0.44f, 0.36f));
+        // The arm runs from the sleeve's underside to the post, behind the gun.
+        var armY = -0.1f;
+        var reach = postX - sleeveAt.X;
+        holster.Child("Arm").At(reach / 2, armY).Art("wash_holster_arm", HolsterBackOrder, size: new Vector2(MathF.Abs(reach), 0.13f));
+        holster.Child("Plate").At(reach + Math.Sign(reach) * 0.1f, armY).Art("wash_holster_plate", HolsterBackOrder + 1, size: new Vector2(0.36f, 0.58f));
+        holster.With<GunHolster>(g =>
+        {
+            g.Sleeve = holster.Require<Sprite>();
+            g.RestingOrder = ToolOrder + 1;
+            foreach (var (tool, resting) in guns) g.Guns.Add((tool.GetChild(0).Require<Sprite>(), tool, resting));
+        });
+    }
+
+    /// <summary>A gun's hose reel on the top pipe, and its hose from the reel's drum to the fitting on the gun.</summary>
+    private static void Reel(GameHost host, string name, string hoseName, Entity tool, HoseLook look)
+    {
+        var gun = tool.GetChild(0);
+        // Drawn at 1.2 times the art's size: the wheels still sit on the pipe, and the drum reads as a reel at the smallest window.
+        var reel = host.Obj(name).At(tool.Position.X, RailY).Scaled(1.2f).Art("wash_hose_reel", ReelOrder);
+        var drum = reel.Child("Drum").At(0, -0.3f).Art("wash_reel_drum", ReelOrder + 1, look.Hose, new Vector2(0.44f, 0.44f));
+        var outlet = reel.Child("Outlet").At(0, -0.5f);
+        var hose = host.Obj(hoseName).Add<Rope>();
+        hose.Start = outlet;
+        hose.End = gun.GetChild(0);
+        hose.ReeledSlack = 0.45f;
+        hose.Width = 0.12f;
+        hose.OutlineWidth = 0.045f;
+        hose.Color = look.Hose;
+        hose.HighlightColor = look.Highlight;
+        hose.DotArt = "fuel_hose_dot";
+        reel.With<HoseReel>(r =>
+        {
+            r.Gun = gun.Require<Sprite>();
+            r.HoseEnd = gun.GetChild(0);
+            r.Hose = hose;
+            r.Drum = drum;
+            r.DrumRadius = 0.26f;
+        });
     }
 
     // Soap bubbles tinted so they read against the pale tiles.

@@ -6,15 +6,15 @@ using Game.Flow;
 
 namespace Desktop.Tests.Support;
 
-/// <summary>The game as a first launch starts it: fresh settings, the offline ads, the main menu loaded.</summary>
+/// <summary>The game as a family's launch starts it: fresh settings with the consent answered, no ads shown, the main menu loaded.</summary>
 public static class MenuGame
 {
-    public static GameHost Start(string artFolder)
+    public static GameHost Start(string artFolder, IAdMediation? ads = null)
     {
         GameManager.ResetProcessState();
         var settings = new MemorySettingsStore();
         settings.SetInt("InitailScene", 1);
-        var host = new GameHost(new HostServices { Settings = settings, Ads = new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = artFolder });
+        var host = new GameHost(new HostServices { Settings = settings, Ads = ads ?? new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = artFolder });
         GameScenes.Register(host);
         host.StartWithScene(SceneIndex.MainMenu);
         return host;

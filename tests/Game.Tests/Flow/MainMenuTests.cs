@@ -168,47 +168,6 @@ public class MainMenuTests
         Assert.Equal(1, h.Host.CurrentScene);
     }
 
-    // Frames of each press of the rate button, one after another; only an unbroken two-second hold counts.
-    [Theory]
-    [InlineData(0, 1)]
-    [InlineData(0, 75, 75)]
-    [InlineData(0, 99)]
-    [InlineData(1, 100)]
-    [InlineData(1, 250)]
-    [InlineData(1, 50, 100)]
-    [InlineData(2, 100, 100)]
-    public void The_rate_button_opens_the_store_page_only_after_a_grown_up_holds_it(int opened, params int[] holds)
-    {
-        var h = AnsweredMenu();
-        h.Step(Frames(4));
-        foreach (var frames in holds)
-        {
-            HoldOn(h, "rate", frames);
-            h.Step(15);
-            Assert.Equal(0f, h.Get("HoldRing").Require<ProgressRing>().Value);
-        }
-
-        Assert.Equal(opened, h.Platform.OpenedUrls.Count);
-        Assert.All(h.Platform.OpenedUrls, u => Assert.Equal(h.Platform.StorePageUrl, u));
-        Assert.Equal(opened, h.Log.Count("rate"));
-    }
-
-    [Fact]
-    public void The_ring_fills_while_the_rate_button_is_held()
-    {
-        var h = AnsweredMenu();
-        h.Step(Frames(4));
-        var ring = h.Get("HoldRing").Require<ProgressRing>();
-        var canvas = h.Get("rate").Position;
-        var world = h.Host.MainCamera.ScreenToWorld(new Vector3(h.Host.CanvasToScreen(new Vector2(canvas.X, canvas.Y)), 0));
-
-        h.Press(new Vector2(world.X, world.Y));
-        h.Step(49);
-
-        Assert.Equal(0.5f, ring.Value, 2);
-        Assert.Empty(h.Platform.OpenedUrls);
-    }
-
     [Fact]
     public void Every_frame_turns_the_screen_to_landscape_left()
     {

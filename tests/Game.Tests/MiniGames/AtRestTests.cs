@@ -1,3 +1,4 @@
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Scene;
@@ -58,9 +59,10 @@ public class AtRestTests
 
             Assert.All(Sprites(water), s => Assert.True(view.Contains(BoxOf(s)), $"{PathOf(s.Entity)} is not wholly in view at {BoxOf(s)}"));
             // The gun's root is the tip of its nozzle; the holster grips the barrel just behind it.
-            var barrel = Box.Of(water.Position.X + 0.3f, water.Position.Y, water.Position.X + 0.3f, water.Position.Y);
-            Assert.True(BoxOf(h.Get("GunHolster")).Contains(barrel, slack: 0),
-                $"the water gun's nozzle rests at {water.Position}, not in its holster at {BoxOf(h.Get("GunHolster"))}");
+            var barrel = Box.Of(water.Position.X + Game.Wash.WashSceneBuilder.SleeveFromTip, water.Position.Y - 0.05f,
+                water.Position.X + Game.Wash.WashSceneBuilder.SleeveFromTip, water.Position.Y - 0.05f);
+            Assert.True(BoxOf(h.Get("HolsterLeft")).Contains(barrel, slack: 0),
+                $"the water gun's nozzle rests at {water.Position}, not in its holster at {BoxOf(h.Get("HolsterLeft"))}");
         }
     }
 
@@ -83,10 +85,24 @@ public class AtRestTests
     }
 
     [Fact]
-    public void The_claw_parked_over_the_chute_tucks_its_carriage_behind_the_machine_post_and_its_rope_into_the_roof()
+    public void The_claw_parked_over_the_chute_shows_whole_with_its_toy_and_only_its_rope_runs_up_into_the_roof()
     {
         foreach (var h in AtNextAndAfter(PlayToNext(SceneIndex.ClawGame)))
-            Assert.Empty(CutAmong(h, [h.Get("Catcher")]));
+        {
+            var catcher = h.Get("Catcher");
+            Assert.Empty(CutAmong(h, [catcher]));
+            var view = View(h);
+            var claw = Sprites(catcher).Where(s => s.Entity.Name != "Rope").ToList();
+            Assert.Contains(claw, s => s.Entity.Tag == "tomato");
+            var mine = new HashSet<Sprite>(Sprites(catcher));
+            foreach (var s in claw)
+            {
+                var b = BoxOf(s);
+                Assert.True(view.Contains(b), $"{PathOf(s.Entity)} at {b} is not wholly in view {view}");
+                var over = Sprites(h).Where(c => !mine.Contains(c) && c.SortingOrder > s.SortingOrder && BoxOf(c).Overlaps(b)).Select(c => PathOf(c.Entity));
+                Assert.Empty(over);
+            }
+        }
     }
 
     [Fact]
@@ -105,8 +121,9 @@ public class AtRestTests
     }
 
     /// <summary>
-    /// The paving game pans along the long road. At every stop where a truck waits for a tap and when Next shows,
-    /// nothing but the picture of the road itself (and its bed, a band of the road) runs past the view's edge.
+    /// The paving game pans along the long street. At every stop where a truck waits for a tap and when Next shows,
+    /// nothing but the picture of the street itself (its bed, a band of the road, and the street tree) runs past the
+    /// view's edge.
     /// </summary>
     [Fact]
     public void Wherever_the_paving_camera_stops_only_the_road_runs_past_the_edge()
@@ -114,7 +131,8 @@ public class AtRestTests
         var h = TestGame.Start(SceneIndex.PavingGame);
         h.Driver = new AutoPlayer().Drive;
         var trucks = new[] { h.Get("Mixer"), h.Get("Bulldozer") }.Select(t => t.Require<BoxCollider>()).ToArray();
-        var road = new HashSet<string> { "Background", "Rough1", "Rough2", "Rough3", "Smooth1", "Smooth2", "Smooth3" };
+        // The street tree's crown runs on past the edge on purpose, as the road does: the mixer drives off behind it.
+        var road = new HashSet<string> { "Background", "Rough1", "Rough2", "Rough3", "Smooth1", "Smooth2", "Smooth3", "StreetTree" };
         var waited = new List<float>();
         var wasWaiting = false;
         while (h.Host.Find("NextBtn") is not { ActiveInHierarchy: true })

@@ -130,4 +130,35 @@ public class DrillingGameTests
         Assert.Equal(3, drills.Count);
         for (var i = 0; i < 3; i++) Near(3 + 6 * i + 1.1, drills[i], 0.1);
     }
+
+    [Fact]
+    public void After_the_third_hole_a_sunflower_springs_up_out_of_each_hole_once_the_truck_has_rolled_clear_of_it()
+    {
+        var h = TestGame.Start(6);
+        var game = Game(h);
+        var flowers = Enumerable.Range(1, 3).Select(i => h.Get("Bloom" + i).FindChild("Flower")!).ToArray();
+        var rises = new double[3];
+        for (var i = 0; i < 3; i++) TapWhenReady(h);
+        while (!game.NextBtn.ActiveSelf)
+        {
+            h.Step();
+            Assert.True(h.Time < 30, "the drilling game never finished");
+            for (var i = 0; i < 3; i++)
+            {
+                if (rises[i] > 0 || flowers[i].LocalScale == Vector3.Zero) continue;
+                rises[i] = h.Time;
+                // Nothing comes up before the work is done, and never under the truck.
+                Assert.Equal(1, Bursts(h, "StarP"));
+                var truckBack = game.truck.Position.X + DrillingGameSceneBuilder.TruckBack;
+                Assert.True(truckBack > flowers[i].Position.X, $"flower {i + 1} came up at x {flowers[i].Position.X} under the truck, whose back is at {truckBack}");
+                Assert.Equal(i + 1, Played(h, "Blooms"));
+            }
+        }
+        Assert.All(rises, r => Assert.True(r > 0, "a hole stayed bare"));
+        Assert.Equal(rises.Order(), rises);
+        h.RunFor(1);
+        Assert.All(flowers, f => Assert.Equal(Vector3.One, f.LocalScale));
+        Assert.All(flowers, f => Assert.Equal(1, f.Parent!.FindChild("Burst")!.Require<ParticleEmitter>().PlayCount));
+        Assert.All(h.Audio.Played.Where(p => p.Source == "Blooms"), p => Assert.Equal("Sprout", p.Clip));
+    }
 }

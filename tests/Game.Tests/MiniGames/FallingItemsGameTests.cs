@@ -154,4 +154,57 @@ public class FallingItemsGameTests
         h.Release();
         Assert.False(animator.Enabled);
     }
+
+    /// <summary>
+    /// The truck left at the right end of its track when the bar fills: the Next button in the corner covers none of
+    /// it, and the items still in the air come down as a present, golden tomatoes and daisies, whose catch rings a
+    /// bonus chime beside the game's own sound.
+    /// </summary>
+    [Fact]
+    public void After_the_win_at_the_right_end_the_Next_button_leaves_the_truck_whole_and_what_still_falls_is_a_bonus_shower()
+    {
+        var h = TestGame.Start(8);
+        var game = Game(h);
+        var truck = h.Get("bucketfront");
+        h.RunUntil(() => GameManager.Instance.p1, 3, "the game to start");
+        h.Press(Grip(h));
+        h.DragTo(Grip(h) + new Vector2(10, 0), 0.4);
+        h.Release();
+        Near(Drag6.MaxX, truck.Position.X, 1e-4);
+        h.RunUntil(() => Falling(h).Count(e => e.Position.Y > 0) >= 2, 5, "two items in the air");
+
+        var bar = game.FillingBar.Require<Sprite>();
+        bar.Size = new Vector2(MiniGame2.FullWidth, bar.Size.Y);
+        h.Step();
+        Assert.True(game.Next.ActiveSelf);
+
+        var next = game.Next;
+        var centre = WorldOfUi(h, next.Name);
+        var radius = next.Require<Sprite>().Size.X / 2 * next.LossyScale.X * 1.07f / 100f;
+        foreach (var s in Drawn.Sprites(truck).Where(s => s.Entity.Name != "Shadow"))
+        {
+            // A wheel is round: the corner of its box is no part of it.
+            var b = Drawn.BoxOf(s);
+            var gap = s.Entity.Name.StartsWith("Wheel", StringComparison.Ordinal)
+                ? Vector2.Distance((b.Min + b.Max) / 2, centre) - MathF.Min(b.Max.X - b.Min.X, b.Max.Y - b.Min.Y) / 2
+                : Vector2.Distance(Vector2.Clamp(centre, b.Min, b.Max), centre);
+            Assert.True(gap > radius, $"the Next button ({centre}, radius {radius}) covers {Drawn.PathOf(s.Entity)} at {b}");
+        }
+
+        h.Step();
+        var falling = Falling(h);
+        Assert.NotEmpty(falling);
+        Assert.All(falling, e => Assert.Equal(e.Tag == "tomato" ? "mg_tomato_gold" : "mg_bonus_daisy", e.Require<Sprite>().Art));
+        Assert.Equal(1, h.Audio.Played.Count(p => p.Source == "BonusShower" && p.Clip == "Sparkle"));
+        var trails = h.Host.Entities.Where(e => e.Name.StartsWith("BonusTrail", StringComparison.Ordinal) && e.ActiveSelf).ToList();
+        Assert.Equal(falling.Count, trails.Count);
+        Assert.All(trails, t => Assert.True(t.Require<ParticleEmitter>().IsPlaying));
+
+        var box = h.Get("Backbucket");
+        h.Host.Instantiate(game.Objs[1], box.Position);
+        h.RunFor(0.1);
+        Assert.Equal(1, Played(h, "nonbenefit"));
+        Assert.Equal(1, h.Audio.Played.Count(p => p.Source == "BonusShower" && p.Clip == "Bonus"));
+        Assert.Equal(MiniGame2.ShownWhenFull, Bar(h));
+    }
 }

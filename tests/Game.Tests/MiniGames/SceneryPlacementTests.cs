@@ -38,9 +38,10 @@ public class SceneryPlacementTests
                     Drag6.MaxX + hull.Max(p => p.X), Drag6.Height + hull.Max(p => p.Y)));
                 break;
             case SceneIndex.DrillingGame:
-                // The truck runs along the track from off the left edge into the barn; holes and mud open under it.
+                // The truck runs along the yard from off the left edge into the barn; holes, mud and flowers open under it.
                 var truck = h.Get("Truck").Require<Engine.Physics.BoxCollider>();
-                yield return ("the track", Box.Of(-11f, MiniGame3.ArrivalSpot.Y - 0.8f, MiniGame3.DepartureTarget.X, MiniGame3.ArrivalSpot.Y + truck.Size.Y * truck.Entity.LossyScale.Y));
+                var ground = DrillingGameSceneBuilder.Ground;
+                yield return ("the yard", Box.Of(-11f, ground - 0.8f, MiniGame3.DepartureTarget.X, ground + truck.Size.Y * truck.Entity.LossyScale.Y));
                 break;
             case SceneIndex.PavingGame:
                 yield return ("the road works", Box.Of(-22f, PavingSceneBuilder.Ground - 0.5f, 16f, PavingSceneBuilder.Ground + 2.8f));

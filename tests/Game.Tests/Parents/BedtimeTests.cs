@@ -44,7 +44,7 @@ public class BedtimeTests
     }
 
     [Fact]
-    public void Only_a_grown_ups_hold_leaves_the_goodnight_picture_for_the_scene_that_was_next_and_the_time_starts_again()
+    public void Only_a_grown_up_leaves_the_goodnight_picture_for_the_scene_that_was_next_and_the_time_starts_again()
     {
         var h = Menu(10);
         Minutes(h, 10.5);
@@ -52,8 +52,11 @@ public class BedtimeTests
         Assert.Equal(SceneIndex.Goodnight, h.Host.CurrentScene);
         h.Step();
 
+        // Taps, a long hold and the back key leave the trucks asleep.
         h.Click("GoodnightBtn");
-        Hold(h, "GoodnightBtn", 1);
+        GateKit.Panel(h).Close();
+        Hold(h, "GoodnightBtn", 3);
+        GateKit.Panel(h).Close();
         h.HoldBack();
         h.ReleaseBack();
         h.Step(10);
@@ -62,7 +65,7 @@ public class BedtimeTests
         // The ad strip that play showed stays away while the trucks sleep.
         Assert.False(h.Ads.BannerVisible);
 
-        Hold(h, "GoodnightBtn", 2.1);
+        GateKit.Pass(h, "GoodnightBtn");
         h.Step();
         Assert.Equal(SceneIndex.Selection, h.Host.CurrentScene);
         Assert.True(h.Ads.BannerVisible);
@@ -88,7 +91,7 @@ public class BedtimeTests
         h.Step((int)(Goodnight.MusicFadeSeconds / Step));
         Assert.Equal(0f, h.Audio.GainNow(music));
 
-        Hold(h, "GoodnightBtn", 2.1);
+        GateKit.Pass(h, "GoodnightBtn");
         h.Step();
         Assert.Equal(0.9f, h.Audio.GainNow(music)!.Value, 3);
     }

@@ -18,7 +18,7 @@ public class ParentsCornerTests
     {
         var h = TestGame.Start(0, Store(progress.Append(("InitailScene", answer)).ToArray()));
         h.Step();
-        HoldOn(h, "ParentsBtn", Frames(2.1));
+        GateKit.Pass(h, "ParentsBtn");
         Assert.True(CornerOpen(h));
         return h;
     }
@@ -31,25 +31,6 @@ public class ParentsCornerTests
         h.Press(new Vector2(world.X, world.Y));
         h.Step(frames - 1);
         h.Release();
-    }
-
-    [Theory]
-    [InlineData(1, false)]    // a child's tap
-    [InlineData(50, false)]   // one second: not yet
-    [InlineData(98, false)]   // let go a frame early
-    [InlineData(102, true)]   // a grown-up's two seconds
-    public void Only_a_two_second_hold_on_the_small_button_opens_the_corner(int frames, bool opens)
-    {
-        var h = AnsweredMenu();
-
-        HoldOn(h, "ParentsBtn", frames);
-        h.Step(5);
-
-        Assert.Equal(opens, CornerOpen(h));
-        // While it is open, the menu's own buttons wait behind it; nothing else reacted.
-        Assert.All(new[] { "play", "rate", "Privacybtn" }, b => Assert.Equal(!opens, h.FindAny(b)!.ActiveSelf));
-        Assert.Empty(h.Platform.OpenedUrls);
-        Assert.Null(h.Host.RequestedScene);
     }
 
     [Fact]
@@ -70,7 +51,7 @@ public class ParentsCornerTests
         Assert.False(CornerOpen(h));
         Assert.True(h.Get("play").ActiveSelf);
 
-        HoldOn(h, "ParentsBtn", Frames(2.1));
+        GateKit.Pass(h, "ParentsBtn");
         h.HoldBack();
         h.Step(3);
         h.ReleaseBack();
@@ -152,7 +133,7 @@ public class ParentsCornerTests
         Assert.Equal(Texts.Get(Words.CornerTitle, language), h.Get("CornerTitle").Require<Label>().Text);
         Assert.Equal(Texts.Get(Words.PolicyTitle, language), h.FindAny("PolicyTitle")!.Require<Label>().Text);
         Assert.Equal(Texts.Get(Words.ExitQuestion, language), h.FindAny("ExitQuestion")!.Require<Label>().Text);
-        Assert.Equal(Texts.Get(Words.HoldHint, language), h.FindAny("HoldHint")!.Require<Label>().Text);
+        Assert.Equal(Texts.Get(Words.GateHint, language), h.FindAny("GateHint")!.Require<Label>().Text);
         // The corner says the praise in the new voice at once...
         var sample = h.Audio.Played.Last(p => p.Source == "CornerVoice");
         Assert.Equal(Voices.Clip("greet3", language), sample.Clip);
@@ -179,7 +160,7 @@ public class ParentsCornerTests
         Assert.Equal(Languages.German, ParentsKit.SettingsOf(first).Language);
         Assert.Equal(Languages.English, ParentsKit.SettingsOf(second).Language);
         Assert.Equal(0, ParentsKit.SettingsOf(second).PlayLimitMinutes);
-        Assert.Equal(Texts.Get(Words.HoldHint, Languages.English), second.FindAny("HoldHint")!.Require<Label>().Text);
+        Assert.Equal(Texts.Get(Words.GateHint, Languages.English), second.FindAny("GateHint")!.Require<Label>().Text);
     }
 
     [Fact]
@@ -263,6 +244,36 @@ public class ParentsCornerTests
         for (var k = 1; k <= 4; k++) Assert.Equal(others, h.Settings.GetInt("Truck" + k));
         Assert.True(h.Get("CornerDone").ActiveSelf);
         Assert.Equal(1, h.Settings.GetInt("InitailScene"));
+    }
+
+    [Theory]
+    [InlineData("StartOver", "StartOverHint", "UnlockAllHint")]
+    [InlineData("UnlockAll", "UnlockAllHint", "StartOverHint")]
+    public void Done_is_said_in_the_place_of_the_hint_under_the_button_used_and_the_hint_comes_back(string button, string used, string other)
+    {
+        var h = OpenCorner();
+
+        HoldOn(h, button, Frames(2.1));
+
+        var done = h.Get("CornerDone");
+        Assert.Equal(h.FindAny(used)!.Position, done.Position);
+        Assert.False(h.FindAny(used)!.ActiveSelf);
+        Assert.True(h.FindAny(other)!.ActiveSelf);
+        h.RunFor(4.2);
+        Assert.False(done.ActiveSelf);
+        Assert.True(h.FindAny(used)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_licences_open_from_the_corner_in_the_computers_own_reader()
+    {
+        var h = OpenCorner();
+
+        h.Click("CornerLicences");
+
+        Assert.Equal(1, h.Platform.LicencesOpened);
+        Assert.Equal(1, h.Log.Count("parents' corner: licences"));
+        Assert.Empty(h.Platform.OpenedUrls);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class SettingsFileTests : IDisposable
         var warnings = new List<string>();
 
         var progress = new FileSettingsStore(Path.Combine(dir, "progress.json"), warnings.Add);
-        var settings = new ParentSettings(new FileSettingsStore(Path.Combine(dir, "settings.json"), warnings.Add), Languages.Italian);
+        var settings = new ParentSettings(new FileSettingsStore(Path.Combine(dir, "settings.json"), warnings.Add), Languages.Italian, warn: warnings.Add);
 
         foreach (var kind in Enum.GetValues<SoundKind>()) Assert.Equal(100, settings.VolumeOf(kind));
         Assert.Equal(Languages.Italian, settings.Language);
@@ -36,6 +36,56 @@ public sealed class SettingsFileTests : IDisposable
         Assert.Equal(new[] { 2, 1, 1, 1, 0, 1 }, new[] { "InitailScene", "Truck0", "Truck1", "Truck2", "Truck3", "Truck4" }.Select(progress.GetInt));
         Assert.Equal(OldProgress, File.ReadAllText(Path.Combine(dir, "progress.json")));
         Assert.DoesNotContain(warnings, w => w.Contains("progress.json", StringComparison.Ordinal) && !w.Contains("settings.json", StringComparison.Ordinal));
+        // A damaged file is one warning; a file of numbers out of range, one for each of them.
+        Assert.Equal(contents switch { null => 0, _ when contents.Contains("400", StringComparison.Ordinal) => 5, _ => 1 }, warnings.Count);
+    }
+
+    [Theory]
+    [InlineData("MusicVolume", -5, 100)]
+    [InlineData("EffectsVolume", 101, 100)]
+    [InlineData("VoiceVolume", int.MinValue, 100)]
+    [InlineData("Language", 99, 0)]
+    [InlineData("Language", -1, 0)]
+    [InlineData("PlayLimitMinutes", 7, 0)]
+    [InlineData("PlayLimitMinutes", -10, 0)]
+    public void A_whole_number_the_corner_cannot_set_is_said_once_and_put_back_to_its_default(string key, int value, int fallback)
+    {
+        var file = Path.Combine(_dir, "settings.json");
+        File.WriteAllText(file, $"{{ \"{key}\": {value}, \"MusicVolume\": {(key == "MusicVolume" ? value : 40)} }}");
+        var warnings = new List<string>();
+
+        var settings = new ParentSettings(new FileSettingsStore(file, warnings.Add), Languages.Italian, warn: warnings.Add);
+
+        var warning = Assert.Single(warnings);
+        Assert.Contains(file, warning, StringComparison.Ordinal);
+        Assert.Contains($"{key} is {value}", warning, StringComparison.Ordinal);
+        Assert.Equal(fallback, settings.Store.GetInt(key));
+        // The good value beside it is kept, and the next launch reads the file put right without a word.
+        if (key != "MusicVolume") Assert.Equal(40, settings.VolumeOf(SoundKind.Music));
+        var again = new List<string>();
+        var next = new ParentSettings(new FileSettingsStore(file, again.Add), Languages.Italian, warn: again.Add);
+        Assert.Empty(again);
+        Assert.Equal(fallback, next.Store.GetInt(key));
+    }
+
+    [Fact]
+    public void Every_value_the_corner_can_set_is_read_without_a_word()
+    {
+        var store = new MemorySettingsStore();
+        foreach (var (key, value) in new[] { ("MusicVolume", 0), ("EffectsVolume", 100), ("VoiceVolume", 55), ("Language", 0), ("PlayLimitMinutes", 30) })
+            store.SetInt(key, value);
+        var warnings = new List<string>();
+
+        var settings = new ParentSettings(store, Languages.English, warn: warnings.Add);
+
+        Assert.Empty(warnings);
+        Assert.Equal((0, 55, 30), (settings.VolumeOf(SoundKind.Music), settings.VolumeOf(SoundKind.Voice), settings.PlayLimitMinutes));
+        foreach (var language in Languages.All)
+        {
+            store.SetInt("Language", language.Id);
+            Assert.Equal(language, new ParentSettings(store, Languages.English, warn: warnings.Add).Language);
+        }
+        Assert.Empty(warnings);
     }
 
     [Fact]

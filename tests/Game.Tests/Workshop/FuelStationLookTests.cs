@@ -70,7 +70,9 @@ public class FuelStationLookTests
             var nozzle = h.Get("Nozel");
             var n = hose.Sample(points);
             Assert.True(n >= 2, "the hose is not drawn");
-            var stub = Flat(nozzle.FindChild("Grip/Body")!.TransformPoint(new Vector3(FuelSceneBuilder.HoseOnNozzle, 0)));
+            // Where the stub is drawn: while the nozzle pops as it is taken up, the hose meets the bigger picture.
+            var body = nozzle.FindChild("Grip/Body")!;
+            var stub = Look.Point(body, Flat(body.TransformPoint(new Vector3(FuelSceneBuilder.HoseOnNozzle, 0))));
             Assert.True(Vector2.Distance(points[n - 1], stub) < 1e-4f, $"frame {frames}: the hose ends at {points[n - 1]}, the nozzle's stub is at {stub}");
             Assert.True(Vector2.Distance(points[0], FuelSceneBuilder.HoseOutlet) < 1e-4f, $"frame {frames}: the hose starts at {points[0]}");
             for (var i = 0; i < n; i++)
