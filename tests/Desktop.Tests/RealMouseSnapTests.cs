@@ -11,6 +11,7 @@ using Engine.Scene;
 using Game.Content;
 using Game.Flow;
 using Game.Workshop;
+using Raylib_cs;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
@@ -94,6 +95,9 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
             },
             Driver = (h, input) =>
             {
+                // The window library keeps the flags earlier windows of this process were opened with; a test that
+                // opened a hidden one leaves that behind, and a hidden window takes no mouse: show this one.
+                if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                 game.Drive(h, input);
                 if (Volatile.Read(ref handDone)) desktop.RequestQuit();
             },
