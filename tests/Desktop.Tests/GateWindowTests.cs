@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Desktop.Tests.Support;
 using Engine.Desktop.Window;
@@ -81,5 +80,5 @@ public sealed class GateWindowTests(ITestOutputHelper output)
 
     private static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    private static string XDo(string display, params string[] args) => WindowGame.XDo(display, args);
+    private static string XDo(string display, params string[] args) => RealX.XdotoolOn(display, args);
 }

@@ -20,7 +20,7 @@ public sealed class OneGameAtATime
     public const string Name = "One game at a time";
 }
 
-/// <summary>The game on a real-speed recording sound card, and on a sound device whose open never returns.</summary>
+/// <summary>The game on a real-speed recording sound card.</summary>
 [Collection(OneGameAtATime.Name)]
 public sealed class SoundCardTests(ITestOutputHelper output)
 {
@@ -28,7 +28,7 @@ public sealed class SoundCardTests(ITestOutputHelper output)
     private const float TickLevel = 0.1f;
     private const int Presses = 12;
 
-    private static void SkipWithoutCard()
+    internal static void SkipWithoutCard()
     {
         var missing = GameProcess.NoDisplayReason() ?? RecordingCard.MissingReason();
         Skip.If(missing is not null, missing);
@@ -63,19 +63,19 @@ public sealed class SoundCardTests(ITestOutputHelper output)
             game.WaitToSay("first frame drawn");
             game.WaitToSay("sound device ready");
             var started = Now();
-            var window = WindowGame.XDo(screen.Display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            var window = RealX.XdotoolOn(screen.Display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             var play = PlayButtonIn(screen.Display, window);
             // The menu's buttons come in with its intro.
             Thread.Sleep(4000);
             for (var i = 0; i < Presses; i++)
             {
-                WindowGame.XDo(screen.Display, "mousemove", "--window", window, play.x, play.y);
+                RealX.XdotoolOn(screen.Display, "mousemove", "--window", window, play.x, play.y);
                 Thread.Sleep(60);
                 presses.Add(Now());
-                WindowGame.XDo(screen.Display, "mousedown", "1");
+                RealX.XdotoolOn(screen.Display, "mousedown", "1");
                 // Off the button before letting go: the press ticks, and the menu stays.
                 Thread.Sleep(120);
-                WindowGame.XDo(screen.Display, "mousemove", "--window", window, "20", "20", "mouseup", "1");
+                RealX.XdotoolOn(screen.Display, "mousemove", "--window", window, "20", "20", "mouseup", "1");
                 Thread.Sleep(500 + 37 * (i % 7));
             }
             // Past the music's first turn, with a second to spare.
@@ -114,9 +114,6 @@ public sealed class SoundCardTests(ITestOutputHelper output)
             $"presses answered at the device later than 100 ms: {string.Join(", ", handed)}");
     }
 
-    private static Dictionary<string, int> Saved(string dir, string file) =>
-        System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(dir, file)))!;
-
     private static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
@@ -126,13 +123,25 @@ public sealed class SoundCardTests(ITestOutputHelper output)
     /// <summary>The middle of the menu's play button in the window, in window pixels.</summary>
     private static (string x, string y) PlayButtonIn(string display, string window)
     {
-        var geometry = WindowGame.XDo(display, "getwindowgeometry", "--shell", window).Split('\n')
+        var geometry = RealX.XdotoolOn(display, "getwindowgeometry", "--shell", window).Split('\n')
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
         var layout = ViewLayout.Fit(geometry["WIDTH"], geometry["HEIGHT"], bannerBand: false);
         var canvas = MainMenuScene.ButtonGroupAt + MainMenuScene.PlayInPlace * MainMenuScene.ButtonGroupScale;
         var at = layout.ToWindow(new Vector2((canvas.X + 750) * layout.Width / 1500f, (canvas.Y + 500) * layout.Height / 1000f));
         return (((int)MathF.Round(at.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(at.Y)).ToString(CultureInfo.InvariantCulture));
     }
+}
+
+/// <summary>
+/// The game on a sound device whose open never returns (a stuck sound server): nothing here is timed by the card,
+/// so these run beside the other tests.
+/// </summary>
+public sealed class StuckSoundDeviceTests(ITestOutputHelper output)
+{
+    private static void SkipWithoutCard() => SoundCardTests.SkipWithoutCard();
+
+    private static Dictionary<string, int> Saved(string dir, string file) =>
+        System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(dir, file)))!;
 
     [SkippableFact]
     public void A_sound_device_that_never_opens_still_gives_the_drawn_menu()

@@ -74,18 +74,6 @@ public sealed class WindowGame : IDisposable
     /// <summary>Whether the game ended within <paramref name="limit"/>.</summary>
     public bool WaitForExit(TimeSpan limit) => _process.WaitForExit(limit);
 
-    /// <summary>Runs xdotool on the display and returns what it printed.</summary>
-    public static string XDo(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
-        return text;
-    }
-
     [DllImport("libc", EntryPoint = "kill")]
     private static extern int Kill(int pid, int signal);
 
