@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Audio;
 using Engine.Desktop.Audio;
+using Engine.Desktop.Platform;
 using Engine.Desktop.Rendering;
 using Engine.Graphics;
 using Engine.Hosting;
@@ -36,6 +37,8 @@ public sealed class DesktopHost : IDisposable
     private SceneChange? _change;
     private IAudioOutput? _audio;
     private Task<bool>? _speakers;
+    // Where the window was last seen while it was neither full screen nor minimised.
+    private ScreenRect? _windowed;
     private volatile bool _quit;
     private bool _everFocused;
     // A scene was loaded in the last frame: its pictures are made ready before it is drawn.
@@ -94,8 +97,15 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void ReadAhead(GameHost host)
     {
-        if (_renderer is not null || _options.Fullscreen || WindowScale.InPoints) return;
-        _rendererAhead.GetAwaiter().GetResult().Pictures.ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerBand));
+        if (_renderer is not null || WindowScale.InPoints || OpeningSize() is not { } size) return;
+        _rendererAhead.GetAwaiter().GetResult().Pictures.ReadAhead(host, ViewLayout.Fit(size.Width, size.Height, host.Ads.BannerBand));
+    }
+
+    /// <summary>The window's size before it knows the screen, when it can be known: asked for, or the remembered one (a first start fits the screen).</summary>
+    private (int Width, int Height)? OpeningSize()
+    {
+        if (!_options.FitToScreen) return _options.Fullscreen ? null : (_options.Width, _options.Height);
+        return _options.Remembered is { Fullscreen: false } last && !_options.Fullscreen ? (last.Width, last.Height) : null;
     }
 
     /// <summary>The log of everything the window and the game say; its lines wait until the window is open.</summary>
@@ -105,26 +115,32 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         var options = _options;
-        var flags = ConfigFlags.ResizableWindow;
+        // The window opens hidden and is shown once it has its size and place, so it never jumps on the screen.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
         // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
         if (WindowScale.InPoints) flags |= ConfigFlags.HighDpiWindow;
         if (options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var (width, height) = OpeningSize() ?? (options.Width, options.Height);
+        Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
         _renderer = _rendererAhead.GetAwaiter().GetResult();
         _change = new SceneChange(StopwatchClock.Instance, _renderer.Pictures);
         _log.Release();
-        var scale = WindowScale.Fit(options);
+        var placed = WindowScale.Place(options);
+        _windowed = placed.Rect;
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        _log.Debug(string.Create(CultureInfo.InvariantCulture,
-            $"window {options.Width}x{options.Height} points, {MathF.Round(options.Width * scale)}x{MathF.Round(options.Height * scale)} pixels (content scale {scale:0.##})"));
+        _input.Watch(PressWatch.For(WindowHandle(), _log));
+        if (placed.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _log.Debug(placed.Describe());
     }
+
+    /// <summary>What Raylib hands out as its window: the HWND on Windows, the NSWindow on a Mac (on Linux its own window object).</summary>
+    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     public Renderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open yet.");
 
@@ -154,7 +170,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
     public int Run(GameHost host)
     {
-        host.SceneLoaded += _ => _newScene = true;
+        host.SceneLoaded += _ =>
+        {
+            _newScene = true;
+            // Taps not shown yet were aimed at the scene that has gone.
+            _input.Forget();
+        };
         host.SceneLeaving += KeepPicture;
         while (!_quit && !Raylib.WindowShouldClose())
         {
@@ -182,8 +203,19 @@ public sealed class DesktopHost : IDisposable
             if (_pictures.Over) break;
         }
         _times.Report(_log);
+        KeepPlace();
         _log.Debug("bye");
         return _pictures.Failed ? 1 : 0;
+    }
+
+    /// <summary>Tells where the window is, and whether it is full screen, to be remembered for the next start.</summary>
+    private void KeepPlace()
+    {
+        if (_options.KeepPlace is not { } keep) return;
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // A minimised window has no place worth keeping; the one it had before is kept instead.
+        if (!fullscreen && !Raylib.IsWindowMinimized()) _windowed = WindowScale.Now();
+        if (_windowed is { } rect) keep(new WindowPlace(rect.X, rect.Y, rect.Width, rect.Height, fullscreen));
     }
 
     /// <summary>The window's own keys (full screen, mute) and whether it pauses the game now; the sound pauses with it.</summary>
@@ -191,7 +223,11 @@ public sealed class DesktopHost : IDisposable
     {
         _input.ReadKeys();
         if (_input.Pressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && _input.Pressed(KeyboardKey.Enter))
+        {
+            // The window to come back to after full screen, and to remember if the game closes in full screen.
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = WindowScale.Now();
             Raylib.ToggleBorderlessWindowed();
+        }
         if (_input.Pressed(KeyboardKey.M) && _audio is not null)
         {
             _audio.Muted = !_audio.Muted;
@@ -283,6 +319,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (Change.Turn() is not { } made)
         {
+            // A tap on the old picture, held while the new scene comes, reaches nothing.
+            _input.Forget();
             _held.Show(Renderer);
             Change.Shown();
             FrameShown?.Invoke(host);
@@ -362,6 +400,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        // The platform's button events stop before the window goes.
+        _input.Watch(null);
         _change?.Dispose();
         _change = null;
         _held.Dispose();

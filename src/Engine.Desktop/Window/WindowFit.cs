@@ -73,7 +73,7 @@ public static class WindowFit
         var room = Largest(usable.Width - 2 * frame, usable.Height - title - frame);
         var least = Smallest(monitor);
         var size = room.Width >= least.Width ? room : least;
-        return Centred(usable, size.Width, size.Height, title);
+        return Centred(monitor, size.Width, size.Height, title);
     }
 
     /// <summary>
@@ -92,7 +92,7 @@ public static class WindowFit
     public static ScreenRect Asked(MonitorArea monitor, int widthPoints, int heightPoints)
     {
         var s = monitor.Scale;
-        return Centred(monitor.Usable, Scaled(widthPoints, s), Scaled(heightPoints, s), Scaled(TitleBar, s));
+        return Centred(monitor, Scaled(widthPoints, s), Scaled(heightPoints, s), Scaled(TitleBar, s));
     }
 
     /// <summary>
@@ -112,7 +112,7 @@ public static class WindowFit
         var least = Smallest(monitor);
         if (rect.Width < least.Width || rect.Height < least.Height) return null;
         if (rect.Width > free.Width || rect.Height > free.Height) return null;
-        return monitor.Bounds.Contains(rect) ? rect : Centred(monitor.Usable, rect.Width, rect.Height, Scaled(TitleBar, monitor.Scale));
+        return monitor.Bounds.Contains(rect) ? rect : Centred(monitor, rect.Width, rect.Height, Scaled(TitleBar, monitor.Scale));
     }
 
     /// <summary>The largest 3:2 size inside a width and a height: 3k x 2k, so the view fills it exactly.</summary>
@@ -125,11 +125,14 @@ public static class WindowFit
     /// <summary>A length in points in window units at this scale.</summary>
     public static int Scaled(int points, float scale) => (int)MathF.Round(points * scale);
 
-    /// <summary>A window of this size in the middle of the area, with its title bar inside the area too.</summary>
-    private static ScreenRect Centred(ScreenRect area, int width, int height, int title)
+    /// <summary>A window of this size in the middle of the area, with its title bar inside the area too, and wholly on the monitor's free part where it fits.</summary>
+    private static ScreenRect Centred(MonitorArea monitor, int width, int height, int title)
     {
+        var (area, free) = (monitor.Usable, monitor.Free);
         var x = area.X + (area.Width - width) / 2;
         var y = Math.Min(area.Y + title + (area.Height - title - height) / 2, area.Bottom - height);
-        return new ScreenRect(Math.Max(area.X, x), Math.Max(area.Y, y), width, height);
+        x = Math.Max(free.X, Math.Min(Math.Max(area.X, x), free.Right - width));
+        y = Math.Max(free.Y, Math.Min(Math.Max(area.Y, y), free.Bottom - height));
+        return new ScreenRect(x, y, width, height);
     }
 }

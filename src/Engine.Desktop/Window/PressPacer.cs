@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine.Desktop.Platform;
+
+namespace Engine.Desktop.Window;
+
+/// <summary>
+/// The primary button as the game sees it, frame by frame, from the platform's own presses and releases. The game
+/// reads a button as held or not in each frame (its press, drag and release hooks, and the scenes that test the
+/// held pointer every frame), so a press and release that both came between two frames are shown as they
+/// happened, one change a frame: held in the next frame at the place of the press, let go in the one after. A
+/// double tap between two frames is two taps over four frames. A slow press is shown in the first frame after it,
+/// as before. The window library's own button only stands in when the platform missed something: when the two
+/// disagree for <see cref="MissedFrames"/> frames with nothing waiting here.
+/// </summary>
+public sealed class PressPacer
+{
+    /// <summary>Changes kept waiting at the most (four taps); older whole taps give way to newer ones.</summary>
+    public const int MostWaiting = 8;
+
+    /// <summary>Frames in a row the window library's button may say otherwise, with nothing waiting, before it is believed.</summary>
+    public const int MissedFrames = 3;
+
+    private readonly Queue<ButtonEdge> _waiting = new();
+    private bool _held;
+    // Where the button is once every waiting change is shown.
+    private bool _last;
+    private int _disagreed;
+
+    /// <summary>Whether the game is shown the button held now.</summary>
+    public bool Held => _held;
+
+    /// <summary>Presses and releases still to be shown.</summary>
+    public int Waiting => _waiting.Count;
+
+    /// <summary>A press or release the platform told, in the order it told them.</summary>
+    public void Add(ButtonEdge edge)
+    {
+        // One that changes nothing (a second press without a release between) is not a change.
+        if (edge.Down == _last) return;
+        _last = edge.Down;
+        _waiting.Enqueue(edge);
+        // A whole tap is two changes: dropping the oldest two keeps where the button ends.
+        while (_waiting.Count > MostWaiting)
+        {
+            _waiting.Dequeue();
+            _waiting.Dequeue();
+        }
+    }
+
+    /// <summary>
+    /// This frame's button and pointer: the next change waiting, at its place; with none, the button as it is and
+    /// the pointer where the window library says it is now.
+    /// </summary>
+    public (bool Held, Vector2 At) Next(bool libraryDown, Vector2 libraryAt)
+    {
+        if (_waiting.TryDequeue(out var edge))
+        {
+            _held = edge.Down;
+            _disagreed = 0;
+            return (_held, edge.At);
+        }
+        if (libraryDown == _held) _disagreed = 0;
+        else if (++_disagreed >= MissedFrames)
+        {
+            _held = _last = libraryDown;
+            _disagreed = 0;
+        }
+        return (_held, libraryAt);
+    }
+
+    /// <summary>
+    /// Drops the taps not yet shown (they were aimed at a picture that is going: a scene change), keeping only
+    /// the change that brings the button to where it is now.
+    /// </summary>
+    public void Forget()
+    {
+        if (_waiting.Count == 0) return;
+        ButtonEdge last = default;
+        while (_waiting.TryDequeue(out var edge)) last = edge;
+        if (last.Down != _held) _waiting.Enqueue(last);
+    }
+}
