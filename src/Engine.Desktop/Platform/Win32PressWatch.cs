@@ -10,7 +10,7 @@ namespace Engine.Desktop.Platform;
 /// arrive as the same messages. They come inside the window library's poll, on the window's thread, each with the
 /// place in the window's pixels.
 /// </summary>
-internal sealed unsafe class Win32PressWatch : PressWatch
+public sealed unsafe class Win32PressWatch : PressWatch
 {
     // One window a process: the procedure is static and finds its watch here.
     private static Win32PressWatch? _current;
@@ -23,7 +23,7 @@ internal sealed unsafe class Win32PressWatch : PressWatch
 
     public override string Way => "the window's own button messages";
 
-    public static Win32PressWatch? Start(nint window, out string? why)
+    internal static Win32PressWatch? Start(nint window, out string? why)
     {
         if (_current is not null)
         {
