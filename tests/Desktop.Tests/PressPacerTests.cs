@@ -26,10 +26,12 @@ public sealed class PressPacerTests
         { "a press told twice", ["dd 0", "u 0", ". 0"], "Hh -h -m" },
         // A tap told while a press is still held: release, then the new press, then its release.
         { "a tap while held", ["d 1", "uD 1", "U 0", ". 0"], "Hh -h Ht -t" },
-        // The window library's button alone, believed only after it has said so for three frames with nothing told.
-        { "a press the platform missed", [". 1", ". 1", ". 1", ". 1", ". 0", ". 0", ". 0"], "-m -m Hm Hm Hm Hm -m" },
-        // A moment's disagreement (the platform's news a frame late) changes nothing.
-        { "the platform a frame late", [". 1", "d 1", ". 0", "u 0", ". 0"], "-m Hh Hm -h -m" },
+        // A press only the window library saw (a touch screen's on X11) is followed at once.
+        { "a press the platform missed", [". 1", ". 1", ". 0", ". 0"], "Hm Hm -m -m" },
+        // The platform's news a frame after the window library's: shown once.
+        { "the platform a frame late", [". 1", "d 1", ". 0", "u 0", ". 0"], "Hm Hm -m -m -m" },
+        // The platform's news of a whole press after the window library showed it: no second tap made up.
+        { "the platform a whole press late", [". 1", ". 0", "du 0", ". 0"], "Hm -m -m -m" },
     };
 
     [Theory]
@@ -38,11 +40,13 @@ public sealed class PressPacerTests
     {
         var pacer = new PressPacer();
         var shown = new List<string>();
+        var now = 0.0;
         foreach (var frame in frames)
         {
+            now += 1 / 60.0;
             var (told, down) = (frame.Split(' ')[0], frame.Split(' ')[1] == "1");
-            foreach (var c in told.Where(c => c != '.')) pacer.Add(new ButtonEdge(char.ToLowerInvariant(c) == 'd', char.IsUpper(c) ? There : Here));
-            var (held, at) = pacer.Next(down, Mouse);
+            foreach (var c in told.Where(c => c != '.')) pacer.Add(new ButtonEdge(char.ToLowerInvariant(c) == 'd', char.IsUpper(c) ? There : Here), now);
+            var (held, at) = pacer.Next(down, Mouse, now);
             shown.Add((held ? "H" : "-") + (at == Here ? "h" : at == There ? "t" : "m"));
         }
         Assert.True(expected == string.Join(' ', shown), $"{run}: shown {string.Join(' ', shown)}, expected {expected}");
@@ -54,14 +58,27 @@ public sealed class PressPacerTests
         var pacer = new PressPacer();
         for (var i = 0; i < 10; i++)
         {
-            pacer.Add(new ButtonEdge(true, Here));
-            pacer.Add(new ButtonEdge(false, Here));
+            pacer.Add(new ButtonEdge(true, Here), 0);
+            pacer.Add(new ButtonEdge(false, Here), 0);
         }
-        pacer.Add(new ButtonEdge(true, There));
+        pacer.Add(new ButtonEdge(true, There), 0);
         Assert.True(pacer.Waiting <= PressPacer.MostWaiting, $"{pacer.Waiting} changes wait");
-        var last = pacer.Next(false, Mouse);
-        while (pacer.Waiting > 0) last = pacer.Next(false, Mouse);
+        var last = pacer.Next(false, Mouse, 0);
+        while (pacer.Waiting > 0) last = pacer.Next(false, Mouse, 0);
         Assert.Equal((true, There), last);
+    }
+
+    [Fact]
+    public void The_platforms_news_of_a_press_the_window_library_showed_long_ago_is_a_tap_of_its_own()
+    {
+        // A touch the window library alone saw; then, a second later, a quick mouse tap it missed.
+        var pacer = new PressPacer();
+        pacer.Next(true, Mouse, 0);
+        pacer.Next(false, Mouse, 0.1);
+        pacer.Add(new ButtonEdge(true, Here), 1.1);
+        pacer.Add(new ButtonEdge(false, Here), 1.1);
+        Assert.Equal((true, Here), pacer.Next(false, Mouse, 1.12));
+        Assert.Equal((false, Here), pacer.Next(false, Mouse, 1.13));
     }
 
     [Theory]
@@ -72,11 +89,11 @@ public sealed class PressPacerTests
     public void At_a_scene_change_taps_not_shown_are_forgotten_and_a_press_still_down_stays(string told, int waiting)
     {
         var pacer = new PressPacer();
-        foreach (var c in told) pacer.Add(new ButtonEdge(c == 'd', Here));
+        foreach (var c in told) pacer.Add(new ButtonEdge(c == 'd', Here), 0);
         pacer.Forget();
         Assert.Equal(waiting, pacer.Waiting);
         // A press that is still down after the change is shown as held, as the window library's button would be.
-        Assert.Equal(told.EndsWith('d'), pacer.Next(told.EndsWith('d'), Mouse).Held);
+        Assert.Equal(told.EndsWith('d'), pacer.Next(told.EndsWith('d'), Mouse, 0).Held);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Engine.Desktop.Platform;
 using Engine.Input;
@@ -55,7 +56,8 @@ internal sealed class WindowInput
         if (_watch is null) return;
         _told.Clear();
         _watch.TakeInto(_told);
-        foreach (var edge in _told) _presses.Add(edge);
+        var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        foreach (var edge in _told) _presses.Add(edge, now);
     }
 
     /// <summary>Reads the pointer, the fingers and the held keys into <see cref="Snapshot"/>.</summary>
@@ -71,7 +73,7 @@ internal sealed class WindowInput
         {
             // Every press and release the platform told, one change a frame, at its own place.
             TakeTold();
-            (mouseDown, mouse) = _presses.Next(mouseDown, mouse);
+            (mouseDown, mouse) = _presses.Next(mouseDown, mouse, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         }
         var down = mouseDown || touches > 0;
         var at = touches > 0 && !mouseDown ? Raylib.GetTouchPosition(0) : mouse;
