@@ -1,12 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Desktop.Tests.Support;
-using Engine.Ads;
 using Engine.Desktop.Window;
 using Engine.Hosting;
-using Engine.Persistence;
 using Engine.Physics;
-using Game.Content;
 using Game.Flow;
 using Game.Work;
 using Game.Workshop;
@@ -26,31 +23,22 @@ public sealed class QuickTapWindowTests(ITestOutputHelper output)
     /// <summary>How many quick taps the count is made of.</summary>
     private const int Taps = 20;
 
-    public static TheoryData<int, int, bool> Windows() => new()
+    [DisplayFact]
+    public void Every_quick_tap_reaches_what_is_under_it_and_a_double_tap_counts_twice()
     {
-        { 1500, 1000, false },
-        // Under openbox a 1500 x 1000 window on this 1500 x 1000 screen becomes 1498 x 975: not 3:2, bars beside the view.
-        { 1500, 1000, true },
-        // Taller than 3:2: bars above and below.
-        { 1200, 1000, false },
-    };
-
-    [DisplayTheory]
-    [MemberData(nameof(Windows))]
-    public void Every_quick_tap_reaches_what_is_under_it_and_a_double_tap_counts_twice(int width, int height, bool windowManager)
-    {
-        var needs = windowManager ? new[] { "Xvfb", "xdotool", "xprop", "openbox" } : ["Xvfb", "xdotool", "xprop"];
+        string[] needs = ["Xvfb", "xdotool", "xprop", "openbox"];
         var missing = needs.Where(p => !VirtualScreen.Has(p)).ToArray();
         Skip.If(!OperatingSystem.IsLinux() || missing.Length > 0,
-            $"This needs Linux with {string.Join(", ", needs)} to tap with real X events in a window on a screen of its own (missing: {string.Join(", ", missing)}); .ci/run installs them.");
+            $"This needs Linux with {string.Join(", ", needs)} to tap with real X events in a framed window on a screen of its own (missing: {string.Join(", ", missing)}); .ci/run installs them.");
         var report = new List<string>();
         var failures = new List<string>();
         // Now and then, on a busy machine, the window library cannot connect to a screen that this process itself
         // reaches a moment before and after; the window then does not open, and another screen is tried.
         for (var attempt = 1; ; attempt++)
         {
-            using var screen = VirtualScreen.Start("1500x1000", windowManager: windowManager);
-            if (Play(screen, width, height, report, failures)) break;
+            // Under openbox a 1500 x 1000 window on this 1500 x 1000 screen becomes 1498 x 975: not 3:2, bars beside the view.
+            using var screen = VirtualScreen.Start("1500x1000", windowManager: true);
+            if (Play(screen, 1500, 1000, report, failures)) break;
             report.Add($"the window could not reach the virtual screen {screen.Display} (try {attempt})");
             Assert.True(attempt < 3, string.Join("\n", report));
         }
@@ -98,12 +86,7 @@ public sealed class QuickTapWindowTests(ITestOutputHelper output)
         if (!screen.OpensHere(TimeSpan.FromSeconds(10))) throw new InvalidOperationException($"this process cannot connect to the virtual screen {screen.Display}");
         using (screen.ForThisProcess())
         {
-            GameManager.ResetProcessState();
-            var settings = new MemorySettingsStore();
-            settings.SetInt("InitailScene", 1);
-            var host = new GameHost(new HostServices { Settings = settings, Ads = new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = art });
-            GameScenes.Register(host);
-            host.StartWithScene(SceneIndex.MainMenu);
+            var host = MenuGame.Start(art);
             try
             {
                 var log = new RecordingLog();
@@ -158,17 +141,7 @@ public sealed class QuickTapWindowTests(ITestOutputHelper output)
             var layout = Layout();
             report.Add($"window {layout.WindowWidth}x{layout.WindowHeight}, view {layout.Width}x{layout.Height} at {layout.X},{layout.Y}");
 
-            // Nothing: a spot of the menu where no button and no object takes a press, now and a moment later.
-            var sky = Nothing();
-            var taken = Expect($"{Taps} quick taps on nothing", Taps, "nothing", () =>
-            {
-                for (var i = 0; i < Taps; i++) Tap(World(layout, sky), times: 1, rest: 0.15);
-            });
-            var off = taken.Where(t => t.StartsWith("nothing", StringComparison.Ordinal)).Select(t => Vector2.Distance(Point(t), sky) * layout.Height / 10).DefaultIfEmpty(0).Max();
-            report.Add($"the quick taps landed at most {off:0.00} px from where they were aimed");
-            if (off > 1.5f) failures.Add($"a quick tap landed {off:0.0} px from where it was aimed");
-            Expect("a double tap on nothing", 2, "nothing", () => Tap(World(layout, sky), times: 2, rest: 0.3));
-
+            TapNothing(layout);
             // Play: one tap starts the game; a double tap starts it once, and its second tap reaches nothing after.
             TapButton(layout, "play", SceneIndex.Selection, times: 1);
             game.Ask(h =>
@@ -210,6 +183,30 @@ public sealed class QuickTapWindowTests(ITestOutputHelper output)
             var accepted = game.Ask(h => h.Find("Indication")!.Position == WorkSceneController.HintParking);
             report.Add($"a quick tap on the lifter: {(accepted ? "taken, the work starts" : "lost")}");
             if (!accepted) failures.Add("a quick tap on the waiting lifter did not start its work");
+
+            // Taller than 3:2: bars above and below the view.
+            screen.Run("xdotool", "windowsize", "--sync", _window, "1125", "900");
+            game.Ask(h =>
+            {
+                h.LoadScene(SceneIndex.MainMenu);
+                return true;
+            });
+            game.WaitUntil(h => h.CurrentScene == SceneIndex.MainMenu && h.ScreenHeight < 800, 20, "the menu in the taller window");
+            layout = Layout();
+            report.Add($"window {layout.WindowWidth}x{layout.WindowHeight}, view {layout.Width}x{layout.Height} at {layout.X},{layout.Y}");
+            TapNothing(layout);
+            TapButton(layout, "play", SceneIndex.Selection, times: 1);
+        }
+
+        /// <summary>Quick taps, and a double tap, on a spot of the menu where no button and no object takes a press, now and a moment later.</summary>
+        private void TapNothing(ViewLayout layout)
+        {
+            var sky = Nothing();
+            var taken = Expect($"{Taps} quick taps on nothing", Taps, "nothing", () => Tap(World(layout, sky), times: 1, rest: 0.1, repeat: Taps));
+            var off = taken.Where(t => t.StartsWith("nothing", StringComparison.Ordinal)).Select(t => Vector2.Distance(Point(t), sky) * layout.Height / 10).DefaultIfEmpty(0).Max();
+            report.Add($"the quick taps landed at most {off:0.00} px from where they were aimed");
+            if (off > 1.5f) failures.Add($"a quick tap landed {off:0.0} px from where it was aimed");
+            Expect("a double tap on nothing", 2, "nothing", () => Tap(World(layout, sky), times: 2, rest: 0.3));
         }
 
         private Vector2 Nothing()
@@ -298,12 +295,15 @@ public sealed class QuickTapWindowTests(ITestOutputHelper output)
             return taken;
         }
 
-        /// <summary>Presses and lets go with no time between (twice for a double tap), then rests.</summary>
-        private void Tap(Vector2 at, int times, double rest)
+        /// <summary>Presses and lets go with no time between (twice for a double tap), then rests; <paramref name="repeat"/> times over.</summary>
+        private void Tap(Vector2 at, int times, double rest, int repeat = 1)
         {
             var args = new List<string> { "mousemove", "--window", _window, Px(at.X), Px(at.Y), "sleep", "0.1" };
-            for (var i = 0; i < times; i++) args.AddRange(["mousedown", "1", "mouseup", "1"]);
-            if (rest > 0) args.AddRange(["sleep", rest.ToString(CultureInfo.InvariantCulture)]);
+            for (var r = 0; r < repeat; r++)
+            {
+                for (var i = 0; i < times; i++) args.AddRange(["mousedown", "1", "mouseup", "1"]);
+                if (rest > 0) args.AddRange(["sleep", rest.ToString(CultureInfo.InvariantCulture)]);
+            }
             screen.Run("xdotool", args.ToArray());
         }
 

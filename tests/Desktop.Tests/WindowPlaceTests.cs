@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Desktop.Tests.Support;
 using Engine.Desktop.Window;
@@ -28,8 +29,8 @@ public sealed class WindowPlaceTests(ITestOutputHelper output)
         try
         {
             using var screen = VirtualScreen.Start($"{width}x{height}", dpi, windowManager);
-            using var game = RunningGame.Start(screen, dir);
-            var (content, frame) = (game.Rect(), game.Rect(frame: true));
+            using var game = Open(screen, dir, out var window);
+            var (content, frame) = (Rect(screen, window), Rect(screen, window, frame: true));
             output.WriteLine($"screen {width}x{height}{(dpi is { } d ? $" at {d * 100 / 96} %" : "")}{(windowManager ? " under openbox" : "")}: window {content}, with its frame {frame}");
             var whole = new ScreenRect(0, 0, width, height);
             Assert.True(whole.Contains(frame), $"the window {frame} (content {content}) reaches off the {width}x{height} screen");
@@ -37,7 +38,7 @@ public sealed class WindowPlaceTests(ITestOutputHelper output)
             // The least a window may be: 960 x 640 points.
             var scale = (dpi ?? 96) / 96f;
             Assert.True(content.Width >= 960 * scale && content.Height >= 640 * scale, $"the window {content} is smaller than 960 x 640 points at {scale * 100} %");
-            Assert.Equal(0, game.Close());
+            Assert.Equal(0, Close(game));
         }
         finally
         {
@@ -54,62 +55,99 @@ public sealed class WindowPlaceTests(ITestOutputHelper output)
         {
             using var screen = VirtualScreen.Start("1920x1080", windowManager: true);
             ScreenRect first, moved;
-            using (var game = RunningGame.Start(screen, dir))
+            using (var game = Open(screen, dir, out var window))
             {
-                first = game.Rect();
-                screen.Run("xdotool", "windowsize", "--sync", game.Window, "1230", "820");
-                screen.Run("xdotool", "windowmove", "--sync", game.Window, "300", "150");
+                first = Rect(screen, window);
+                screen.Run("xdotool", "windowsize", "--sync", window, "1230", "820");
+                screen.Run("xdotool", "windowmove", "--sync", window, "300", "150");
                 Thread.Sleep(500);
-                moved = game.Rect();
-                Assert.Equal(0, game.Close());
+                moved = Rect(screen, window);
+                Assert.Equal(0, Close(game));
             }
             output.WriteLine($"first window {first}; moved and resized to {moved}; settings {File.ReadAllText(Path.Combine(dir, "settings.json"))}");
             Assert.NotEqual(first, moved);
 
-            using (var game = RunningGame.Start(screen, dir))
+            using (var game = Open(screen, dir, out var window))
             {
-                var back = game.Rect();
+                var back = Rect(screen, window);
                 output.WriteLine($"the next start: {back}");
                 Assert.True(Near(moved, back), $"the window came back at {back}, not where it was ({moved})");
                 // Full screen is remembered too; the window it came from is kept for leaving it.
-                screen.Run("xdotool", "key", "--window", game.Window, "F11");
+                screen.Run("xdotool", "key", "--window", window, "F11");
                 Thread.Sleep(800);
-                Assert.Equal(0, game.Close());
+                Assert.Equal(0, Close(game));
             }
             var kept = Settings(dir);
             Assert.Equal(1, kept[WindowMemory.FullscreenKey]);
-            using (var game = RunningGame.Start(screen, dir))
+            using (var game = Open(screen, dir, out var window))
             {
-                var full = game.Rect();
+                var full = Rect(screen, window);
                 output.WriteLine($"after closing in full screen: {full}");
                 Assert.Equal(new ScreenRect(0, 0, 1920, 1080), full);
-                Assert.Equal(0, game.Close());
+                Assert.Equal(0, Close(game));
             }
 
             // A window remembered from a larger screen no longer fits this one: the first window's size again.
             Write(dir, new WindowPlace(100, 50, 2400, 1600, false));
-            using (var game = RunningGame.Start(screen, dir))
+            using (var game = Open(screen, dir, out var window))
             {
-                var fitted = game.Rect();
+                var fitted = Rect(screen, window);
                 output.WriteLine($"a remembered 2400x1600 window on this screen: {fitted}");
                 Assert.Equal((first.Width, first.Height), (fitted.Width, fitted.Height));
-                Assert.Equal(0, game.Close());
+                Assert.Equal(0, Close(game));
             }
 
             // --window wins over what is remembered.
             Write(dir, new WindowPlace(300, 150, 1230, 820, false));
-            using (var game = RunningGame.Start(screen, dir, "--window", "1050x700"))
+            using (var game = Open(screen, dir, out var window, "--window", "1050x700"))
             {
-                var asked = game.Rect();
+                var asked = Rect(screen, window);
                 output.WriteLine($"--window 1050x700 with 1230x820 remembered: {asked}");
                 Assert.Equal((1050, 700), (asked.Width, asked.Height));
-                Assert.Equal(0, game.Close());
+                Assert.Equal(0, Close(game));
             }
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>The game started as a player starts it, once it has drawn its first frame; <paramref name="window"/> is its X window.</summary>
+    private static WindowGame Open(VirtualScreen screen, string dir, out string window, params string[] args)
+    {
+        var game = WindowGame.Launch(screen.Display, dir, _ => { }, ["--mute", .. args]);
+        try
+        {
+            game.WaitToSay("first frame drawn", seconds: 60);
+            window = screen.Run("xdotool", "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Where the window's content is on the screen, as the X server says; with <paramref name="frame"/>, the frame a window manager put round it.</summary>
+    private static ScreenRect Rect(VirtualScreen screen, string window, bool frame = false)
+    {
+        // A window manager's frame is the window's ancestor just below the root.
+        while (frame && screen.Run("xwininfo", "-tree", "-id", window).Split('\n').First(l => l.Contains("Parent window id:", StringComparison.Ordinal)) is var parent
+               && !parent.Contains("(the root window)", StringComparison.Ordinal))
+            window = parent.Split(':')[1].Trim().Split(' ')[0];
+        var info = screen.Run("xwininfo", "-id", window);
+        int Value(string key) => int.Parse(info.Split('\n').First(l => l.Trim().StartsWith(key, StringComparison.Ordinal)).Split(':')[1].Trim(), CultureInfo.InvariantCulture);
+        return new ScreenRect(Value("Absolute upper-left X"), Value("Absolute upper-left Y"), Value("Width"), Value("Height"));
+    }
+
+    /// <summary>Asks the game to close as the system does (SIGTERM) and waits for it; its exit code.</summary>
+    private static int Close(WindowGame game)
+    {
+        game.Terminate();
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), $"the game did not close within 30 s:\n{game.Log()}");
+        return game.ExitCode;
     }
 
     private static bool Near(ScreenRect a, ScreenRect b) =>
