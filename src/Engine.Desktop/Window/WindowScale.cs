@@ -19,8 +19,13 @@ internal static class WindowScale
     /// <summary>Where the window went, in the window library's units, and why there.</summary>
     public readonly record struct Placed(ScreenRect Rect, bool Fullscreen, float Scale, MonitorArea Monitor, string Why)
     {
-        public string Describe() => string.Create(CultureInfo.InvariantCulture,
-            $"window {Rect.Width}x{Rect.Height} {(InPoints ? "points" : "pixels")} at {Rect.X},{Rect.Y} ({Rect.Width / Monitor.Scale:0}x{Rect.Height / Monitor.Scale:0} points, content scale {Scale:0.##}), {Why}; screen {Monitor.Bounds.Width}x{Monitor.Bounds.Height}, free {Monitor.Free.Width}x{Monitor.Free.Height} at {Monitor.Free.X},{Monitor.Free.Y}{(Monitor.WorkArea is null ? " (no work area told)" : "")}{(Fullscreen ? ", full screen" : "")}");
+        public string Describe()
+        {
+            // A Mac's window is sized in points and drawn in pixels; elsewhere it is sized in pixels.
+            var (points, pixels) = InPoints ? (1f, Scale) : (1 / Monitor.Scale, 1f);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"window {MathF.Round(Rect.Width * points)}x{MathF.Round(Rect.Height * points)} points, {MathF.Round(Rect.Width * pixels)}x{MathF.Round(Rect.Height * pixels)} pixels at {Rect.X},{Rect.Y} (content scale {Scale:0.##}), {Why}; screen {Monitor.Bounds.Width}x{Monitor.Bounds.Height}, free {Monitor.Free.Width}x{Monitor.Free.Height} at {Monitor.Free.X},{Monitor.Free.Y}{(Monitor.WorkArea is null ? " (no work area told)" : "")}{(Fullscreen ? ", full screen" : "")}");
+        }
     }
 
     /// <summary>
