@@ -27,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly HeldLog _log;
     private readonly Task<Renderer> _rendererAhead;
     private readonly Task<ArtLibrary> _art;
+    private readonly Task<ScreenRect?> _workArea;
     private readonly WindowInput _input = new();
     private readonly FrameTimes _times = new();
     private readonly PictureRun _pictures;
@@ -78,7 +79,8 @@ public sealed class DesktopHost : IDisposable
             Environment.Exit(1);
         }));
         // While the window opens, workers make the renderer, read the last start's first pictures from the
-        // cache, read the art folder, and open the speakers (a sound server can take a while to answer).
+        // cache, read the art folder, ask the desktop where its panels leave room, and open the speakers (a sound
+        // server can take a while to answer).
         var renderer = Task.Run(() =>
         {
             var made = new Renderer(options.FontPath, _log.Warn, new RasterCache(options.CacheFolder, _log.Warn));
@@ -86,6 +88,7 @@ public sealed class DesktopHost : IDisposable
             return made;
         });
         _art = Task.Run(() => new ArtLibrary(options.ArtFolder));
+        _workArea = WindowScale.DesktopWorkArea();
         // The cache's look-ups hash each art file; that is done here too.
         Task.WhenAll(renderer, _art).ContinueWith(both =>
         {
@@ -135,12 +138,11 @@ public sealed class DesktopHost : IDisposable
         _renderer = _rendererAhead.GetAwaiter().GetResult();
         _change = new SceneChange(StopwatchClock.Instance, _renderer.Pictures);
         _log.Release();
-        var placed = WindowScale.Place(options);
+        var placed = WindowScale.Place(options, _workArea.GetAwaiter().GetResult());
         _windowed = placed.Rect;
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
-        _input.Watch(PressWatch.For(WindowHandle(), _log));
         if (placed.Fullscreen) Raylib.ToggleBorderlessWindowed();
         _log.Debug(placed.Describe());
     }
@@ -383,11 +385,13 @@ public sealed class DesktopHost : IDisposable
         if (_soundsAhead && Change.State == ChangeState.Idle) SoundsAhead(host);
     }
 
-    /// <summary>What waits for the first frame: the sounds' samples, the held picture's first use, freed memory, the icon.</summary>
+    /// <summary>What waits for the first frame: the platform's button events, the sounds' samples, the held picture's first use, freed memory, the icon.</summary>
     private void FirstFrameShown(GameHost host, ViewLayout layout, long drawStart, double drawMs)
     {
         FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start (its drawing {drawMs:0} ms, showing it {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - drawMs:0} ms)"));
+        // No one has tapped a window they could not see yet; the watch (a connection to the X server on Linux) waits till now.
+        _input.Watch(PressWatch.For(WindowHandle(), _log));
         _audio?.AllowSynthesis();
         // The picture a scene change shows while the next scene comes is made now, not at the first change,
         // and drawn into once, so the first change does not pay for the driver's first use of it.

@@ -33,10 +33,10 @@ internal static class WindowScale
     /// fits, else the largest that fits the screen, or the size asked for (see <see cref="DesktopOptions.FitToScreen"/>).
     /// A window too large for the screen no longer opens partly off it.
     /// </summary>
-    public static Placed Place(DesktopOptions options)
+    public static Placed Place(DesktopOptions options, ScreenRect? desktopWork)
     {
         var scale = Content();
-        var monitors = Monitors();
+        var monitors = Monitors(desktopWork);
         var current = Raylib.GetCurrentMonitor();
         var monitor = current >= 0 && current < monitors.Count ? monitors[current] : monitors[0];
         var fullscreen = options.Fullscreen;
@@ -74,12 +74,18 @@ internal static class WindowScale
         return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    /// <summary>
+    /// The free part of the X desktop (_NET_WORKAREA) where there is one, asked before the window opens (it needs no
+    /// window, and a connection to the X server takes a moment); null elsewhere.
+    /// </summary>
+    public static Task<ScreenRect?> DesktopWorkArea() =>
+        OperatingSystem.IsLinux() ? Task.Run(() => Try(Platform.X11.WorkArea)) : Task.FromResult<ScreenRect?>(null);
+
     /// <summary>Every monitor the window library knows, with the work area where the platform tells one.</summary>
-    private static List<MonitorArea> Monitors()
+    private static List<MonitorArea> Monitors(ScreenRect? desktopWork)
     {
         var unitsPerPoint = InPoints ? 1 : Content();
         var list = new List<MonitorArea>();
-        var desktopWork = OperatingSystem.IsLinux() ? Try(Platform.X11.WorkArea) : null;
         for (var i = 0; i < Raylib.GetMonitorCount(); i++)
         {
             var at = Raylib.GetMonitorPosition(i);
