@@ -66,15 +66,6 @@ public abstract class PressWatch : IDisposable
         }
     }
 
-    /// <summary>Whether a press taken in the window has not been released yet (a release outside it counts).</summary>
-    protected bool Pressed
-    {
-        get
-        {
-            lock (_lock) return _pressed;
-        }
-    }
-
     /// <summary>Moves what was told since the last call, in order, to the end of <paramref name="into"/>.</summary>
     public void TakeInto(List<ButtonEdge> into)
     {

@@ -28,9 +28,6 @@ public sealed class PressPacer
     // Where the button is once every waiting change is shown.
     private bool _last;
 
-    /// <summary>Whether the game is shown the button held now.</summary>
-    public bool Held => _held;
-
     /// <summary>Presses and releases still to be shown.</summary>
     public int Waiting => _waiting.Count;
 
