@@ -25,9 +25,13 @@ internal static class Reach
         return DrawnBox(e) ?? Around(e.Position, 0.6f);
     }
 
-    /// <summary>The box the object's own sprite is drawn in (its turn left out), or null when it has none.</summary>
+    /// <summary>
+    /// The box the object's own sprite is drawn in (its turn left out), or null when it has none. A part and its
+    /// silhouette carry their art on a child centred on their point: theirs is that child's box.
+    /// </summary>
     public static Aabb? DrawnBox(Entity e)
     {
+        if (e.Get<Sprite>() is null && e.FindChild(Workshop.AssemblySceneBuilder.PartPictureName) is { } picture) return DrawnBox(picture);
         if (e.Get<Sprite>() is not { } s) return null;
         var scale = e.LossyScale;
         var size = new Vector2(MathF.Abs(s.Size.X * scale.X), MathF.Abs(s.Size.Y * scale.Y));

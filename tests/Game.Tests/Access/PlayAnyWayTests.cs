@@ -45,14 +45,14 @@ public class PlayAnyWayTests
     {
         var (h, part, drag) = AssemblyWithTopPart();
         var silhouette = drag.PositionToMoveObjectSecond!;
-        var order = part.Require<Sprite>().SortingOrder;
+        var order = Art(part).SortingOrder;
 
         h.Tap(Grip(part));
         h.Step(5);
         // Taken up by its own press, and still held: the silhouette is dark, the part above everything, no release.
         Assert.Equal(part, Assist(h).Chosen);
-        Assert.Equal(MoveAbleItems.HeldSilhouette, silhouette.Require<Sprite>().Color);
-        Assert.Equal(order + DragAndPlace.HeldSortingBoost, part.Require<Sprite>().SortingOrder);
+        Assert.Equal(MoveAbleItems.HeldSilhouette, Art(silhouette).Color);
+        Assert.Equal(order + DragAndPlace.HeldSortingBoost, Art(part).SortingOrder);
         Assert.Equal(1, h.Audio.CountOf("Click"));
         Assert.Equal(0, h.Audio.CountOf("Click2"));
         Assert.NotNull(Assist(h).ChosenGoal);
@@ -61,10 +61,13 @@ public class PlayAnyWayTests
         h.RunFor(1);
         Assert.True(part.IsDestroyed, "the part was not placed on its silhouette");
         Assert.Equal(1, GameManager.Instance.TaskCounter);
-        Assert.Equal(Color.White, silhouette.Require<Sprite>().Color);
+        Assert.Equal(Color.White, Art(silhouette).Color);
         Assert.Equal((1, 0), (h.Audio.CountOf("Click"), h.Audio.CountOf("Click2")));
         Assert.Null(Assist(h).Chosen);
     }
+
+    /// <summary>A part and its silhouette carry their art on a child centred on their point.</summary>
+    private static Sprite Art(Entity e) => e.FindChild(AssemblySceneBuilder.PartPictureName)!.Require<Sprite>();
 
     [Theory]
     [InlineData("anywhere else")]
@@ -80,7 +83,7 @@ public class PlayAnyWayTests
         h.RunFor(1);
         Assert.Null(Assist(h).Chosen);
         Assert.Equal(1, h.Audio.CountOf("Click2"));
-        Assert.Equal(MoveAbleItems.WaitingSilhouette, drag.PositionToMoveObjectSecond!.Require<Sprite>().Color);
+        Assert.Equal(MoveAbleItems.WaitingSilhouette, Art(drag.PositionToMoveObjectSecond!).Color);
         Assert.Equal(rest, part.Position);
         Assert.Equal(0, GameManager.Instance.TaskCounter);
         Assert.True(drag.AllowToDrag);
