@@ -18,6 +18,9 @@ public sealed record Options
     public bool Fullscreen { get; init; }
     public int Width { get; init; } = 1500;
     public int Height { get; init; } = 1000;
+
+    /// <summary>Whether --window gave the size: then it wins over the window the game remembers and over fitting the screen.</summary>
+    public bool WindowGiven { get; init; }
     public bool Mute { get; init; }
     public AdsShown Ads { get; init; } = AdsShown.None;
     public string? DataDir { get; init; }
@@ -54,7 +57,9 @@ public static class CommandLine
         Usage: TinyTruckWorks [options]
 
           --fullscreen          start in borderless fullscreen (F11 or Alt+Enter toggles it)
-          --window WxH          window size in points (pixels at 100 %), at least 960x640 (default 1500x1000)
+          --window WxH          window size in points (pixels at 100 %), at least 960x640 (default: the
+                                window of the last time, or the largest that fits the screen; 1500x1000
+                                for the pictures below)
           --mute                start with the sound off (M toggles it)
           --no-ads              show no ads (the default; kept for older scripts)
           --data-dir DIR        keep progress.json and game.log in DIR instead of the user's data folder
@@ -149,7 +154,7 @@ public static class CommandLine
                 case "--version": NoValue(); o = o with { Version = true }; break;
                 case "--window":
                     var (w, h) = WindowSize(Value());
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, WindowGiven = true };
                     break;
                 case "--data-dir":
                     var dir = Value();

@@ -86,11 +86,22 @@ public static class Program
         var flashes = options.FlashCheck is { } flashDir ? new FlashCheck(flashDir, log, fromScene: options.Scene != SceneIndex.MainMenu) : null;
         // A picture run plays by itself: the contact sheet or the flash check watches it.
         var run = sheet is not null || flashes is not null;
+        // The grown-ups' settings file also keeps the window's place; a picture run neither reads nor keeps it, and
+        // opens at exactly its size so its pictures can be compared. What the file says before the window opens
+        // waits with the window's other lines.
+        var early = new List<string>();
+        Action<string> settingsWarn = early.Add;
+        var grownUpsFile = run ? null : new FileSettingsStore(Path.Combine(dataDir, "settings.json"), line => settingsWarn(line));
+        var pictureRun = captures.Count > 0 || run;
+        var remember = pictureRun ? null : grownUpsFile;
         var desktopOptions = new DesktopOptions
         {
             Title = BuildSettings.Title,
             Width = options.Width,
             Height = options.Height,
+            FitToScreen = !pictureRun && !options.WindowGiven,
+            Remembered = remember is null || options.WindowGiven ? null : WindowMemory.Read(remember),
+            KeepPlace = remember is null ? null : place => WindowMemory.Write(remember, place),
             Fullscreen = options.Fullscreen,
             Muted = options.Mute,
             Sound = !run,
@@ -111,13 +122,15 @@ public static class Program
         signals.Attach(desktop);
         // The game and its first scene are built on a worker while the window opens; what they say waits for the window.
         var gameLog = desktop.Log;
+        foreach (var line in early) gameLog.Warn(line);
+        settingsWarn = gameLog.Warn;
         var building = Task.Run(() =>
         {
             var platform = new DesktopPlatform(BuildSettings.StorePageUrl, desktop.RequestQuit, gameLog);
             // The picture run plays a first launch of its own: no ads, no sound, and the player's progress untouched.
             var host = run
                 ? MakeHost(options with { Ads = AdsShown.None }, dataDir, gameLog, assets, platform, audio: null, new MemorySettingsStore(), desktop.Art)
-                : MakeHost(options, dataDir, gameLog, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art);
+                : MakeHost(options, dataDir, gameLog, assets, platform, clock => desktop.CreateAudio(clock, Clips(assets)), art: desktop.Art, grownUps: grownUpsFile);
             sheet?.Attach(host);
             flashes?.Attach(host);
             Start(host, options, gameLog);
@@ -173,7 +186,8 @@ public static class Program
     }
 
     private static GameHost MakeHost(Options options, string dataDir, ILog log, string? assets, IPlatform platform,
-        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null, Engine.Graphics.ArtLibrary? art = null)
+        Func<Engine.Timing.Clock, Engine.Audio.IAudioOutput>? audio, ISettingsStore? settings = null, Engine.Graphics.ArtLibrary? art = null,
+        ISettingsStore? grownUps = null)
     {
         var progress = Path.Combine(dataDir, "progress.json");
         Game.Parents.ParentSettings? parents = null;
@@ -182,7 +196,7 @@ public static class Program
             settings = new FileSettingsStore(progress, log.Warn);
             // The parents' corner keeps its choices in a file of its own, so the progress file stays as it always was.
             parents = new Game.Parents.ParentSettings(
-                new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
+                grownUps ?? new FileSettingsStore(Path.Combine(dataDir, "settings.json"), log.Warn),
                 Game.Parents.Languages.FromComputer(Environment.GetEnvironmentVariable, WindowsLocale()),
                 Game.Parents.Languages.FromCode(options.Lang),
                 log.Warn)

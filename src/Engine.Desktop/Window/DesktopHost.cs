@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Engine.Audio;
 using Engine.Desktop.Audio;
+using Engine.Desktop.Platform;
 using Engine.Desktop.Rendering;
 using Engine.Graphics;
 using Engine.Hosting;
@@ -26,6 +27,7 @@ public sealed class DesktopHost : IDisposable
     private readonly HeldLog _log;
     private readonly Task<Renderer> _rendererAhead;
     private readonly Task<ArtLibrary> _art;
+    private readonly Task<ScreenRect?> _workArea;
     private readonly WindowInput _input = new();
     private readonly FrameTimes _times = new();
     private readonly PictureRun _pictures;
@@ -40,6 +42,8 @@ public sealed class DesktopHost : IDisposable
     private long _deviceOpenedAt;
     // A scene was loaded: the clips its sound objects name are made ahead once it is on screen.
     private bool _soundsAhead = true;
+    // Where the window was last seen while it was neither full screen nor minimised.
+    private ScreenRect? _windowed;
     private volatile bool _quit;
     private int _saidBye;
     private bool _everFocused;
@@ -75,7 +79,8 @@ public sealed class DesktopHost : IDisposable
             Environment.Exit(1);
         }));
         // While the window opens, workers make the renderer, read the last start's first pictures from the
-        // cache, read the art folder, and open the speakers (a sound server can take a while to answer).
+        // cache, read the art folder, ask the desktop where its panels leave room, and open the speakers (a sound
+        // server can take a while to answer).
         var renderer = Task.Run(() =>
         {
             var made = new Renderer(options.FontPath, _log.Warn, new RasterCache(options.CacheFolder, _log.Warn));
@@ -83,6 +88,7 @@ public sealed class DesktopHost : IDisposable
             return made;
         });
         _art = Task.Run(() => new ArtLibrary(options.ArtFolder));
+        _workArea = WindowScale.DesktopWorkArea();
         // The cache's look-ups hash each art file; that is done here too.
         Task.WhenAll(renderer, _art).ContinueWith(both =>
         {
@@ -100,8 +106,15 @@ public sealed class DesktopHost : IDisposable
     /// </summary>
     public void ReadAhead(GameHost host)
     {
-        if (_renderer is not null || _options.Fullscreen || WindowScale.InPoints) return;
-        _rendererAhead.GetAwaiter().GetResult().Pictures.ReadAhead(host, ViewLayout.Fit(_options.Width, _options.Height, host.Ads.BannerBand));
+        if (_renderer is not null || WindowScale.InPoints || OpeningSize() is not { } size) return;
+        _rendererAhead.GetAwaiter().GetResult().Pictures.ReadAhead(host, ViewLayout.Fit(size.Width, size.Height, host.Ads.BannerBand));
+    }
+
+    /// <summary>The window's size before it knows the screen, when it can be known: asked for, or the remembered one (a first start fits the screen).</summary>
+    private (int Width, int Height)? OpeningSize()
+    {
+        if (!_options.FitToScreen) return _options.Fullscreen ? null : (_options.Width, _options.Height);
+        return _options.Remembered is { Fullscreen: false } last && !_options.Fullscreen ? (last.Width, last.Height) : null;
     }
 
     /// <summary>The log of everything the window and the game say; its lines wait until the window is open.</summary>
@@ -111,26 +124,31 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         var options = _options;
-        var flags = ConfigFlags.ResizableWindow;
+        // The window opens hidden and is shown once it has its size and place, so it never jumps on the screen.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
         // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
         if (WindowScale.InPoints) flags |= ConfigFlags.HighDpiWindow;
         if (options.FixedStep is null) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        var (width, height) = OpeningSize() ?? (options.Width, options.Height);
+        Raylib.InitWindow(width, height, options.Title);
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
         _renderer = _rendererAhead.GetAwaiter().GetResult();
         _change = new SceneChange(StopwatchClock.Instance, _renderer.Pictures);
         _log.Release();
-        var scale = WindowScale.Fit(options);
+        var placed = WindowScale.Place(options, _workArea.GetAwaiter().GetResult());
+        _windowed = placed.Rect;
         // Escape is the game's back key; only closing the window ends the game.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.FixedStep is null ? 60 : 0);
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        _log.Debug(string.Create(CultureInfo.InvariantCulture,
-            $"window {options.Width}x{options.Height} points, {MathF.Round(options.Width * scale)}x{MathF.Round(options.Height * scale)} pixels (content scale {scale:0.##})"));
+        if (placed.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _log.Debug(placed.Describe());
     }
+
+    /// <summary>What Raylib hands out as its window: the HWND on Windows, the NSWindow on a Mac (on Linux its own window object).</summary>
+    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
 
     public Renderer Renderer => _renderer ?? throw new InvalidOperationException("The window is not open yet.");
 
@@ -167,6 +185,8 @@ public sealed class DesktopHost : IDisposable
         {
             _newScene = true;
             _soundsAhead = true;
+            // Taps not shown yet were aimed at the scene that has gone.
+            _input.Forget();
         };
         host.SceneLeaving += KeepPicture;
         while (!_quit && !Raylib.WindowShouldClose())
@@ -195,6 +215,7 @@ public sealed class DesktopHost : IDisposable
             if (_pictures.Over) break;
         }
         _times.Report(_log);
+        KeepPlace();
         SayBye();
         return _pictures.Failed ? 1 : 0;
     }
@@ -210,12 +231,27 @@ public sealed class DesktopHost : IDisposable
         _log.Debug("bye");
     }
 
+    /// <summary>Tells where the window is, and whether it is full screen, to be remembered for the next start.</summary>
+    private void KeepPlace()
+    {
+        // A game asked to end before its window opened has no window to remember.
+        if (_options.KeepPlace is not { } keep || !Raylib.IsWindowReady()) return;
+        var fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        // A minimised window has no place worth keeping; the one it had before is kept instead.
+        if (!fullscreen && !Raylib.IsWindowMinimized()) _windowed = WindowScale.Now();
+        if (_windowed is { } rect) keep(new WindowPlace(rect.X, rect.Y, rect.Width, rect.Height, fullscreen));
+    }
+
     /// <summary>The window's own keys (full screen, mute) and whether it pauses the game now; the sound pauses with it.</summary>
     private bool ReadWindow()
     {
         _input.ReadKeys();
         if (_input.Pressed(KeyboardKey.F11) || (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) && _input.Pressed(KeyboardKey.Enter))
+        {
+            // The window to come back to after full screen, and to remember if the game closes in full screen.
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) _windowed = WindowScale.Now();
             Raylib.ToggleBorderlessWindowed();
+        }
         if (_input.Pressed(KeyboardKey.M) && _audio is not null)
         {
             _audio.Muted = !_audio.Muted;
@@ -307,6 +343,8 @@ public sealed class DesktopHost : IDisposable
     {
         if (Change.Turn() is not { } made)
         {
+            // A tap on the old picture, held while the new scene comes, reaches nothing.
+            _input.Forget();
             _held.Show(Renderer);
             Change.Shown();
             FrameShown?.Invoke(host);
@@ -347,11 +385,13 @@ public sealed class DesktopHost : IDisposable
         if (_soundsAhead && Change.State == ChangeState.Idle) SoundsAhead(host);
     }
 
-    /// <summary>What waits for the first frame: the sounds' samples, the held picture's first use, freed memory, the icon.</summary>
+    /// <summary>What waits for the first frame: the platform's button events, the sounds' samples, the held picture's first use, freed memory, the icon.</summary>
     private void FirstFrameShown(GameHost host, ViewLayout layout, long drawStart, double drawMs)
     {
         FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start (its drawing {drawMs:0} ms, showing it {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - drawMs:0} ms)"));
+        // No one has tapped a window they could not see yet; the watch (a connection to the X server on Linux) waits till now.
+        _input.Watch(PressWatch.For(WindowHandle(), _log));
         _audio?.AllowSynthesis();
         // The picture a scene change shows while the next scene comes is made now, not at the first change,
         // and drawn into once, so the first change does not pay for the driver's first use of it.
@@ -404,6 +444,8 @@ public sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        // The platform's button events stop before the window goes.
+        _input.Watch(null);
         _change?.Dispose();
         _change = null;
         _held.Dispose();

@@ -11,6 +11,21 @@ public sealed record DesktopOptions
     public string Title { get; init; } = "Tiny Truck Works";
     public int Width { get; init; } = 1500;
     public int Height { get; init; } = 1000;
+
+    /// <summary>
+    /// When set, the window opens as it was when the game last closed (<see cref="Remembered"/>) while that still
+    /// fits the screen, else at the largest size that fits it (<see cref="WindowFit"/>); <see cref="Width"/> and
+    /// <see cref="Height"/> are then only what it is made at before it knows the screen. When not set, the window
+    /// has exactly that size in points (a size asked on the command line, a picture run, a test).
+    /// </summary>
+    public bool FitToScreen { get; init; }
+
+    /// <summary>The window as it was when the game last closed (see <see cref="WindowMemory"/>), or null.</summary>
+    public WindowPlace? Remembered { get; init; }
+
+    /// <summary>Told, as the window closes, where it was and whether it was full screen, to remember for the next start (null: forgotten).</summary>
+    public Action<WindowPlace>? KeepPlace { get; init; }
+
     public bool Fullscreen { get; init; }
     public bool Muted { get; init; }
 

@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using Engine.Desktop.Platform;
 using Engine.Input;
 using Raylib_cs;
 
@@ -12,6 +14,9 @@ internal sealed class WindowInput
     private readonly Dictionary<int, Vector2> _lastTouch = new();
     private readonly Dictionary<int, Vector2> _thisTouch = new();
     private readonly HashSet<KeyboardKey> _tapped = new();
+    private readonly PressPacer _presses = new();
+    private readonly List<ButtonEdge> _told = new();
+    private PressWatch? _watch;
     private bool _primaryWasDown;
     private bool _pressOnBar;
 
@@ -29,6 +34,32 @@ internal sealed class WindowInput
     /// <summary>Whether the key went down since the last turn, however briefly.</summary>
     public bool Pressed(KeyboardKey key) => _tapped.Contains(key) || Raylib.IsKeyPressed(key);
 
+    /// <summary>
+    /// From now on the button comes from the platform's own presses and releases (see <see cref="PressPacer"/>);
+    /// null goes back to the window library's button alone. The watch given is this input's to end.
+    /// </summary>
+    public void Watch(PressWatch? watch)
+    {
+        _watch?.Dispose();
+        _watch = watch;
+    }
+
+    /// <summary>Forgets the taps not shown yet: the picture they were aimed at is going (a scene change).</summary>
+    public void Forget()
+    {
+        TakeTold();
+        _presses.Forget();
+    }
+
+    private void TakeTold()
+    {
+        if (_watch is null) return;
+        _told.Clear();
+        _watch.TakeInto(_told);
+        var now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        foreach (var edge in _told) _presses.Add(edge, now);
+    }
+
     /// <summary>Reads the pointer, the fingers and the held keys into <see cref="Snapshot"/>.</summary>
     public void Read(ViewLayout layout)
     {
@@ -38,6 +69,12 @@ internal sealed class WindowInput
         var mouse = Raylib.GetMousePosition();
         // Raylib may report the held mouse as a touch too; a mouse drag must not pan the camera like a finger.
         if (touches == 1 && mouseDown && Vector2.Distance(Raylib.GetTouchPosition(0), mouse) < 1f) touches = 0;
+        if (_watch is not null)
+        {
+            // Every press and release the platform told, one change a frame, at its own place.
+            TakeTold();
+            (mouseDown, mouse) = _presses.Next(mouseDown, mouse, Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        }
         var down = mouseDown || touches > 0;
         var at = touches > 0 && !mouseDown ? Raylib.GetTouchPosition(0) : mouse;
         // A press that starts on a bar or in the ad band reaches nothing, all the way to its release.
