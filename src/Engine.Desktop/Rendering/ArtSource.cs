@@ -23,8 +23,11 @@ public sealed class ArtSource : IDisposable
         _disk = disk;
     }
 
-    /// <summary>How many pictures came from the disk cache instead of the rasteriser.</summary>
+    /// <summary>How many pictures came from the disk cache (or the seed) instead of the rasteriser.</summary>
     public int FromDisk => _fromDisk;
+
+    /// <summary>How many pictures came from the seed that comes with the game.</summary>
+    public int FromSeed => _disk?.Seed?.Hits ?? 0;
 
     /// <summary>
     /// The pixels of an art file at a size with their smaller levels: from the disk cache when it holds a good

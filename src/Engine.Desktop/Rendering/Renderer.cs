@@ -160,7 +160,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>The pixel size and wrap width a label's text is rasterised at; false when it is too small to draw.</summary>
-    internal static bool TextPixels(Label l, float scaleX, float unitScale, ViewLayout layout, out float px, out float wrap)
+    public static bool TextPixels(Label l, float scaleX, float unitScale, ViewLayout layout, out float px, out float wrap)
     {
         var scale = l.Entity.LossyScale;
         px = l.FontSize * MathF.Abs(scale.Y) * unitScale;

@@ -73,7 +73,7 @@ public sealed class DesktopHost : IDisposable
         // cache, read the art folder, and open the speakers (a sound server can take a while to answer).
         var renderer = Task.Run(() =>
         {
-            var made = new Renderer(options.FontPath, _log.Warn, new RasterCache(options.CacheFolder, _log.Warn));
+            var made = new Renderer(options.FontPath, _log.Warn, new RasterCache(options.CacheFolder, _log.Warn, seed: new PictureSeed(options.SeedFolder)));
             made.Cache.Source.ReadAhead();
             return made;
         });
@@ -182,6 +182,8 @@ public sealed class DesktopHost : IDisposable
             if (_pictures.Over) break;
         }
         _times.Report(_log);
+        var svg = Renderer.Svg;
+        _log.Debug($"pictures drawn from their SVG this run: {svg.RasterizedCount} ({svg.ParsedCount} files parsed), lines of text laid out: {Renderer.Text.DrawnCount}; from the seed: {Renderer.Cache.Source.FromSeed}");
         _log.Debug("bye");
         return _pictures.Failed ? 1 : 0;
     }

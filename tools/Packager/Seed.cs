@@ -1,0 +1,211 @@
+using Engine.Desktop.Rendering;
+using Engine.Desktop.Window;
+using Engine.Hosting;
+using Engine.Persistence;
+using Game.Autoplay;
+using Game.Content;
+using Game.Flow;
+using Game.Parents;
+
+namespace Packager;
+
+/// <summary>
+/// The pictures a download carries (<see cref="PictureSeed"/>): every scene's art, for every truck, at the sizes a
+/// first window opens at on the common screens, drawn by the game's own rasteriser and planned by the game's own
+/// rule for which pictures a scene needs at which size (<see cref="ScenePictures.Plan"/>), so a first start and a
+/// whole first play read pixels and parse no SVG.
+/// </summary>
+public static class Seed
+{
+    /// <summary>
+    /// The screens the seed is made for, in pixels with their display scale: a small laptop, the common full-HD
+    /// screen at 100, 125 and 150 %, a 1440p screen; and the game's default window on the virtual screens here.
+    /// </summary>
+    public static readonly (int Width, int Height, float Scale)[] Screens =
+        [(1366, 768, 1f), (1920, 1080, 1f), (1920, 1080, 1.25f), (1920, 1080, 1.5f), (2560, 1440, 1f)];
+
+    /// <summary>The game's default window, in pixels.</summary>
+    public static readonly (int Width, int Height) DefaultWindow = (DesktopOptions.DefaultWidth, DesktopOptions.DefaultHeight);
+
+    /// <summary>The window sizes in pixels the seed holds pictures for, each once.</summary>
+    public static IReadOnlyList<(int Width, int Height)> WindowSizes() =>
+        Screens.Select(s => FirstWindow(s.Width, s.Height, s.Scale)).Append(DefaultWindow).Distinct().ToArray();
+
+    /// <summary>
+    /// The first window on a screen, in pixels: the largest 3:2 that fits the screen (in points) less room for a
+    /// panel and a title bar, at least 960x640 points unless the screen is smaller, never larger than the screen.
+    /// </summary>
+    public static (int Width, int Height) FirstWindow(int screenWidth, int screenHeight, float scale)
+    {
+        const int SideRoom = 32, TopRoom = 96;
+        var w = screenWidth / scale;
+        var h = screenHeight / scale;
+        var fit = Math.Min(w - SideRoom, (h - TopRoom) * 1.5f);
+        if (fit < DesktopOptions.MinWidth) fit = Math.Min(DesktopOptions.MinWidth, Math.Min(w, h * 1.5f));
+        var points = (int)MathF.Floor(fit / 3) * 3;
+        return ((int)MathF.Round(points * scale), (int)MathF.Round(points / 1.5f * scale));
+    }
+
+    /// <summary>A size written as WxH.</summary>
+    public static (int Width, int Height) ParseSize(string size) =>
+        size.Split('x') is [var w, var h] ? (int.Parse(w, System.Globalization.CultureInfo.InvariantCulture), int.Parse(h, System.Globalization.CultureInfo.InvariantCulture))
+            : throw new InvalidDataException($"{size} is not a size like 1500x1000.");
+
+    /// <summary>One picture of the seed: an art file at a size in pixels.</summary>
+    public readonly record struct Picture(string Path, int Width, int Height);
+
+    /// <summary>One line of text of the seed, as the window lays it out (whole pixels).</summary>
+    public readonly record struct Line(string Text, int PixelSize, int Wrap, bool Centred);
+
+    /// <summary>What the seed holds for one window size.</summary>
+    public sealed record Contents(HashSet<Picture> Pictures, HashSet<Line> Lines);
+
+    /// <summary>
+    /// Every picture the game asks for in a window of that many pixels: each scene (and the goodnight picture) for
+    /// every truck, on a first launch and a later one, as it is loaded (<see cref="ScenePictures.Plan"/>), then each
+    /// frame while the bot plays it and while nobody plays (the stuck nudge shows), at the sizes the window would
+    /// draw it at by its own rules (art drawn larger than its texture is made again with room to grow, or takes a
+    /// kept size a little larger); and the window's icon.
+    /// </summary>
+    public static Contents Plan(string artFolder, int width, int height, double playSeconds = 20, double idleSeconds = 12)
+    {
+        var pictures = new HashSet<Picture>();
+        var lines = new HashSet<Line>();
+        var layout = ViewLayout.Fit(width, height, bannerBand: false);
+        using var renderer = new Renderer(null, _ => { });
+        foreach (var firstLaunch in new[] { true, false })
+            for (var truck = 0; truck < 5; truck++)
+                for (var scene = 0; scene <= SceneIndex.Goodnight; scene++)
+                    foreach (var played in new[] { true, false })
+                        // The grown-ups' words are in the menu, in the language of the computer.
+                        foreach (var language in scene == SceneIndex.MainMenu ? Languages.All : [Languages.English])
+                    {
+                        if (scene == SceneIndex.Goodnight && truck > 0) continue;
+                        var game = Game(artFolder, firstLaunch, truck, layout);
+                        GrownUps.Of(game.Host).Settings.LanguageOverride = language;
+                        game.Start(scene);
+                        if (played) game.Driver = new AutoPlayer().Drive;
+                        var textures = new Dictionary<string, (int Width, int Height)>(StringComparer.Ordinal);
+                        using (var art = renderer.Pictures.Plan(game.Host, layout))
+                            foreach (var job in art.Jobs)
+                            {
+                                pictures.Add(new Picture(job.Path, job.Width, job.Height));
+                                textures[job.Name] = (job.Width, job.Height);
+                            }
+                        // Only while the scene it was started in lasts: the next scene is planned on its own.
+                        var frames = (int)((played ? playSeconds : idleSeconds) / game.StepSeconds);
+                        for (var f = 0; f < frames && game.Host.CurrentScene == scene; f++)
+                        {
+                            game.Step();
+                            Drawn(game.Host, layout, textures, pictures, lines);
+                        }
+                    }
+        if (Path.Combine(artFolder, TinyTruckWorks.BuildSettings.IconArt + ".svg") is var icon && File.Exists(icon))
+            pictures.Add(new Picture(icon, WindowIcon.Size, WindowIcon.Size));
+        return new Contents(pictures, lines);
+    }
+
+    private static readonly List<DrawItem> Items = new();
+
+    /// <summary>What this frame draws, as the window's textures would meet it (see <see cref="ArtTextures.Texture"/>).</summary>
+    private static void Drawn(GameHost host, ViewLayout layout, Dictionary<string, (int, int)> textures, HashSet<Picture> pictures, HashSet<Line> lines)
+    {
+        foreach (var space in new[] { Engine.Scene.Space.World, Engine.Scene.Space.Canvas })
+        {
+            float scaleX, scaleY;
+            // Text and ring sizes are given in canvas units; in the world 100 of them make one unit.
+            if (space == Engine.Scene.Space.Canvas) (scaleX, scaleY) = (layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight);
+            else if (host.MainCamera is { IsDestroyed: false } cam) (scaleX, scaleY) = (layout.Width / cam.ViewWidth, layout.Height / cam.ViewHeight);
+            else continue;
+            // The speaker-off sign over the view while the sound is off.
+            if (space == Engine.Scene.Space.Canvas)
+                Meet(host.Art, Renderer.MutedArt, layout.ToPixels(Renderer.MutedSignSize * scaleX), layout.ToPixels(Renderer.MutedSignSize * scaleY), textures, pictures);
+            DrawList.Collect(host, space, Items);
+            foreach (var item in Items)
+            {
+                if (item.Target is Engine.Graphics.Sprite s)
+                {
+                    var q = SpriteQuad.Of(s);
+                    Meet(host.Art, s.Art, layout.ToPixels(q.Width * scaleX), layout.ToPixels(q.Height * scaleY), textures, pictures);
+                }
+                else if (item.Target is Engine.Graphics.Label l
+                    && Renderer.TextPixels(l, scaleX, space == Engine.Scene.Space.Canvas ? scaleY : scaleY / 100f, layout, out var px, out var wrap))
+                {
+                    var (wholePx, wholeWrap) = TextTextures.Rounded(px, wrap);
+                    lines.Add(new Line(l.Text, wholePx, wholeWrap, l.Align == Engine.Graphics.TextAlign.Centre));
+                }
+                else if (item.Target is Engine.Graphics.ParticleEmitter e && host.Art.Has(e.Style.Art))
+                {
+                    var info = host.Art.Info(e.Style.Art);
+                    var aspect = info.Height / Math.Max(1e-3f, info.Width);
+                    foreach (ref readonly var p in e.Particles)
+                    {
+                        if (!p.Alive) continue;
+                        var size = p.Size * (1 + (e.Style.GrowTo - 1) * Math.Clamp(p.Age / Math.Max(1e-3f, p.Life), 0f, 1f));
+                        Meet(host.Art, e.Style.Art, layout.ToPixels(size * scaleX), layout.ToPixels(size * aspect * scaleY), textures, pictures);
+                    }
+                }
+            }
+        }
+    }
+
+    private static void Meet(Engine.Graphics.ArtLibrary art, string name, float w, float h, Dictionary<string, (int Width, int Height)> textures, HashSet<Picture> pictures)
+    {
+        if (w < 0.5f || h < 0.5f || !art.Has(name)) return;
+        var known = textures.TryGetValue(name, out var tex);
+        if (known && TextureCache.Covers(tex.Width, tex.Height, w, h)) return;
+        var info = art.Info(name);
+        var (tw, th) = TextureCache.TargetSize(info.Width, info.Height, w, h, known ? TextureCache.Headroom : 1f);
+        // A kept size a little larger serves as well (the window's own rule, over what the seed holds so far).
+        Picture? near = null;
+        foreach (var p in pictures)
+            if (p.Path == info.Path && p.Width >= tw && p.Height >= th && p.Width <= tw * TextureCache.NearSizeRatio && (near is null || p.Width < near.Value.Width)) near = p;
+        var chosen = near ?? new Picture(info.Path, tw, th);
+        pictures.Add(chosen);
+        textures[name] = (chosen.Width, chosen.Height);
+    }
+
+    private static HeadlessHost Game(string artFolder, bool firstLaunch, int truck, ViewLayout layout)
+    {
+        GameManager.ResetProcessState();
+        var settings = new MemorySettingsStore();
+        if (!firstLaunch) settings.SetInt(SettingsKeys.Consent, 1);
+        var game = new HeadlessHost(GameScenes.Register, settings, artFolder: artFolder, step: 1 / 60f);
+        game.Host.ScreenWidth = layout.Width;
+        game.Host.ScreenHeight = layout.Height;
+        GameManager.Instance.ChosedColor = truck;
+        return game;
+    }
+
+    /// <summary>Draws every picture of <see cref="Plan"/> for each size into <paramref name="folder"/> (made anew); returns the count.</summary>
+    public static int Make(string artFolder, string fontPath, string folder, IEnumerable<(int Width, int Height)> sizes, Action<string> say)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        PictureSeed.MakeFolder(folder);
+        var count = 0;
+        var keys = new RasterCache(null, _ => { });
+        using var text = new TextRasterizer(fontPath);
+        foreach (var (w, h) in sizes)
+        {
+            var (pictures, lines) = Plan(artFolder, w, h);
+            Parallel.ForEach(lines, line =>
+            {
+                if (text.Rasterize(line.Text, line.PixelSize, line.Wrap, line.Centred) is not { } image) return;
+                var key = keys.TextKey(fontPath, TextRasterizer.Version, line.Text, line.PixelSize, line.Wrap, line.Centred) ?? throw new InvalidDataException($"{fontPath} cannot be read.");
+                PictureSeed.WriteText(folder, key, image);
+            });
+            using var svg = new SvgRasterizer(line => throw new InvalidDataException(line));
+            // Two art files of the same content are one entry.
+            var entries = pictures.GroupBy(p => PictureSeed.EntryName(RasterCache.FileHash(p.Path), p.Width, p.Height)).Select(g => g.First()).ToArray();
+            Parallel.ForEach(entries, p =>
+            {
+                var image = svg.Rasterize(p.Path, p.Width, p.Height) ?? throw new InvalidDataException($"{p.Path} drew nothing at {p.Width}x{p.Height}.");
+                using var chain = MipChain.Build(image);
+                PictureSeed.Write(folder, RasterCache.FileHash(p.Path), chain);
+            });
+            count += entries.Length;
+            say($"seed: {entries.Length} pictures and {lines.Count} lines of text for a {w}x{h} window");
+        }
+        return count;
+    }
+}
