@@ -79,27 +79,27 @@ public static class Seed
                     foreach (var played in new[] { true, false })
                         // The grown-ups' words are in the menu, in the language of the computer.
                         foreach (var language in scene == SceneIndex.MainMenu ? Languages.All : [Languages.English])
-                    {
-                        if (scene == SceneIndex.Goodnight && truck > 0) continue;
-                        var game = Game(artFolder, firstLaunch, truck, layout);
-                        GrownUps.Of(game.Host).Settings.LanguageOverride = language;
-                        game.Start(scene);
-                        if (played) game.Driver = new AutoPlayer().Drive;
-                        var textures = new Dictionary<string, (int Width, int Height)>(StringComparer.Ordinal);
-                        using (var art = renderer.Pictures.Plan(game.Host, layout))
-                            foreach (var job in art.Jobs)
-                            {
-                                pictures.Add(new Picture(job.Path, job.Width, job.Height));
-                                textures[job.Name] = (job.Width, job.Height);
-                            }
-                        // Only while the scene it was started in lasts: the next scene is planned on its own.
-                        var frames = (int)((played ? playSeconds : idleSeconds) / game.StepSeconds);
-                        for (var f = 0; f < frames && game.Host.CurrentScene == scene; f++)
                         {
-                            game.Step();
-                            Drawn(game.Host, layout, textures, pictures, lines);
+                            if (scene == SceneIndex.Goodnight && truck > 0) continue;
+                            var game = Game(artFolder, firstLaunch, truck, layout);
+                            GrownUps.Of(game.Host).Settings.LanguageOverride = language;
+                            game.Start(scene);
+                            if (played) game.Driver = new AutoPlayer().Drive;
+                            var textures = new Dictionary<string, (int Width, int Height)>(StringComparer.Ordinal);
+                            using (var art = renderer.Pictures.Plan(game.Host, layout))
+                                foreach (var job in art.Jobs)
+                                {
+                                    pictures.Add(new Picture(job.Path, job.Width, job.Height));
+                                    textures[job.Name] = (job.Width, job.Height);
+                                }
+                            // Only while the scene it was started in lasts: the next scene is planned on its own.
+                            var frames = (int)((played ? playSeconds : idleSeconds) / game.StepSeconds);
+                            for (var f = 0; f < frames && game.Host.CurrentScene == scene; f++)
+                            {
+                                game.Step();
+                                Drawn(game.Host, layout, textures, pictures, lines);
+                            }
                         }
-                    }
         if (Path.Combine(artFolder, TinyTruckWorks.BuildSettings.IconArt + ".svg") is var icon && File.Exists(icon))
             pictures.Add(new Picture(icon, WindowIcon.Size, WindowIcon.Size));
         return new Contents(pictures, lines);

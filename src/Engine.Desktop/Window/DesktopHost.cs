@@ -42,6 +42,26 @@ public sealed class DesktopHost : IDisposable
     private bool _newScene = true;
     // The next game frame goes on by one frame at most, not by the time the window waited (a pause, a change).
     private bool _shortStep;
+    // What the picture on screen shows (see Renderer.Fingerprint), when it was shown, and whether it is still
+    // there to see (a minimised window's is not).
+    private ulong? _shownPrint;
+    private long _shownAt;
+    private bool _shownStands;
+    private long _turnStart;
+    private bool _paused;
+    private long _drawnBeforePause;
+    private long _lastPlay;
+    private System.Numerics.Vector2 _lastPointer;
+
+    /// <summary>How often a paused window looks for events (focus back, restored, closed), in ms.</summary>
+    public const int PausedLookMs = 50;
+
+    /// <summary>A scene at rest is drawn again after this long even when nothing changed (a picture uncovered on a desktop that keeps none).</summary>
+    public const double RestRedrawMs = 1000;
+
+    /// <summary>How many turns drew a frame, and how many skipped it because nobody would see a change (read by the tests and benchmarks).</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesSkipped { get; private set; }
 
     /// <summary>Opens the window at once.</summary>
     public DesktopHost(DesktopOptions options, ILog log) : this(options, log, open: true) { }
@@ -105,7 +125,9 @@ public sealed class DesktopHost : IDisposable
     public void Open()
     {
         var options = _options;
-        var flags = ConfigFlags.ResizableWindow;
+        // Raylib would block in its event wait while minimised, where a quit (SIGTERM, Ctrl+C) is not seen; the loop
+        // waits itself instead, looking for events and for a quit every PausedLookMs.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
         // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
         if (WindowScale.InPoints) flags |= ConfigFlags.HighDpiWindow;
@@ -115,7 +137,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
         _renderer = _rendererAhead.GetAwaiter().GetResult();
-        _change = new SceneChange(StopwatchClock.Instance, _renderer.Pictures);
+        _change = new SceneChange(StopwatchClock.Instance, _renderer.Pictures, frameMs: SceneChange.ChangeFrameMs);
         _log.Release();
         var scale = WindowScale.Fit(options);
         // Escape is the game's back key; only closing the window ends the game.
@@ -158,6 +180,7 @@ public sealed class DesktopHost : IDisposable
         host.SceneLeaving += KeepPicture;
         while (!_quit && !Raylib.WindowShouldClose())
         {
+            _turnStart = Stopwatch.GetTimestamp();
             var paused = ReadWindow();
             if (Change.State == ChangeState.Uploading && !ChangeTurn(host)) continue;
             _times.Start();
@@ -178,11 +201,19 @@ public sealed class DesktopHost : IDisposable
                 Raylib.PollInputEvents();
                 continue;
             }
+            if (!ShowsNow(host, layout, paused))
+            {
+                // Nothing drawn that nobody sees: the game's frames go on at their pace, the screen keeps its picture.
+                FramesSkipped++;
+                WaitForNextTurn(paused);
+                continue;
+            }
             DrawAndShow(host, layout, paused);
             if (_pictures.Over) break;
         }
         _times.Report(_log);
         var svg = Renderer.Svg;
+        _log.Debug($"frames drawn {FramesDrawn}, not drawn {FramesSkipped} (nothing had changed, or nobody could see the window)");
         _log.Debug($"pictures drawn from their SVG this run: {svg.RasterizedCount} ({svg.ParsedCount} files parsed), lines of text laid out: {Renderer.Text.DrawnCount}; from the seed: {Renderer.Cache.Source.FromSeed}");
         _log.Debug("bye");
         return _pictures.Failed ? 1 : 0;
@@ -199,8 +230,15 @@ public sealed class DesktopHost : IDisposable
             _audio.Muted = !_audio.Muted;
             _log.Debug(_audio.Muted ? "sound muted" : "sound on");
         }
-        var paused = _options.FixedStep is null && IsPausedByWindow();
+        var paused = _options.FixedStep is null && (IsPausedByWindow() || _options.Paused?.Invoke() == true);
         if (_audio is not null) _audio.Paused = paused;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            if (paused) _drawnBeforePause = FramesDrawn;
+            else _log.Debug($"the game goes on; {FramesDrawn - _drawnBeforePause} frames were drawn while it was paused");
+            if (paused) _log.Debug(Raylib.IsWindowMinimized() ? "the window is minimised: the game pauses" : "the window is paused (it lost the focus): the game pauses");
+        }
         return paused;
     }
 
@@ -217,7 +255,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One game frame with the input read now; returns the view's layout after it (the frame may show or hide the banner).</summary>
     private ViewLayout PlayFrame(GameHost host)
     {
-        var dt = _options.FixedStep ?? Math.Min(Raylib.GetFrameTime(), LongestFrame);
+        // The real time since the last frame (a turn that drew nothing still counts), at most LongestFrame.
+        var now = Stopwatch.GetTimestamp();
+        var since = _lastPlay == 0 ? Raylib.GetFrameTime() : (float)Stopwatch.GetElapsedTime(_lastPlay, now).TotalSeconds;
+        _lastPlay = now;
+        var dt = _options.FixedStep ?? Math.Min(since, LongestFrame);
         if (_shortStep) dt = Math.Min(dt, 1 / 60f);
         _shortStep = false;
         _input.Read(Layout(host));
@@ -285,6 +327,7 @@ public sealed class DesktopHost : IDisposable
     {
         if (Change.Turn() is not { } made)
         {
+            _shownPrint = null;
             _held.Show(Renderer);
             Change.Shown();
             FrameShown?.Invoke(host);
@@ -295,6 +338,43 @@ public sealed class DesktopHost : IDisposable
         if (made.Uploaded > 0 || made.Released > 0)
             _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} over the change ({made.FromDisk} from the cache; old picture kept in {Change.KeptMs:0} ms, scene built and its pixels started in {Change.StartedMs - Change.KeptMs:0} ms; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}"));
         return true;
+    }
+
+    /// <summary>
+    /// Whether this turn's frame goes to the screen. A picture run draws what it keeps. A paused window (minimised,
+    /// or another window has the focus) draws only when what it shows is gone (restored, resized). A running game
+    /// draws when the picture would change (<see cref="Renderer.Fingerprint"/>), on any input, after a resize, and
+    /// once a second at rest; otherwise the screen keeps the picture it has.
+    /// </summary>
+    private bool ShowsNow(GameHost host, ViewLayout layout, bool paused)
+    {
+        if (_options.FixedStep is not null || FirstFrameMs is null) return true;
+        var resized = Raylib.IsWindowResized();
+        if (paused)
+        {
+            if (Raylib.IsWindowMinimized()) _shownStands = false;
+            return resized || !_shownStands && !Raylib.IsWindowMinimized();
+        }
+        var input = _input.Snapshot;
+        var pointer = input.PointerPosition;
+        var touched = input.PointerHeld || input.BackHeld || input.Keys.Count > 0 || input.Touches.Count > 0 || pointer != _lastPointer;
+        _lastPointer = pointer;
+        Renderer.ShowMuted = _audio?.Muted == true;
+        var print = Renderer.Fingerprint(host, layout);
+        var changed = print is null || print != _shownPrint;
+        _shownPrint = print;
+        return changed || touched || resized || !_shownStands || Stopwatch.GetElapsedTime(_shownAt).TotalMilliseconds >= RestRedrawMs;
+    }
+
+    /// <summary>
+    /// Waits out a turn that drew nothing: a paused window looks for events every <see cref="PausedLookMs"/>, a
+    /// running game's next frame comes one sixtieth of a second after this one began.
+    /// </summary>
+    private void WaitForNextTurn(bool paused)
+    {
+        var waitMs = paused ? PausedLookMs : 1000.0 / 60 - Stopwatch.GetElapsedTime(_turnStart).TotalMilliseconds;
+        if (waitMs >= 1) Thread.Sleep(TimeSpan.FromMilliseconds(waitMs));
+        Raylib.PollInputEvents();
     }
 
     /// <summary>
@@ -317,6 +397,9 @@ public sealed class DesktopHost : IDisposable
         _pictures.Keep(host);
         _times.Stop(paused);
         Raylib.EndDrawing();
+        FramesDrawn++;
+        _shownAt = Stopwatch.GetTimestamp();
+        _shownStands = true;
         var afterChange = Change.Shown();
         FrameShown?.Invoke(host);
         // Freed memory goes back once the new scene is on screen.

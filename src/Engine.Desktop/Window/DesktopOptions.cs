@@ -21,6 +21,9 @@ public sealed record DesktopOptions
     /// <summary>Whether the game pauses while another window has the focus (tests that share a display turn it off).</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
 
+    /// <summary>Pauses the game while it says so, as a lost focus does (tests).</summary>
+    public Func<bool>? Paused { get; init; }
+
     /// <summary>Whether the game will ask for the speakers (<see cref="DesktopHost.CreateAudio"/>); they are opened while the window opens.</summary>
     public bool Sound { get; init; } = true;
 
