@@ -1,11 +1,17 @@
 using System.Diagnostics;
 using Desktop.Tests.Support;
+using Engine.Ads;
 using Engine.Desktop.Window;
 using Engine.Hosting;
+using Engine.Persistence;
+using Game.Content;
 
 namespace Desktop.Tests;
 
-/// <summary>Nothing is drawn that nobody sees: a paused window draws nothing until the game goes on.</summary>
+/// <summary>
+/// Nothing is drawn that nobody sees: a paused window draws nothing until the game goes on, and a scene at rest is
+/// not drawn again until something on it changes, while its frames go on.
+/// </summary>
 [Collection(InProcessWindow.Name)]
 public sealed class WindowRestTests
 {
@@ -61,5 +67,53 @@ public sealed class WindowRestTests
         Assert.Equal(clockAtPause, clockAfterPause);
         // It draws again once the game goes on (the menu moves all the time).
         Assert.True(desktop.FramesDrawn > drawnAfterPause + 30, $"{desktop.FramesDrawn - drawnAfterPause} frames drawn after the pause");
+    }
+
+    [DisplayFact]
+    public void A_scene_at_rest_is_not_drawn_again_until_something_on_it_changes_and_its_frames_go_on()
+    {
+        var art = HeadlessHost.FindAssets("art")!;
+        var host = new GameHost(new HostServices
+        {
+            Settings = new MemorySettingsStore(),
+            Ads = new SilentAds(_ => { }),
+            Platform = new RecordingPlatform(),
+            Log = new RecordingLog(),
+            ArtFolder = art,
+        });
+        host.RegisterScene(0, "still", g => g.Ui("Still").Art("ui_next"));
+        host.StartWithScene(0);
+        DesktopHost desktop = null!;
+        var frames = 0;
+        long drawnAtRest = 0, skippedAtRest = 0;
+        int? movedAt = null, drawnAfterMove = null;
+        var options = new DesktopOptions
+        {
+            Muted = true,
+            ArtFolder = art,
+            CacheFolder = GameProcess.CacheDir,
+            PauseWhenUnfocused = false,
+            Driver = (h, _) =>
+            {
+                frames++;
+                if (frames == 90)
+                {
+                    (drawnAtRest, skippedAtRest) = (desktop.FramesDrawn, desktop.FramesSkipped);
+                    // A change on screen: it is drawn in this very turn.
+                    h.Find("Still")!.Position += new System.Numerics.Vector3(5, 0, 0);
+                    movedAt = frames;
+                }
+                if (frames >= 100) desktop.RequestQuit();
+            },
+        };
+        using var window = new DesktopHost(options, new RecordingLog());
+        desktop = window;
+        desktop.FrameShown += _ => drawnAfterMove ??= movedAt is not null ? frames : null;
+        desktop.Run(host);
+
+        Assert.Equal(100, frames);
+        // Of 89 frames at rest, a few are drawn (the first, and one a second at most); the rest are not.
+        Assert.True(skippedAtRest >= 80 && drawnAtRest <= 9, $"at rest: {drawnAtRest} drawn, {skippedAtRest} not");
+        Assert.Equal(90, drawnAfterMove);
     }
 }

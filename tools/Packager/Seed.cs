@@ -32,18 +32,19 @@ public static class Seed
         Screens.Select(s => FirstWindow(s.Width, s.Height, s.Scale)).Append(DefaultWindow).Distinct().ToArray();
 
     /// <summary>
-    /// The first window on a screen, in pixels: the largest 3:2 that fits the screen (in points) less room for a
-    /// panel and a title bar, at least 960x640 points unless the screen is smaller, never larger than the screen.
+    /// The first window on a screen, in pixels, by the window's own fit rule when the platform does not say where its
+    /// panels are: the largest 3:2 window that fits the screen less a top panel (32 points) and a task bar (72), with
+    /// room for its title bar (40) and frame (16); never under 960 x 640 points where the screen takes that.
+    /// (The same numbers as the window's fit rule on the fit-taps branch, WindowFit.First; once both are on main this
+    /// calls it.)
     /// </summary>
     public static (int Width, int Height) FirstWindow(int screenWidth, int screenHeight, float scale)
     {
-        const int SideRoom = 32, TopRoom = 96;
-        var w = screenWidth / scale;
-        var h = screenHeight / scale;
-        var fit = Math.Min(w - SideRoom, (h - TopRoom) * 1.5f);
-        if (fit < DesktopOptions.MinWidth) fit = Math.Min(DesktopOptions.MinWidth, Math.Min(w, h * 1.5f));
-        var points = (int)MathF.Floor(fit / 3) * 3;
-        return ((int)MathF.Round(points * scale), (int)MathF.Round(points / 1.5f * scale));
+        int Scaled(int points) => (int)MathF.Round(points * scale);
+        var usableHeight = screenHeight - Scaled(32) - Scaled(72);
+        var k = Math.Max(1, Math.Min((screenWidth - 2 * Scaled(16)) / 3, (usableHeight - Scaled(40) - Scaled(16)) / 2));
+        var (leastW, leastH) = (Scaled(DesktopOptions.MinWidth), Scaled(DesktopOptions.MinHeight));
+        return 3 * k >= leastW || leastW > screenWidth || leastH > screenHeight ? (3 * k, 2 * k) : (leastW, leastH);
     }
 
     /// <summary>A size written as WxH.</summary>

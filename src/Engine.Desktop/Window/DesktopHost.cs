@@ -316,7 +316,7 @@ public sealed class DesktopHost : IDisposable
         // The first scene's pictures were read while the window opened: all the reads so far were theirs.
         var fromDisk = FirstFrameMs is null ? Renderer.Cache.Source.FromDisk : made.FromDisk;
         if (made.Uploaded > 0 || made.Released > 0)
-            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({fromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
+            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({fromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms; textures {Renderer.Cache.TextureBytes / 1048576.0:0.0} MB"));
     }
 
     /// <summary>
@@ -336,7 +336,7 @@ public sealed class DesktopHost : IDisposable
         _shortStep = true;
         ReportMissingArt(host);
         if (made.Uploaded > 0 || made.Released > 0)
-            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} over the change ({made.FromDisk} from the cache; old picture kept in {Change.KeptMs:0} ms, scene built and its pixels started in {Change.StartedMs - Change.KeptMs:0} ms; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}"));
+            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} over the change ({made.FromDisk} from the cache; old picture kept in {Change.KeptMs:0} ms, scene built and its pixels started in {Change.StartedMs - Change.KeptMs:0} ms; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; textures {Renderer.Cache.TextureBytes / 1048576.0:0.0} MB"));
         return true;
     }
 
