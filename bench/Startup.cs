@@ -143,6 +143,16 @@ internal static partial class Startup
             }
             Console.WriteLine($"holding {held.Count} full-view textures with their levels ({F(held.Count * each / 1048576.0, "0.0")} MB), all drawn for 60 frames: resident {F(Memory.Resident(), "0")} MB, peak {F(Memory.Peak(), "0")} MB");
         }
+        // --seconds S: goes on drawing its picture at 60 frames a second (the bare program of the CPU figures).
+        var seconds = Number(args, "--seconds", 0);
+        Raylib.SetTargetFPS(60);
+        for (var clock = Stopwatch.StartNew(); clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose();)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexture(tex, 0, 0, Color.White);
+            Raylib.EndDrawing();
+        }
         foreach (var t in held) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(tex);
         Raylib.CloseWindow();
