@@ -136,6 +136,13 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         if (!waiting) StartVoice(source, voice, sound);
     }
 
+    public void Prepare(SoundSource source, string clip)
+    {
+        if (!_voices.ContainsKey(source)) _voices[source] = new Voice();
+        Mixer.Gain(clip, 1f);
+        SafeReady(clip);
+    }
+
     private void StartVoice(SoundSource source, Voice voice, Sound? sound)
     {
         voice.Waiting = false;
