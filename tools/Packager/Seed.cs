@@ -32,6 +32,16 @@ public static class Seed
         Screens.Select(s => FirstWindow(s.Width, s.Height, s.Scale)).Append(DefaultWindow).Distinct().ToArray();
 
     /// <summary>
+    /// Windows larger than this many pixels get only the first scene's pictures (a first start as quick as a later
+    /// one; the scenes after it are drawn once and kept in the cache): every scene of the 2560x1440 screen's window
+    /// is 6 MB packed, which would take each download past 20 MB.
+    /// </summary>
+    public const long EveryScenePixels = 1500 * 1000;
+
+    /// <summary>Whether the seed holds every scene for a window of that size, or only the first.</summary>
+    public static bool EveryScene(int width, int height) => (long)width * height <= EveryScenePixels;
+
+    /// <summary>
     /// The first window on a screen, in pixels, by the window's own fit rule when the platform does not say where its
     /// panels are: the largest 3:2 window that fits the screen less a top panel (32 points) and a task bar (72), with
     /// room for its title bar (40) and frame (16); never under 960 x 640 points where the screen takes that.
@@ -68,7 +78,10 @@ public static class Seed
     /// draw it at by its own rules (art drawn larger than its texture is made again with room to grow, or takes a
     /// kept size a little larger); and the window's icon.
     /// </summary>
-    public static Contents Plan(string artFolder, int width, int height, double playSeconds = 20, double idleSeconds = 12)
+    public static Contents Plan(string artFolder, int width, int height, double playSeconds = 20, double idleSeconds = 12) =>
+        Plan(artFolder, width, height, EveryScene(width, height) ? SceneIndex.Goodnight : SceneIndex.MainMenu, playSeconds, idleSeconds);
+
+    private static Contents Plan(string artFolder, int width, int height, int lastScene, double playSeconds, double idleSeconds)
     {
         var pictures = new HashSet<Picture>();
         var lines = new HashSet<Line>();
@@ -76,7 +89,7 @@ public static class Seed
         using var renderer = new Renderer(null, _ => { });
         foreach (var firstLaunch in new[] { true, false })
             for (var truck = 0; truck < 5; truck++)
-                for (var scene = 0; scene <= SceneIndex.Goodnight; scene++)
+                for (var scene = 0; scene <= lastScene; scene++)
                     foreach (var played in new[] { true, false })
                         // The grown-ups' words are in the menu, in the language of the computer.
                         foreach (var language in scene == SceneIndex.MainMenu ? Languages.All : [Languages.English])
@@ -205,7 +218,7 @@ public static class Seed
                 PictureSeed.Write(folder, RasterCache.FileHash(p.Path), chain);
             });
             count += entries.Length;
-            say($"seed: {entries.Length} pictures and {lines.Count} lines of text for a {w}x{h} window");
+            say($"seed: {entries.Length} pictures and {lines.Count} lines of text for a {w}x{h} window ({(EveryScene(w, h) ? "every scene" : "the first scene")})");
         }
         return count;
     }

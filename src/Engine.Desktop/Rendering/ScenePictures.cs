@@ -178,7 +178,7 @@ public sealed class ScenePictures : ITextureSink
     {
         var released = _cache.Art.ReleaseExcept(art.Keep);
         _cache.Art.DropSpares();
-        _svg.Forget();
+        _svg.LetGo();
         if (!_startListSaved)
         {
             // The next start reads this scene's pictures while its window opens.

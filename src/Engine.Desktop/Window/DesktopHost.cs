@@ -404,8 +404,34 @@ public sealed class DesktopHost : IDisposable
         FrameShown?.Invoke(host);
         // Freed memory goes back once the new scene is on screen.
         if (afterChange) Platform.FreedMemory.GiveBack();
+        else LetGoOfDrawing();
         if (FirstFrameMs is null) FirstFrameShown(host, layout, drawStart, drawMs);
     }
+
+    /// <summary>
+    /// Art drawn from its SVG while playing (a picture grown past its texture that neither the seed nor the cache
+    /// holds): once none has been drawn for <see cref="DrawnLetGoMs"/>, the parsed pictures and Skia's caches go and
+    /// the freed memory is given back, so a play keeps no SVG work around. A pulse drawn again meanwhile keeps them.
+    /// </summary>
+    private void LetGoOfDrawing()
+    {
+        var svg = Renderer.Svg;
+        if (svg.RasterizedCount != _rasterizedSeen)
+        {
+            _rasterizedSeen = svg.RasterizedCount;
+            _lastDrawnArt = Stopwatch.GetTimestamp();
+            return;
+        }
+        if (svg.PictureCount == 0 || Change.State != ChangeState.Idle || Stopwatch.GetElapsedTime(_lastDrawnArt).TotalMilliseconds < DrawnLetGoMs) return;
+        svg.LetGo();
+        Platform.FreedMemory.GiveBack();
+    }
+
+    /// <summary>How long after the last picture drawn from its SVG in play the rasteriser lets go of it all.</summary>
+    public const double DrawnLetGoMs = 2000;
+
+    private int _rasterizedSeen;
+    private long _lastDrawnArt;
 
     /// <summary>What waits for the first frame: the sounds' samples, the held picture's first use, freed memory, the icon.</summary>
     private void FirstFrameShown(GameHost host, ViewLayout layout, long drawStart, double drawMs)
