@@ -34,9 +34,14 @@ public sealed class DesktopHost : IDisposable
     private readonly HashSet<string> _missingArt = new(StringComparer.Ordinal);
     private Renderer? _renderer;
     private SceneChange? _change;
-    private IAudioOutput? _audio;
-    private Task<bool>? _speakers;
+    private Speakers? _audio;
+    // The sound device's open, begun while the window opens, until the game's speakers take it over.
+    private Task<bool>? _deviceOpening;
+    private long _deviceOpenedAt;
+    // A scene was loaded: the clips its sound objects name are made ahead once it is on screen.
+    private bool _soundsAhead = true;
     private volatile bool _quit;
+    private int _saidBye;
     private bool _everFocused;
     // A scene was loaded in the last frame: its pictures are made ready before it is drawn.
     private bool _newScene = true;
@@ -103,7 +108,8 @@ public sealed class DesktopHost : IDisposable
         {
             if (both.IsCompletedSuccessfully) renderer.Result.Cache.Source.HashAhead(_art.Result.Names.Select(n => _art.Result.Info(n).Path));
         }, TaskScheduler.Default);
-        _speakers = options.Sound ? RaylibAudio.OpenDevice() : null;
+        _deviceOpenedAt = Stopwatch.GetTimestamp();
+        _deviceOpening = options.Sound ? Speakers.OpenDevice() : null;
         _rendererAhead = renderer;
         if (open) Open();
     }
@@ -161,11 +167,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Milliseconds from process start to the first drawn frame.</summary>
     public double? FirstFrameMs { get; private set; }
 
-    /// <summary>The game's speakers; made by the game host through its services.</summary>
+    /// <summary>
+    /// The game's speakers; made by the game host through its services. They play silent until the sound device
+    /// has opened, so nothing waits for it (see <see cref="Speakers"/>).
+    /// </summary>
     public IAudioOutput CreateAudio(Clock clock, Func<string, ClipData?> clips)
     {
-        _audio = RaylibAudio.Open(clock, clips, _log, _options.Muted, _speakers);
-        _speakers = null;
+        _audio = new Speakers(_deviceOpening ?? Task.FromResult(false), _deviceOpenedAt, mixer => new RaylibAudio(clips, _log, mixer), _log, () => clock.Time, _options.Muted);
+        _deviceOpening = null;
         if (_options.Muted) _log.Debug("sound muted (press M to unmute)");
         return _audio;
     }
@@ -176,7 +185,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
     public int Run(GameHost host)
     {
-        host.SceneLoaded += _ => _newScene = true;
+        host.SceneLoaded += _ =>
+        {
+            _newScene = true;
+            _soundsAhead = true;
+        };
         host.SceneLeaving += KeepPicture;
         while (!_quit && !Raylib.WindowShouldClose())
         {
@@ -215,8 +228,19 @@ public sealed class DesktopHost : IDisposable
         var svg = Renderer.Svg;
         _log.Debug($"frames drawn {FramesDrawn}, not drawn {FramesSkipped} (nothing had changed, or nobody could see the window)");
         _log.Debug($"pictures drawn from their SVG this run: {svg.RasterizedCount} ({svg.ParsedCount} files parsed), lines of text laid out: {Renderer.Text.DrawnCount}; from the seed: {Renderer.Cache.Source.FromSeed}");
-        _log.Debug("bye");
+        SayBye();
         return _pictures.Failed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The game's last line, said once: at the end of <see cref="Run"/>, or by whoever ends the process before it
+    /// gets there (with everything held until the window opened said first).
+    /// </summary>
+    public void SayBye()
+    {
+        if (Interlocked.Exchange(ref _saidBye, 1) == 1) return;
+        _log.Release();
+        _log.Debug("bye");
     }
 
     /// <summary>The window's own keys (full screen, mute) and whether it pauses the game now; the sound pauses with it.</summary>
@@ -406,6 +430,7 @@ public sealed class DesktopHost : IDisposable
         if (afterChange) Platform.FreedMemory.GiveBack();
         else LetGoOfDrawing();
         if (FirstFrameMs is null) FirstFrameShown(host, layout, drawStart, drawMs);
+        if (_soundsAhead && Change.State == ChangeState.Idle) SoundsAhead(host);
     }
 
     /// <summary>
@@ -438,7 +463,7 @@ public sealed class DesktopHost : IDisposable
     {
         FirstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         _log.Debug(string.Create(CultureInfo.InvariantCulture, $"first frame drawn {FirstFrameMs:0} ms after start (its drawing {drawMs:0} ms, showing it {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds - drawMs:0} ms)"));
-        (_audio as RaylibAudio)?.AllowSynthesis();
+        _audio?.AllowSynthesis();
         // The picture a scene change shows while the next scene comes is made now, not at the first change,
         // and drawn into once, so the first change does not pay for the driver's first use of it.
         if (_options.FixedStep is null && !WindowScale.InPoints && _held.BeginDrawing())
@@ -448,6 +473,23 @@ public sealed class DesktopHost : IDisposable
         }
         Platform.FreedMemory.GiveBack();
         if (_options.IconArt is { } icon && File.Exists(icon)) WindowIcon.Set(Renderer.Cache.Source, icon);
+    }
+
+    /// <summary>Starts making the clips the scene on screen names, so its first tap is answered in its own frame.</summary>
+    private void SoundsAhead(GameHost host)
+    {
+        _soundsAhead = false;
+        if (_audio is null) return;
+        var clips = new List<(string clip, bool loop)>();
+        var sources = new List<SoundSource>();
+        foreach (var e in host.Entities)
+        {
+            sources.Clear();
+            e.GetAll(sources);
+            foreach (var s in sources)
+                if (s.Clip.Length > 0 && !e.IsDestroyed) clips.Add((s.Clip, s.Loop));
+        }
+        _audio.Prepare(clips);
     }
 
     private void Draw(GameHost host, ViewLayout layout)
@@ -478,11 +520,11 @@ public sealed class DesktopHost : IDisposable
         _held.Dispose();
         _renderer?.Dispose();
         _renderer = null;
-        (_audio as IDisposable)?.Dispose();
+        _audio?.Dispose();
         _audio = null;
-        // Speakers opened for a game that never asked for them.
-        if (_speakers is { } speakers && speakers.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
-        _speakers = null;
+        // A device opened for a game that never asked for it; one still opening is left to the end of the process.
+        if (_deviceOpening is { IsCompletedSuccessfully: true, Result: true }) Raylib.CloseAudioDevice();
+        _deviceOpening = null;
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 }

@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Engine.Desktop.Window;
 
 /// <summary>
-/// What the window's mouse, touches and keys say, read once a turn into the game's input snapshot in view pixels.
+/// What the window's mouse, touches, keys and gamepads say, read once a turn into the game's input snapshot in view pixels.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -60,6 +60,7 @@ internal sealed class WindowInput
             var pad = (KeyboardKey)((int)KeyboardKey.Kp0 + d);
             if (Raylib.IsKeyDown(top) || Raylib.IsKeyDown(pad) || _tapped.Contains(top) || _tapped.Contains(pad)) input.Keys.Add(Key.Digit0 + d);
         }
+        KeysAndPads.Read(input, _tapped);
 
         input.Touches.Clear();
         _thisTouch.Clear();

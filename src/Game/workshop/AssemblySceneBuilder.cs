@@ -28,6 +28,9 @@ public static class AssemblySceneBuilder
     public const int ColumnSlots = 5;
 
     public const int PartOrder = 40;
+
+    /// <summary>The parts' shelf draws over the workshop's picture and under the toys and trays.</summary>
+    private const int ShelfOrder = Common.BackgroundOrder + 5;
     public const int ToolOrder = 80;
 
     private static readonly (string Name, string Art, string Sound, ParticlePreset Effect, AnimationTrack Work)[] Tools =
@@ -45,6 +48,9 @@ public static class AssemblySceneBuilder
     {
         var bg = host.Obj("bg").Art("bg_workshop", Common.BackgroundOrder);
         var controller = bg.Add<AssemblingOfTruck>();
+        // The parts' shelf stands over the workshop's own, its boards one slot apart and thin, its compartments as
+        // wide as the trays; the ones below the parts hold paint, bolts and a spare tyre.
+        host.Obj("PartsShelf").At(ColumnX, 0).Art("shop_shelf", ShelfOrder);
 
         Common.Music(host);
         Common.Sounds(host, "Click", "Click2", "TruckStart", "TruckMoving");
@@ -78,7 +84,7 @@ public static class AssemblySceneBuilder
 
     /// <summary>
     /// The lamp over the lifter swings, the cat on the drawers hops, the bird on the tool board flies off, and the
-    /// paint by the drawers and the box on the shelf's lowest board jump and sway when tapped; all are off the way the
+    /// paint by the drawers and the box on the shelf's lowest board (beside a spare tyre) jump and sway when tapped; all are off the way the
     /// parts and tools go.
     /// </summary>
     private static void Toys(GameHost host)
@@ -90,52 +96,95 @@ public static class AssemblySceneBuilder
         host.Toy("ToyBird", "toy_bird", -1.6f, 4.36f, ToyMotion.FlyAway, "Chirp");
         // Paint on the floor by the drawers, and a box on the shelf's lowest board, clear of every part.
         host.Toy("ToyPaint", "toy_paint_cans", 5.55f, -0.74f, ToyMotion.Hop, "Boing", scale: 0.7f);
-        host.Toy("ToyBox", "toy_box", -5.5f, -3.5f, ToyMotion.Wiggle, "Puff");
+        host.Toy("ToyBox", "toy_box", -6.45f, -3.47f, ToyMotion.Wiggle, "Puff");
     }
 
     // ----- the parts -----
 
+    /// <summary>How much a waiting part breathes: its scale swells by this share and back.</summary>
+    public const float BreathDepth = 0.03f;
+
     /// <summary>
-    /// The parts container of one truck: at the world origin with unit scale, since the parts mix their
-    /// local and world positions. Parts that reach up from their pivot stand at the top of the column and
-    /// parts that hang down at the bottom, so that neighbours never overlap however the column closes up.
+    /// The parts container of one truck: at the world origin with unit scale, since the parts mix their local and
+    /// world positions. Each part's point is the middle of its picture, so every part lies centred in its tray, one
+    /// tray a shelf compartment.
     /// </summary>
     private static Entity PartsColumn(GameHost host, int truck)
     {
         var m = Trucks.Model(truck);
         var container = host.Obj($"Truck{truck + 1}Parts").Hidden();
-        var order = m.AssemblyParts.OrderByDescending(p => CentreAbovePivot(host, m.Piece(p).Art)).ToList();
-        var topY = ColumnTopY;
+        var order = m.AssemblyParts.OrderByDescending(p => PictureBounds(host, m, m.Piece(p)).Centre.Y).ToList();
         for (var slot = 0; slot < order.Count; slot++)
         {
             var piece = m.Piece(order[slot]);
-            var centre = ArtCentre(host, piece.Art) * MoveAbleItems.ColumnScale;
-            var part = container.Child(piece.Name).At(ColumnX - centre.X, topY - slot).Scaled(MoveAbleItems.ColumnScale);
-            DrawPiece(host, m, piece, part, PartOrder, Color.White);
-            // The part lies in a tray on its shelf board; a press anywhere on the tray takes the part, so even the
-            // smallest part is a big target for a small finger.
-            var below = TrayBelow(centre.Y);
-            var (boxSize, boxOffset) = PressArea(host, piece.Art, centre.X, below);
-            part.Box(boxSize, offset: boxOffset);
-            Tray(host, part, ColumnX - centre.X, below, centre.Y);
+            var part = container.Child(piece.Name).At(ColumnX, ColumnTopY - slot).Scaled(MoveAbleItems.ColumnScale);
+            var bounds = PictureBounds(host, m, piece);
+            var picture = part.Child(PartPictureName);
+            DrawPiece(host, m, piece, picture, PartOrder, Color.White);
+            var (zoom, angle) = TrayPose(bounds.Size);
+            part.With<PartPicture>(p =>
+            {
+                p.Picture = picture;
+                p.CentreFromPivot = bounds.Centre;
+                p.TrayZoom = zoom;
+                p.TrayAngle = angle;
+            });
+            part.Require<PartPicture>().Pose();
+            // A press anywhere on the tray takes the part, so even the smallest part is a big target for a small finger.
+            part.Box(TraySize / MoveAbleItems.ColumnScale);
+            Tray(host, part, picture.Require<Sprite>());
             // A slow breath, each part a little out of step with the others, says "pick me up".
-            part.Anim("Waiting", new AnimationClip("Waiting", true, AnimationTrack.Wave("", TrackProperty.Scale, 0.045f, 1.6f, slot * 1.3f)));
+            part.Anim("Waiting", new AnimationClip("Waiting", true, AnimationTrack.Wave("", TrackProperty.Scale, BreathDepth, 1.6f, slot * 1.3f)));
             part.With<MoveAbleItems>(p => p.AllowToDrag = true);
         }
         return container;
     }
 
-    /// <summary>The tray under a waiting part, in world units: it fills the shelf compartment's width.</summary>
-    public static readonly Vector2 TraySize = new(2.2f, 0.84f);
+    /// <summary>The child of a part or a silhouette that carries its art, centred on the object's point.</summary>
+    public const string PartPictureName = "Picture";
 
     /// <summary>
-    /// How far the tray's middle lies below the part's point: under the middle of the part's picture as far as the
-    /// shelf compartment (one unit high, the part's point in its middle) lets the tray go.
+    /// One compartment of the shelf, in world units: the boards are one unit apart, like the column's slots, and this
+    /// much room is left between them and between the posts. A tray fills it and its part's picture fits inside the tray.
     /// </summary>
-    private static float TrayBelow(float pictureAbovePoint)
+    public static readonly Vector2 TraySize = new(3.1f, 0.88f);
+
+    /// <summary>
+    /// The room a part's picture may fill in its tray, in world units: the tray less the waiting breath, so the picture
+    /// never swells past it; even at the breath's smallest its shorter side is above 50 px at 960 x 640.
+    /// </summary>
+    public static readonly Vector2 TrayRoom = TraySize / (1 + BreathDepth);
+
+    /// <summary>A picture this long on its longer side (world units; 70 px at 960 x 640) reads at a glance.</summary>
+    public const float ReadableLong = 1.1f;
+
+    /// <summary>...and this long on its shorter side (50 px at 960 x 640).</summary>
+    public const float ReadableShort = 0.79f;
+
+    /// <summary>
+    /// How a part lies in its tray: as large as the tray's room lets it, standing as on the truck, or turned on its side
+    /// when only that makes it readable (a tall chute, a claw, a drill bit); returns the picture's zoom over the
+    /// shelf's scale and its turn in degrees.
+    /// </summary>
+    public static (float Zoom, float Angle) TrayPose(Vector2 pictureSize)
     {
-        var room = (1f - TraySize.Y) / 2 - 0.02f;
-        return -Math.Clamp(pictureAbovePoint, -room, room);
+        (float Zoom, float Angle, Vector2 Drawn) Fit(float angle)
+        {
+            var turned = angle == 0 ? pictureSize : new Vector2(pictureSize.Y, pictureSize.X);
+            var atColumn = turned * MoveAbleItems.ColumnScale;
+            var zoom = MathF.Min(TrayRoom.X / atColumn.X, TrayRoom.Y / atColumn.Y);
+            return (zoom, angle, atColumn * zoom);
+        }
+        static (bool, bool, bool, float) Score((float Zoom, float Angle, Vector2 Drawn) f)
+        {
+            var shorter = MathF.Min(f.Drawn.X, f.Drawn.Y);
+            var longer = MathF.Max(f.Drawn.X, f.Drawn.Y);
+            return (shorter >= ReadableShort, longer >= ReadableLong, f.Angle == 0, shorter);
+        }
+        var standing = Fit(0);
+        var lying = Fit(-90);
+        var best = Score(lying).CompareTo(Score(standing)) > 0 ? lying : standing;
+        return (best.Zoom, best.Angle);
     }
 
     private const int TrayOrder = PartOrder - 10;
@@ -143,38 +192,15 @@ public static class AssemblySceneBuilder
     /// <summary>Each truck's parts have trays of their own: "Truck2PartsDrillTray".</summary>
     public static string TrayName(Entity part) => part.Parent!.Name + part.Name + "Tray";
 
-    /// <summary>Parts whose picture is smaller than this (world units, on the shelf) get a spot under them.</summary>
-    private const float SmallPart = 0.6f;
-
-    private static void Tray(GameHost host, Entity part, float restX, float below, float pictureAbove)
+    private static void Tray(GameHost host, Entity part, Sprite picture)
     {
-        var tray = host.Obj(TrayName(part)).At(ColumnX, part.Position.Y - below).Art("shop_tray", TrayOrder, new Color(1, 1, 1, 0), TraySize);
-        // A part smaller than a child's fingertip gets a bright spot under it on its tray, so it is seen at once.
-        var size = part.Get<Sprite>()!.Size * MoveAbleItems.ColumnScale;
-        if (MathF.Max(size.X, size.Y) < SmallPart)
-            tray.Child("Spot").At(0, pictureAbove + below).Art("shop_tray_spot", TrayOrder + 1, new Color(1, 1, 1, 0));
+        var tray = host.Obj(TrayName(part)).At(ColumnX, part.Position.Y).Art("shop_tray", TrayOrder, new Color(1, 1, 1, 0), TraySize);
         tray.With<ShelfTray>(t =>
         {
             t.Part = part;
-            t.RestX = restX;
-            t.BelowPart = below;
+            t.Picture = picture;
             t.RestingOrder = PartOrder + 30;
         });
-    }
-
-    /// <summary>
-    /// The part's press area in its own units (it is drawn at the column's scale): its picture and its tray together.
-    /// </summary>
-    private static (Vector2 Size, Vector2 Offset) PressArea(GameHost host, string art, float centreX, float below)
-    {
-        var s = MoveAbleItems.ColumnScale;
-        var artSize = host.Art.SizeOf(art, Space.World);
-        var artCentre = ArtCentre(host, art);
-        var trayCentre = new Vector2(centreX / s, -below / s);
-        var traySize = TraySize / s;
-        var min = Vector2.Min(artCentre - artSize / 2, trayCentre - traySize / 2);
-        var max = Vector2.Max(artCentre + artSize / 2, trayCentre + traySize / 2);
-        return (max - min, (min + max) / 2);
     }
 
     /// <summary>
@@ -191,9 +217,15 @@ public static class AssemblySceneBuilder
         {
             var owner = OwnerOf(m, piece.Name);
             if (owner != piece.Name) continue;
-            var isPart = m.AssemblyParts.Contains(piece.Name);
-            var e = root.Child(isPart ? piece.Name + "Silhouette" : piece.Name).At(m.PositionOf(piece.Name) * 0.5f).Scaled(0.5f);
-            DrawPiece(host, m, piece, e, 0, isPart ? MoveAbleItems.WaitingSilhouette : Color.White);
+            if (!m.AssemblyParts.Contains(piece.Name))
+            {
+                DrawPiece(host, m, piece, root.Child(piece.Name).At(m.PositionOf(piece.Name) * 0.5f).Scaled(0.5f), 0, Color.White);
+                continue;
+            }
+            // The outline's point is the middle of its picture, as the part's is: a part laid over it is on it.
+            var centre = PictureBounds(host, m, piece).Centre;
+            var e = root.Child(piece.Name + "Silhouette").At((m.PositionOf(piece.Name) + centre) * 0.5f).Scaled(0.5f);
+            DrawPiece(host, m, piece, e.Child(PartPictureName).At(-centre), 0, MoveAbleItems.WaitingSilhouette);
         }
         return root;
     }
@@ -240,7 +272,21 @@ public static class AssemblySceneBuilder
         return new Vector2((0.5f - pivot.X) * size.X, (pivot.Y - 0.5f) * size.Y);
     }
 
-    private static float CentreAbovePivot(GameHost host, string art) => ArtCentre(host, art).Y;
+    /// <summary>What a part's picture covers with the pieces that ride on it: its middle seen from the part's pivot and its size, at scale 1.</summary>
+    public static (Vector2 Centre, Vector2 Size) PictureBounds(GameHost host, TruckModel m, TruckPiece piece)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in m.Pieces)
+        {
+            if (p.Name != piece.Name && (p.Name == OwnerOf(m, p.Name) || OwnerOf(m, p.Name) != piece.Name)) continue;
+            var size = host.Art.SizeOf(p.Art, Space.World);
+            var middle = m.PositionOf(p.Name) - m.PositionOf(piece.Name) + ArtCentre(host, p.Art);
+            min = Vector2.Min(min, middle - size / 2);
+            max = Vector2.Max(max, middle + size / 2);
+        }
+        return ((min + max) / 2, max - min);
+    }
 
     // ----- the tools -----
 

@@ -44,11 +44,20 @@ public static class FuelSceneBuilder
     /// <summary>The top of the island: the hose lies on it rather than hanging below.</summary>
     public const float IslandTop = -2.4f;
 
-    /// <summary>The truck's tank reaches this far above the neck's point (world units); the neck's rim stands 0.24 above it.</summary>
+    /// <summary>The truck's tank reaches this far above the neck's point (world units); the neck's mouth is above it.</summary>
     public const float TankTopBelowRim = 0.05f;
 
-    /// <summary>The neck rises from behind the tank, which draws in front of the truck's body and behind its wheels.</summary>
-    private const int NeckOrder = 15, TankOrder = 16;
+    /// <summary>
+    /// The middle of the neck's mouth above the neck's point: the nozzle lands its spout's tip there, 0.27 above the
+    /// tank's point, so the spout goes into the opening. The cap's hinge is on the mouth's rim, this far above the point.
+    /// </summary>
+    public const float MouthAbovePoint = ItemToMoveSpecificPoint.LandingHeight, CapHingeAbovePoint = 0.35f;
+
+    /// <summary>
+    /// The neck rises from behind the tank, which draws in front of the truck's body and behind its wheels; the front
+    /// of the mouth's ring draws over the nozzle, so its spout is seen inside it.
+    /// </summary>
+    private const int NeckOrder = 15, TankOrder = 16, LipOrder = 71;
 
     /// <summary>Sorting orders of the station's furniture: in front of the trucks (which draw up to 30), behind the tank and nozzle.</summary>
     private const int CarWashOrder = 42, IslandOrder = 43, HoseOrder = 45, StandOrder = 46, PumpOrder = 47, HolsterOrder = 72;
@@ -126,14 +135,17 @@ public static class FuelSceneBuilder
     }
 
     /// <summary>
-    /// The filler neck ("FuelTank") that pops up out of the truck's tank, with its cap on a hinge at the rim's
-    /// left end, so turning the cap swings it open like a lid. The cap takes a press anywhere around the neck.
+    /// The filler neck ("FuelTank") that pops up out of the truck's tank: a steel pipe with a wide yellow mouth where the
+    /// nozzle's spout goes in, and its cap on a hinge at the rim's left end, so turning the cap swings it open like a
+    /// lid. The cap takes a press anywhere around the neck.
     /// </summary>
     private static Entity MakeFillerNeck(GameHost host)
     {
         var neck = host.Obj("FuelTank").Scaled(0).Art("fuel_tank", NeckOrder);
+        // The lip's ring is drawn 0.04 above the middle of its picture.
+        neck.Child("Lip").At(0, MouthAbovePoint - 0.04f).Art("fuel_tank_lip", LipOrder);
         var capSize = host.Art.SizeOf("fuel_cap", Space.World);
-        var rim = 0.24f;
+        var rim = CapHingeAbovePoint;
         var cap = neck.Child("Cap").At(-capSize.X / 2 + 0.03f, rim).Tagged("Rotator");
         cap.Child("CapArt").At(capSize.X / 2 - 0.03f, capSize.Y / 2 - 0.03f).Art("fuel_cap", 62);
         cap.Box(new Vector2(1.0f, 0.9f), enabled: false, offset: new Vector2(capSize.X / 2 - 0.03f, -rim + 0.2f));

@@ -13,9 +13,8 @@ public sealed class ShelfTray : Behaviour
 {
     public Entity Part = null!;
 
-    /// <summary>Where the part stands while it waits: its x never changes; the tray sits this far below its point.</summary>
-    public float RestX;
-    public float BelowPart;
+    /// <summary>The part's picture: it draws higher than <see cref="RestingOrder"/> while the part is held.</summary>
+    public Sprite Picture = null!;
 
     /// <summary>The part's sorting order while it lies on the shelf; a held part draws higher.</summary>
     public int RestingOrder;
@@ -42,9 +41,10 @@ public sealed class ShelfTray : Behaviour
             return;
         }
         Tint(1);
-        var held = Part.Get<Sprite>() is { } s && s.SortingOrder > RestingOrder;
+        // A part at rest stands in the middle of its tray; the tray keeps to the part's slot as the column closes up.
+        var held = Picture.SortingOrder > RestingOrder;
         var p = Part.Position;
-        if (!held && MathF.Abs(p.X - RestX) < 0.01f) Entity.Position = new Vector3(Entity.Position.X, p.Y - BelowPart, 0);
+        if (!held && MathF.Abs(p.X - Entity.Position.X) < 0.01f) Entity.Position = new Vector3(Entity.Position.X, p.Y, 0);
     }
 
     private void Tint(float alpha)

@@ -115,6 +115,38 @@ public class FuelStationLookTests
         Assert.True(stub.Y - nozzle.Position.Y > 1f, "the nozzle does not hang spout-down");
     }
 
+    // While the pump runs, the spout's tip is in the opening of the neck's mouth, and the mouth's front is drawn over the
+    // nozzle, so the spout is seen going into the truck's tank rather than ending on its door.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_nozzle_pumps_with_its_spout_in_the_mouth_of_the_necks_pipe(int truck)
+    {
+        var h = TestGame.Start(SceneIndex.Fuel, truck: truck);
+        var nozzle = h.Get("Nozel");
+        var pumping = false;
+        h.Driver = (_, _) =>
+        {
+            // The strokes: the nozzle is placed and still, the pump shown at its full size.
+            if (h.FindAny("Pump") is not { ActiveInHierarchy: true } pump || pump.LocalScale.X < 0.99f || h.Host.Tweens.IsTweening(pump)
+                || nozzle.Get<BoxCollider>() is { IsDestroyed: false } || h.Host.Tweens.IsTweening(nozzle)) return;
+            pumping = true;
+            var neck = h.Get("FuelTank");
+            var mouth = Flat(neck.Position) + new Vector2(0, FuelSceneBuilder.MouthAbovePoint);
+            var tip = Flat(nozzle.FindChild("Grip/Body")!.Position);
+            Assert.True(MathF.Abs(tip.X - mouth.X) < 0.15f && MathF.Abs(tip.Y - mouth.Y) < 0.05f, $"the spout's tip {tip} is not in the mouth at {mouth}");
+            var lip = neck.FindChild("Lip")!.Require<Sprite>();
+            Assert.True(lip.SortingOrder > nozzle.FindChild("Grip/Body")!.Require<Sprite>().SortingOrder, "the mouth's front is drawn under the nozzle");
+            Assert.True(Inside(tip, Bounds(lip), 0.02f), "the mouth's front is not drawn where the spout goes in");
+        };
+        FillUp(h);
+        h.Driver = null;
+        Assert.True(pumping, "the pump never ran with the nozzle in the neck");
+    }
+
     // At the Next moment nothing of the truck that left is left in view, except what the car wash and the pump
     // stand in front of.
     [Theory]

@@ -67,13 +67,13 @@ public class PartDragTests
         var silhouette = part.Require<MoveAbleItems>().PositionToMoveObjectSecond!;
         Carry(h, part, Flat(silhouette.Position) + new Vector2(-1.5f, 1.5f), 0.6);
         Assert.True(part.LocalScale.X > 0.4f, "carried to the truck, a part grows towards the truck's size");
-        Assert.Equal(new Engine.Graphics.Color(0, 0, 0, 1), silhouette.Require<Engine.Graphics.Sprite>().Color);
+        Assert.Equal(new Engine.Graphics.Color(0, 0, 0, 1), silhouette.FindChild(AssemblySceneBuilder.PartPictureName)!.Require<Engine.Graphics.Sprite>().Color);
 
         var clicks = h.Audio.CountOf("Click2");
         h.Release();
         Assert.Equal(start, part.Position);
         Assert.Equal(clicks + 1, h.Audio.CountOf("Click2"));
-        Assert.Equal(MoveAbleItems.WaitingSilhouette, silhouette.Require<Engine.Graphics.Sprite>().Color);
+        Assert.Equal(MoveAbleItems.WaitingSilhouette, silhouette.FindChild(AssemblySceneBuilder.PartPictureName)!.Require<Engine.Graphics.Sprite>().Color);
         h.RunFor(0.5);
         Assert.Equal(MoveAbleItems.ColumnScale, part.LocalScale.X, 3);
         Assert.Equal(start, part.Position);
@@ -157,6 +157,33 @@ public class PartDragTests
             Assert.Equal(xs[bg.Allparts[i]], bg.Allparts[i].Position.X, 4);
         }
         Assert.Equal(1, h.Log.Count("cal;s"));
+    }
+
+    // A child takes a part by the middle of its picture and lays that picture over its outline, quickly, while the
+    // part is still growing from the shelf's size to the truck's: the picture's middle stays under the finger all
+    // the way, and the part is placed.
+    [Theory]
+    [MemberData(nameof(EveryTruckAndPart))]
+    public void A_part_whose_picture_is_laid_over_its_outline_is_placed_while_it_still_grows(int truck, int index)
+    {
+        var (h, bg) = StartAssembly(truck);
+        var part = bg.Allparts[index];
+        var drag = part.Require<MoveAbleItems>();
+        var from = DrawnCentre(part);
+        var to = DrawnCentre(drag.PositionToMoveObjectSecond!);
+        h.Press(from);
+        var frames = 12;
+        var worst = 0f;
+        for (var i = 1; i <= frames && drag.AllowToDrag; i++)
+        {
+            var finger = Vector2.Lerp(from, to, i / (float)frames);
+            h.PointTo(finger);
+            h.Step();
+            if (drag.AllowToDrag) worst = MathF.Max(worst, Vector2.Distance(DrawnCentre(part), finger));
+        }
+        Assert.True(worst < 0.02f, $"the picture of {part.Name} slid {worst:0.00} away from the finger while it grew");
+        Assert.False(drag.AllowToDrag, $"{part.Name} of truck {truck}, its picture laid over its outline at scale {part.LocalScale.X:0.00}, was not placed");
+        Assert.True(part.LocalScale.X < MoveAbleItems.TruckScale - 0.02f, "the part had already grown to the truck's size: the test lays it too slowly");
     }
 
     [Fact]

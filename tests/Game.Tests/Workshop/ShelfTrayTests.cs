@@ -78,4 +78,39 @@ public class ShelfTrayTests
                 Assert.InRange(h.Get(AssemblySceneBuilder.TrayName(left)).Position.Y, left.Position.Y - 0.1f, left.Position.Y + 0.1f);
         }
     }
+
+    /// <summary>The shelf's boards, one between every two slots, and the posts, as drawn (world units).</summary>
+    private const float BoardHalfThickness = 0.045f, PostInnerHalfWidth = 1.64f;
+
+    // At rest, through the whole breath, each part's picture lies in the middle of its tray, within the tray, clear of
+    // the boards above and below and of the posts, and large enough to read in the smallest window: at least 50 px on
+    // its shorter side and 70 px on its longer, except a part nearly as tall as it is wide (a wheel, the blade), which
+    // the compartment's height holds to less.
+    [Theory]
+    [MemberData(nameof(PartDragTests.EveryTruckAndPart), MemberType = typeof(PartDragTests))]
+    public void Each_part_fills_its_tray_centred_and_readable_and_stays_inside_its_compartment(int truck, int index)
+    {
+        var h = TestGame.Start(SceneIndex.Assembly, truck: truck);
+        h.Step();
+        var part = Assembly(h).Allparts[index];
+        var tray = h.Get(AssemblySceneBuilder.TrayName(part));
+        var smallest = new Vector2(float.MaxValue);
+        for (var frame = 0; frame < 100; frame++)
+        {
+            var (min, max) = DrawnBounds(part);
+            var slot = Flat(tray.Position);
+            Assert.True(Vector2.Distance((min + max) / 2, slot) < 0.01f, $"{part.Name} is not centred in its tray");
+            Assert.True(min.Y > slot.Y - 0.5f + BoardHalfThickness && max.Y < slot.Y + 0.5f - BoardHalfThickness, $"{part.Name} reaches through a board");
+            Assert.True(min.X > slot.X - PostInnerHalfWidth && max.X < slot.X + PostInnerHalfWidth, $"{part.Name} reaches past a post");
+            var traySize = AssemblySceneBuilder.TraySize;
+            Assert.True(max.X - min.X <= traySize.X + 1e-3f && max.Y - min.Y <= traySize.Y + 1e-3f, $"{part.Name} is larger than its tray");
+            smallest = Vector2.Min(smallest, max - min);
+            h.Step();
+        }
+        var shorter = MathF.Min(smallest.X, smallest.Y) * PixelsPerUnitAt960;
+        var longer = MathF.Max(smallest.X, smallest.Y) * PixelsPerUnitAt960;
+        Assert.True(shorter >= 50, $"{part.Name} of truck {truck} is only {shorter:0} px on its shorter side at 960 x 640");
+        var roundish = longer / shorter < 70f / 50f;
+        Assert.True(longer >= 70 || roundish && smallest.Y * PixelsPerUnitAt960 >= 50, $"{part.Name} of truck {truck} is only {longer:0} px on its longer side at 960 x 640");
+    }
 }

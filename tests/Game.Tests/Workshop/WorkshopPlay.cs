@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Graphics;
 using Engine.Hosting;
 using Engine.Physics;
 using Engine.Scene;
@@ -25,6 +26,41 @@ public static class WorkshopPlay
         var offset = Flat(e.Position) - grip;
         h.Press(grip);
         h.DragTo(end - offset, seconds);
+    }
+
+    /// <summary>
+    /// What an object's sprites cover as they are drawn (size, scale, pivot and turn, through its parents), in world
+    /// units; the window's draw-only hop and pop are left out.
+    /// </summary>
+    public static (Vector2 Min, Vector2 Max) DrawnBounds(Entity e)
+    {
+        var sprites = new List<Sprite>();
+        e.GetInTree(sprites, activeOnly: true);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var s in sprites)
+        {
+            if (!s.Enabled || s.Art.Length == 0) continue;
+            var scale = s.Entity.LossyScale;
+            var size = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+            var (sin, cos) = MathF.SinCos(s.Entity.EulerAngles.Z * MathF.PI / 180f);
+            foreach (var (u, v) in new[] { (0f, 0f), (1f, 0f), (0f, 1f), (1f, 1f) })
+            {
+                var x = (u - s.Pivot.X) * size.X;
+                var y = (s.Pivot.Y - v) * size.Y;
+                var corner = Flat(s.Entity.Position) + new Vector2(x * cos - y * sin, x * sin + y * cos);
+                min = Vector2.Min(min, corner);
+                max = Vector2.Max(max, corner);
+            }
+        }
+        return (min, max);
+    }
+
+    /// <summary>The middle of what an object's sprites cover as they are drawn.</summary>
+    public static Vector2 DrawnCentre(Entity e)
+    {
+        var (min, max) = DrawnBounds(e);
+        return (min + max) / 2;
     }
 
     public static void PlacePart(HeadlessHost h, Entity part)
