@@ -225,9 +225,10 @@ public sealed class DesktopHost : IDisposable
             if (_pictures.Over) break;
         }
         _times.Report(_log);
-        var svg = Renderer.Svg;
         _log.Debug($"frames drawn {FramesDrawn}, not drawn {FramesSkipped} (nothing had changed, or nobody could see the window)");
-        _log.Debug($"pictures drawn from their SVG this run: {svg.RasterizedCount} ({svg.ParsedCount} files parsed), lines of text laid out: {Renderer.Text.DrawnCount}; from the seed: {Renderer.Cache.Source.FromSeed}");
+        // A quit during start-up can end the game before its window opened.
+        if (_renderer is { } r)
+            _log.Debug($"pictures drawn from their SVG this run: {r.Svg.RasterizedCount} ({r.Svg.ParsedCount} files parsed), lines of text laid out: {r.Text.DrawnCount}; from the seed: {r.Cache.Source.FromSeed}");
         SayBye();
         return _pictures.Failed ? 1 : 0;
     }
