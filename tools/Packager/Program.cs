@@ -78,7 +78,7 @@ public static class Program
                         var sizes = asked.Length > 0 ? asked.Select(Seed.ParseSize).ToArray() : Seed.WindowSizes();
                         var count = Seed.Make(art, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(art))!, "fonts", "ComicNeue-Bold.otf"), folder, sizes, Console.WriteLine);
                         var bytes = new DirectoryInfo(folder).EnumerateFiles().Sum(f => f.Length);
-                        Console.WriteLine($"seed: {count} pictures for {sizes.Count} window sizes ({string.Join(", ", sizes.Select(s => $"{s.Width}x{s.Height}"))}) in {folder}, {bytes / 1048576.0:0.0} MB");
+                        Console.WriteLine($"seed: {count} pictures for {sizes.Count} window sizes ({string.Join(", ", sizes.Select(s => $"{s.Width}x{s.Height}"))}) in {folder}, {bytes / 1e6:0.0} MB");
                         return 0;
                     }
                 case ["seed-plan", var art, var size]:

@@ -32,14 +32,12 @@ public static class Seed
         Screens.Select(s => FirstWindow(s.Width, s.Height, s.Scale)).Append(DefaultWindow).Distinct().ToArray();
 
     /// <summary>
-    /// Windows larger than this many pixels get only the first scene's pictures (a first start as quick as a later
-    /// one; the scenes after it are drawn once and kept in the cache): every scene of the 2560x1440 screen's window
-    /// is 6 MB packed, which would take each download past 20 MB.
+    /// The most the pictures may take in all, so that each download grows by under 20 MB (the container's own
+    /// bytes for each file come on top). The default window always gets every scene; the others get every scene
+    /// while that fits, the largest windows first giving it up for their first scene only (a first start as quick
+    /// as a later one; the scenes after it are drawn once and then kept in the user's cache).
     /// </summary>
-    public const long EveryScenePixels = 1500 * 1000;
-
-    /// <summary>Whether the seed holds every scene for a window of that size, or only the first.</summary>
-    public static bool EveryScene(int width, int height) => (long)width * height <= EveryScenePixels;
+    public const long BudgetBytes = 19_500_000;
 
     /// <summary>
     /// The first window on a screen, in pixels, by the window's own fit rule when the platform does not say where its
@@ -78,8 +76,8 @@ public static class Seed
     /// draw it at by its own rules (art drawn larger than its texture is made again with room to grow, or takes a
     /// kept size a little larger); and the window's icon.
     /// </summary>
-    public static Contents Plan(string artFolder, int width, int height, double playSeconds = 20, double idleSeconds = 12) =>
-        Plan(artFolder, width, height, EveryScene(width, height) ? SceneIndex.Goodnight : SceneIndex.MainMenu, playSeconds, idleSeconds);
+    public static Contents Plan(string artFolder, int width, int height, bool everyScene = true, double playSeconds = 20, double idleSeconds = 12) =>
+        Plan(artFolder, width, height, everyScene ? SceneIndex.Goodnight : SceneIndex.MainMenu, playSeconds, idleSeconds);
 
     private static Contents Plan(string artFolder, int width, int height, int lastScene, double playSeconds, double idleSeconds)
     {
@@ -191,35 +189,52 @@ public static class Seed
         return game;
     }
 
-    /// <summary>Draws every picture of <see cref="Plan"/> for each size into <paramref name="folder"/> (made anew); returns the count.</summary>
-    public static int Make(string artFolder, string fontPath, string folder, IEnumerable<(int Width, int Height)> sizes, Action<string> say)
+    /// <summary>
+    /// Draws the pictures of <see cref="Plan"/> for each size into <paramref name="folder"/> (made anew), every scene
+    /// for as many sizes as <see cref="BudgetBytes"/> allows; returns how many entries it wrote.
+    /// </summary>
+    public static int Make(string artFolder, string fontPath, string folder, IReadOnlyList<(int Width, int Height)> sizes, Action<string> say)
     {
-        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        PictureSeed.MakeFolder(folder);
-        var count = 0;
         var keys = new RasterCache(null, _ => { });
         using var text = new TextRasterizer(fontPath);
-        foreach (var (w, h) in sizes)
-        {
-            var (pictures, lines) = Plan(artFolder, w, h);
-            Parallel.ForEach(lines, line =>
+        using var svg = new SvgRasterizer(line => throw new InvalidDataException(line));
+        // Each size's entries (by name) for every scene and for the first one; every entry packed once.
+        var packed = new System.Collections.Concurrent.ConcurrentDictionary<string, byte[]>(StringComparer.Ordinal);
+        var plans = new Dictionary<((int, int) size, bool every), HashSet<string>>();
+        foreach (var size in sizes)
+            foreach (var whole in new[] { true, false })
             {
-                if (text.Rasterize(line.Text, line.PixelSize, line.Wrap, line.Centred) is not { } image) return;
-                var key = keys.TextKey(fontPath, TextRasterizer.Version, line.Text, line.PixelSize, line.Wrap, line.Centred) ?? throw new InvalidDataException($"{fontPath} cannot be read.");
-                PictureSeed.WriteText(folder, key, image);
-            });
-            using var svg = new SvgRasterizer(line => throw new InvalidDataException(line));
-            // Two art files of the same content are one entry.
-            var entries = pictures.GroupBy(p => PictureSeed.EntryName(RasterCache.FileHash(p.Path), p.Width, p.Height)).Select(g => g.First()).ToArray();
-            Parallel.ForEach(entries, p =>
-            {
-                var image = svg.Rasterize(p.Path, p.Width, p.Height) ?? throw new InvalidDataException($"{p.Path} drew nothing at {p.Width}x{p.Height}.");
-                using var chain = MipChain.Build(image);
-                PictureSeed.Write(folder, RasterCache.FileHash(p.Path), chain);
-            });
-            count += entries.Length;
-            say($"seed: {entries.Length} pictures and {lines.Count} lines of text for a {w}x{h} window ({(EveryScene(w, h) ? "every scene" : "the first scene")})");
-        }
-        return count;
+                var (pictures, lines) = Plan(artFolder, size.Width, size.Height, whole);
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var line in lines)
+                {
+                    var key = keys.TextKey(fontPath, TextRasterizer.Version, line.Text, line.PixelSize, line.Wrap, line.Centred) ?? throw new InvalidDataException($"{fontPath} cannot be read.");
+                    if (names.Add(PictureSeed.TextName(key)) && !packed.ContainsKey(PictureSeed.TextName(key)) && text.Rasterize(line.Text, line.PixelSize, line.Wrap, line.Centred) is { } image)
+                        packed[PictureSeed.TextName(key)] = PictureSeed.PackText(key, image);
+                }
+                // Two art files of the same content are one entry.
+                var entries = pictures.GroupBy(p => PictureSeed.EntryName(RasterCache.FileHash(p.Path), p.Width, p.Height)).ToArray();
+                Parallel.ForEach(entries.Where(g => !packed.ContainsKey(g.Key)), g =>
+                {
+                    var p = g.First();
+                    var image = svg.Rasterize(p.Path, p.Width, p.Height) ?? throw new InvalidDataException($"{p.Path} drew nothing at {p.Width}x{p.Height}.");
+                    using var chain = MipChain.Build(image);
+                    packed[g.Key] = PictureSeed.Pack(RasterCache.FileHash(p.Path), chain);
+                });
+                names.UnionWith(entries.Select(g => g.Key));
+                plans[(size, whole)] = names;
+            }
+        var every = sizes.ToDictionary(s => s, _ => true);
+        HashSet<string> Chosen() => sizes.SelectMany(s => plans[(s, every[s])]).ToHashSet(StringComparer.Ordinal);
+        long Bytes(HashSet<string> names) => names.Sum(n => (long)packed[n].Length);
+        foreach (var size in sizes.Where(s => s != DefaultWindow).OrderByDescending(s => (long)s.Width * s.Height))
+            if (Bytes(Chosen()) > BudgetBytes) every[size] = false;
+        var chosen = Chosen();
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        PictureSeed.MakeFolder(folder);
+        foreach (var name in chosen) File.WriteAllBytes(Path.Combine(folder, name), packed[name]);
+        foreach (var size in sizes)
+            say($"seed: {plans[(size, every[size])].Count} pictures and lines of text for a {size.Width}x{size.Height} window ({(every[size] ? "every scene" : "the first scene")})");
+        return chosen.Count;
     }
 }

@@ -209,30 +209,29 @@ public sealed partial class PictureSeed
         File.WriteAllText(Path.Combine(folder, RasterCache.TagName), RasterCache.TagText);
     }
 
-    /// <summary>Writes one entry: the largest level of the chain, compressed, under the art file's content hash.</summary>
-    public static void Write(string folder, byte[] hash, MipChain chain, int quality = 11) =>
-        Write(Path.Combine(folder, EntryName(hash, chain.Width, chain.Height)), hash, chain.Width, chain.Height, chain.Top, quality);
+    /// <summary>One entry's file: the largest level of the chain, compressed, under the art file's content hash; its name is <see cref="EntryName"/>.</summary>
+    public static byte[] Pack(byte[] hash, MipChain chain, int quality = 11) => Pack(hash, chain.Width, chain.Height, chain.Top, quality);
 
-    /// <summary>Writes one line of text's entry, compressed, under its key.</summary>
-    public static void WriteText(string folder, byte[] key, RasterImage image, int quality = 11) =>
-        Write(Path.Combine(folder, TextName(key)), key, image.Width, image.Height, image.Pixels, quality);
+    /// <summary>One line of text's entry file, compressed, under its key; its name is <see cref="TextName"/>.</summary>
+    public static byte[] PackText(byte[] key, RasterImage image, int quality = 11) => Pack(key, image.Width, image.Height, image.Pixels, quality);
 
-    private static void Write(string file, byte[] hash, int width, int height, ReadOnlySpan<byte> pixels, int quality)
+    /// <summary>Writes one entry (see <see cref="Pack(byte[], MipChain, int)"/>) into the seed's folder.</summary>
+    public static void Write(string folder, byte[] hash, MipChain chain) => File.WriteAllBytes(Path.Combine(folder, EntryName(hash, chain.Width, chain.Height)), Pack(hash, chain));
+
+    private static byte[] Pack(byte[] hash, int width, int height, ReadOnlySpan<byte> pixels, int quality)
     {
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(pixels.Length)];
+        var packed = new byte[HeaderBytes + BrotliEncoder.GetMaxCompressedLength(pixels.Length)];
         using var encoder = new BrotliEncoder(quality, 24);
-        if (encoder.Compress(pixels, packed, out _, out var written, isFinalBlock: true) != OperationStatus.Done)
+        if (encoder.Compress(pixels, packed.AsSpan(HeaderBytes), out _, out var written, isFinalBlock: true) != OperationStatus.Done)
             throw new InvalidDataException($"A picture of {width}x{height} could not be packed.");
-        var header = new byte[HeaderBytes];
+        var header = packed.AsSpan(0, HeaderBytes);
         BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(4), SvgRasterizer.Version);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), width);
-        BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), height);
-        hash.CopyTo(header.AsSpan(16));
-        BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(16 + HashBytes), RasterCache.Checksum(pixels));
-        BinaryPrimitives.WriteInt64LittleEndian(header.AsSpan(16 + HashBytes + 8), written);
-        using var stream = new FileStream(file, FileMode.Create, FileAccess.Write);
-        stream.Write(header);
-        stream.Write(packed, 0, written);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], SvgRasterizer.Version);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], width);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], height);
+        hash.CopyTo(header[16..]);
+        BinaryPrimitives.WriteUInt64LittleEndian(header[(16 + HashBytes)..], RasterCache.Checksum(pixels));
+        BinaryPrimitives.WriteInt64LittleEndian(header[(16 + HashBytes + 8)..], written);
+        return packed[..(HeaderBytes + written)];
     }
 }
