@@ -137,13 +137,13 @@ public sealed partial class RasterCache
 
     /// <summary>
     /// The smallest size at which the art file is kept that is at least width x height and at most
-    /// <paramref name="most"/> times as wide; null when there is none (or no cache).
+    /// <paramref name="most"/> times as wide, in the seed (unless <paramref name="fromSeed"/> is false) or the cache; null when there is none.
     /// </summary>
-    public (int width, int height)? Covering(string artPath, int width, int height, float most)
+    public (int width, int height)? Covering(string artPath, int width, int height, float most, bool fromSeed = true)
     {
         if (ContentHash(artPath) is not { } hash) return null;
         (int width, int height)? best = null;
-        if (Seed is { } seed)
+        if (fromSeed && Seed is { } seed)
             foreach (var (w, h) in seed.Sizes(hash))
                 if (w >= width && h >= height && w <= width * most && (best is null || w < best.Value.width)) best = (w, h);
         if (Folder is not { } folder || !_ready) return best;

@@ -143,6 +143,7 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
         _renderer = _rendererAhead.GetAwaiter().GetResult();
+        _renderer.Cache.Source.NearFromSeed = options.FixedStep is null;
         _change = new SceneChange(StopwatchClock.Instance, _renderer.Pictures, frameMs: SceneChange.ChangeFrameMs);
         _log.Release();
         var scale = WindowScale.Fit(options);
