@@ -10,6 +10,8 @@ return args.FirstOrDefault() switch
     "startup" => Startup.Run(args[1..]),
     "bare-window" => Startup.BareWindow(args[1..]),
     "memory" => Memory.Run(args[1..]),
+    "idle" => Idle.Run(args[1..]),
+    "still-window" => Idle.StillWindow(args[1..]),
     "raster" => Raster.Run(args[1..]),
     "toddler" => Toddler.Run(args[1..]),
     _ => RunBenchmarkDotNet(args),

@@ -7,36 +7,42 @@ using static Bench.Support;
 namespace Bench;
 
 /// <summary>
-/// <c>startup --exe GAME [--runs N]</c>: milliseconds from process start to the first drawn menu frame of a
-/// (published) game, with a cold raster cache (a new empty folder each time) and a warm one, against a bare
-/// Raylib-cs window that uploads and draws one full-view texture (this program's <c>bare-window</c>). The three
-/// take turns, N times each; the medians are compared.
+/// <c>startup (--exe GAME | --deb PACKAGE.deb) [--runs N]</c>: milliseconds from process start to the first drawn
+/// menu frame of a published game, against a bare Raylib-cs window that uploads and draws one full-view texture
+/// (this program's <c>bare-window</c>): a first start (a new empty picture cache each time, with the pictures the
+/// game comes with), a later start (a warm cache), and a first start without the pictures the game comes with (as
+/// before the downloads carried them). <c>--deb</c> unpacks the package as it installs and starts the installed
+/// game. All take turns, N times each; the medians are compared.
 /// </summary>
 internal static partial class Startup
 {
     public static int Run(string[] args)
     {
-        var exe = Text(args, "--exe") ?? throw new ArgumentException("Give the published game with --exe PATH.");
         var runs = (int)Number(args, "--runs", 10);
         var self = Environment.ProcessPath!;
         var root = Directory.CreateTempSubdirectory("ttw-startup-").FullName;
+        var exe = Text(args, "--exe") ?? (Text(args, "--deb") is { } deb ? Installed(deb, root) : throw new ArgumentException("Give the published game with --exe PATH, or the package with --deb PATH."));
         var warmCache = Path.Combine(root, "warm-cache");
         // One full start fills the warm cache (and the system's file cache) before anything is timed.
         Game(exe, Path.Combine(root, "data"), warmCache);
         var cold = new List<double>();
         var warm = new List<double>();
         var bare = new List<double>();
+        var unseeded = new List<double>();
+        var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
         for (var i = 0; i < runs; i++)
         {
             bare.Add(Bare(self));
             cold.Add(Game(exe, Path.Combine(root, "data"), Path.Combine(root, $"cold-{i}")));
             warm.Add(Game(exe, Path.Combine(root, "data"), warmCache));
+            unseeded.Add(Game(exe, Path.Combine(root, "data"), Path.Combine(root, $"unseeded-{i}"), seed: false));
         }
         var b = Median(bare);
-        Console.WriteLine($"start to first drawn frame, median of {runs} (ms): bare window {F(b, "0")}, game cold cache {F(Median(cold), "0")} ({F(Median(cold) / b)}x), warm cache {F(Median(warm), "0")} ({F(Median(warm) / b)}x)");
-        Console.WriteLine($"  bare: {string.Join(' ', bare.Select(v => F(v, "0")))}");
-        Console.WriteLine($"  cold: {string.Join(' ', cold.Select(v => F(v, "0")))}");
-        Console.WriteLine($"  warm: {string.Join(' ', warm.Select(v => F(v, "0")))}");
+        Console.WriteLine($"start to first drawn frame, median of {runs} (ms), load {load} -> {File.ReadAllText("/proc/loadavg").Split(' ')[0]}: bare window {F(b, "0")}, game's first start {F(Median(cold), "0")} ({F(Median(cold) / b)}x), later start {F(Median(warm), "0")} ({F(Median(warm) / b)}x), first start without the pictures it comes with {F(Median(unseeded), "0")} ({F(Median(unseeded) / b)}x)");
+        Console.WriteLine($"  bare:     {string.Join(' ', bare.Select(v => F(v, "0")))}");
+        Console.WriteLine($"  first:    {string.Join(' ', cold.Select(v => F(v, "0")))}");
+        Console.WriteLine($"  later:    {string.Join(' ', warm.Select(v => F(v, "0")))}");
+        Console.WriteLine($"  unseeded: {string.Join(' ', unseeded.Select(v => F(v, "0")))}");
         Directory.Delete(root, recursive: true);
         return 0;
     }
@@ -44,13 +50,23 @@ internal static partial class Startup
     [GeneratedRegex(@"first frame drawn (\d+) ms")]
     private static partial Regex FirstFrame();
 
-    private static double Game(string exe, string dataDir, string cacheDir)
+    /// <summary>Unpacks the .deb as the package manager would put it (dpkg -x) and returns the installed program.</summary>
+    private static string Installed(string deb, string root)
+    {
+        var into = Path.Combine(root, "installed");
+        using (var p = Process.Start("dpkg-deb", ["-x", deb, into])!) p.WaitForExit();
+        var exe = Path.Combine(into, "opt", "tiny-truck-works", "TinyTruckWorks");
+        return File.Exists(exe) ? exe : throw new InvalidOperationException($"{deb} did not install {exe}.");
+    }
+
+    private static double Game(string exe, string dataDir, string cacheDir, bool seed = true)
     {
         Directory.CreateDirectory(dataDir);
         var logFile = Path.Combine(dataDir, "game.log");
         File.Delete(logFile);
         var start = new ProcessStartInfo(exe) { ArgumentList = { "--data-dir", dataDir, "--mute" }, RedirectStandardError = true, RedirectStandardOutput = true };
         start.Environment["TTW_CACHE_DIR"] = cacheDir;
+        if (!seed) start.Environment[Engine.Desktop.Rendering.PictureSeed.FolderVariable] = "";
         using var p = Process.Start(start)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -126,6 +142,16 @@ internal static partial class Startup
                 Raylib.EndDrawing();
             }
             Console.WriteLine($"holding {held.Count} full-view textures with their levels ({F(held.Count * each / 1048576.0, "0.0")} MB), all drawn for 60 frames: resident {F(Memory.Resident(), "0")} MB, peak {F(Memory.Peak(), "0")} MB");
+        }
+        // --seconds S: goes on drawing its picture at 60 frames a second (the bare program of the CPU figures).
+        var seconds = Number(args, "--seconds", 0);
+        Raylib.SetTargetFPS(60);
+        for (var clock = Stopwatch.StartNew(); clock.Elapsed.TotalSeconds < seconds && !Raylib.WindowShouldClose();)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexture(tex, 0, 0, Color.White);
+            Raylib.EndDrawing();
         }
         foreach (var t in held) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(tex);

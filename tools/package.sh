@@ -7,7 +7,7 @@
 #   TinyTruckWorks-VERSION-macos-arm64.zip       "Tiny Truck Works.app" for Apple silicon (signed ad hoc)
 #   TinyTruckWorks-VERSION-macos-x64.zip         "Tiny Truck Works.app" for Intel Macs (signed ad hoc)
 # Every build carries its own .NET runtime (nothing to install first), is compiled ahead (ReadyToRun) so it
-# starts quickly, and has THIRD-PARTY-NOTICES.txt beside the program: the licence and notices of every package
+# starts quickly, carries its pictures already drawn for the common first window sizes (pictures/), and has THIRD-PARTY-NOTICES.txt beside the program: the licence and notices of every package
 # it ships (as its deps.json names them), of the font and of the voices. The only thing fetched is NuGet
 # packages, through the usual restore. The version is the one in src/TinyTruckWorks/TinyTruckWorks.csproj.
 #
@@ -51,11 +51,19 @@ packager() { dotnet "$repo/tools/Packager/bin/Release/net10.0/TinyTruckWorks.Pac
 icons="$work/icons"
 packager icons assets/art "$icons"
 
+# The pictures every download carries, so a first start reads pixels as a later one does: each scene's art at the
+# sizes a first window opens at on the common screens, drawn by the game's own rasteriser (once for all downloads).
+seed="$work/pictures"
+packager seed assets/art "$seed"
+
 publish() { # RID OUTPUT [extra msbuild properties...]
     local rid="$1" out="$2"
     shift 2
     dotnet publish src/TinyTruckWorks -c Release -r "$rid" --self-contained -p:PublishReadyToRun=true \
         -p:DebugType=none -p:GameIcon="$icons/TinyTruckWorks.ico" "$@" -o "$out" -v q -nologo
+    # Beside the program, read only: the game reads it before its own picture cache and never writes there.
+    cp -r "$seed" "$out/pictures"
+    chmod 644 "$out/pictures"/*
     # Every licence notice, for exactly what this folder ships.
     packager notices "$out" tools/notices assets/fonts/OFL.txt "$version"
 }

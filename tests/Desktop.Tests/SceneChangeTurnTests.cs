@@ -29,7 +29,7 @@ public sealed class SceneChangeTurnTests
         public int Turn { get; private set; }
         public SceneChange Change { get; }
 
-        public Window() => Change = new SceneChange(this, this, this);
+        public Window(double frameMs = SceneChange.ChangeFrameMs) => Change = new SceneChange(this, this, this, frameMs: frameMs);
 
         /// <summary>Pictures (by side in pixels) that arrive that many ms after the change begins.</summary>
         public PreparedArt Art(params (double at, int side)[] pictures)
@@ -169,23 +169,29 @@ public sealed class SceneChangeTurnTests
     }
 
     /// <summary>How a change goes with its pictures arriving at these times after it began (ms).</summary>
-    public static TheoryData<string, double, double[], int, string[]> Arrivals() => new()
+    public static TheoryData<string, double, double, double[], int, string[]> Arrivals() => new()
     {
-        // The first frame is reckoned at 25 ms: a turn waits for pictures until 38 - 25 = 13 ms after the last shown.
-        { "every picture before the deadline", 2, [2, 6, 11], 0, ["1: art0", "1: art1", "1: art2", "1: finish"] },
-        { "one late picture", 2, [4, 30], 2, ["1: art0", "1: held", "2: held", "3: art1", "3: finish"] },
-        { "pictures far apart", 2, [4, 40, 70], 5, ["1: art0", "1: held", "2: held", "3: held", "4: art1", "4: held", "5: held", "6: art2", "6: finish"] },
-        // Building the scene took 38 ms already: the old picture shows before any upload, even of pictures made.
-        { "the build took the frame", 38, [0, 1], 1, ["1: held", "2: art0", "2: art1", "2: finish"] },
+        // The first frame is reckoned at 25 ms: with frames of 38 ms a turn waits for pictures until 38 - 25 = 13 ms
+        // after the last shown, with the window's 33 ms until 8 ms.
+        { "every picture before the deadline", 38, 2, [2, 6, 11], 0, ["1: art0", "1: art1", "1: art2", "1: finish"] },
+        { "every picture before the deadline", 33, 2, [1, 3, 5.5], 0, ["1: art0", "1: art1", "1: art2", "1: finish"] },
+        { "a picture just past the deadline", 33, 2, [1, 3, 6.5], 1, ["1: art0", "1: art1", "1: held", "2: art2", "2: finish"] },
+        { "one late picture", 38, 2, [4, 30], 2, ["1: art0", "1: held", "2: held", "3: art1", "3: finish"] },
+        { "one late picture", 33, 2, [4, 30], 3, ["1: art0", "1: held", "2: held", "3: held", "4: art1", "4: finish"] },
+        { "pictures far apart", 38, 2, [4, 40, 70], 5, ["1: art0", "1: held", "2: held", "3: held", "4: art1", "4: held", "5: held", "6: art2", "6: finish"] },
+        // Building the scene took the whole frame already: the old picture shows before any upload, even of pictures made.
+        { "the build took the frame", 38, 38, [0, 1], 1, ["1: held", "2: art0", "2: art1", "2: finish"] },
+        { "the build took the frame", 33, 33, [0, 1], 1, ["1: held", "2: art0", "2: art1", "2: finish"] },
         // Past the deadline but not the frame: one picture still goes up before the old picture shows.
-        { "the build took most of the frame", 30, [0, 1], 1, ["1: art0", "1: held", "2: art1", "2: finish"] },
+        { "the build took most of the frame", 38, 30, [0, 1], 1, ["1: art0", "1: held", "2: art1", "2: finish"] },
+        { "the build took most of the frame", 33, 20, [0, 1], 1, ["1: art0", "1: held", "2: art1", "2: finish"] },
     };
 
     [Theory]
     [MemberData(nameof(Arrivals))]
-    public void A_turn_waits_for_pictures_only_while_the_new_frame_would_still_come_in_time(string @case, double buildMs, double[] arrivals, int held, string[] events)
+    public void A_turn_waits_for_pictures_only_while_the_new_frame_would_still_come_in_time(string @case, double frameMs, double buildMs, double[] arrivals, int held, string[] events)
     {
-        using var w = new Window();
+        using var w = new Window(frameMs);
         w.Leave(w.Art(arrivals.Select(a => (a, Small)).ToArray()), buildMs);
 
         w.Play(firstFrameMs: SceneChange.FirstFrameGuessMs);
@@ -194,38 +200,38 @@ public sealed class SceneChangeTurnTests
         Assert.Equal(held, w.Change.HeldTurns);
         // A first frame as long as reckoned comes within the change's frame (the uploads are quick here), but
         // after a build that took the frame by itself.
-        var gaps = w.ShownAt.Zip(w.ShownAt.Skip(1), (a, b) => b - a).Skip(buildMs >= SceneChange.ChangeFrameMs ? 1 : 0);
-        Assert.True(gaps.All(gap => gap <= SceneChange.ChangeFrameMs + 0.1), $"{@case}: frames shown at {string.Join(", ", w.ShownAt)}");
+        var gaps = w.ShownAt.Zip(w.ShownAt.Skip(1), (a, b) => b - a).Skip(buildMs >= frameMs ? 1 : 0);
+        Assert.True(gaps.All(gap => gap <= frameMs + 0.1), $"{@case} ({frameMs} ms): frames shown at {string.Join(", ", w.ShownAt)}");
     }
 
     /// <summary>Changes with a large picture (the last) that needs a new texture and arrives with no time left for it.</summary>
-    public static TheoryData<string, double[], string[]> LargeArrivals() => new()
+    public static TheoryData<string, double, double[], string[]> LargeArrivals() => new()
     {
         // Its turn ends; the next, right after the held frame, makes the texture empty and ends too; the one after
         // writes the pixels into it.
-        { "after the first turn's upload", [2, 11], ["1: art0", "1: held", "2: room 2048", "2: held", "3: art1", "3: finish"] },
+        { "after the first turn's upload", 38, [2, 11], ["1: art0", "1: held", "2: room 2048", "2: held", "3: art1", "3: finish"] },
         // A turn that has uploaded already does not make the texture as well: that waits for a turn of its own.
-        { "after an upload in a later turn", [2, 14, 24], ["1: art0", "1: held", "2: art1", "2: held", "3: room 2048", "3: held", "4: art2", "4: finish"] },
+        { "after an upload in a later turn", 38, [2, 14, 24], ["1: art0", "1: held", "2: art1", "2: held", "3: room 2048", "3: held", "4: art2", "4: finish"] },
     };
 
     [Theory]
     [MemberData(nameof(LargeArrivals))]
-    public void A_large_new_texture_is_made_empty_in_a_turn_of_its_own_and_filled_in_the_next(string @case, double[] arrivals, string[] events)
+    public void A_large_new_texture_is_made_empty_in_a_turn_of_its_own_and_filled_in_the_next(string @case, double frameMs, double[] arrivals, string[] events)
     {
-        using var w = new Window();
+        using var w = new Window(frameMs);
         w.Leave(w.Art(arrivals.Select((a, i) => (a, i == arrivals.Length - 1 ? Large : Small)).ToArray()), buildMs: 2);
 
         var made = w.Play(firstFrameMs: SceneChange.FirstFrameGuessMs);
 
         Assert.True(events.SequenceEqual(w.Events), $"{@case}: {string.Join(", ", w.Events)}");
         Assert.Equal(arrivals.Length, made.Uploaded);
-        Assert.True(w.LongestGap <= SceneChange.ChangeFrameMs, $"{@case}: frames shown at {string.Join(", ", w.ShownAt)}");
+        Assert.True(w.LongestGap <= frameMs, $"{@case} ({frameMs} ms): frames shown at {string.Join(", ", w.ShownAt)}");
     }
 
     [Fact]
     public void A_large_picture_with_time_to_spare_is_uploaded_whole()
     {
-        using var w = new Window();
+        using var w = new Window(frameMs: 38);
         w.Leave(w.Art((1, Big)), buildMs: 1);
 
         w.Play();

@@ -14,6 +14,8 @@ namespace Packager;
 ///   check-natives FOLDER        every native library of the game there, at its managed package's version
 ///   check-notices FOLDER        THIRD-PARTY-NOTICES.txt there has a section for every package its deps.json names
 ///   check-picture FILE.png W H  a picture of that size that shows a real scene (hundreds of colours)
+///   seed ART_FOLDER FOLDER [WxH...]   the pictures a download carries: every scene's art at the first window's sizes (or those)
+///   seed-plan ART_FOLDER WxH    lists the pictures the seed holds for a window of that many pixels
 /// </summary>
 public static class Program
 {
@@ -70,6 +72,24 @@ public static class Program
                         Console.WriteLine($"{app}: {(problems.Count == 0 ? $"signed ad hoc as a whole for {arch}, every library signed, Info.plist and the seal bound" : "NOT properly signed")}");
                         foreach (var p in problems) Console.Error.WriteLine($"  problem: {p}");
                         return problems.Count == 0 ? 0 : 1;
+                    }
+                case ["seed", var art, var folder, .. var asked]:
+                    {
+                        var sizes = asked.Length > 0 ? asked.Select(Seed.ParseSize).ToArray() : Seed.WindowSizes();
+                        var count = Seed.Make(art, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(art))!, "fonts", "ComicNeue-Bold.otf"), folder, sizes, Console.WriteLine);
+                        var bytes = new DirectoryInfo(folder).EnumerateFiles().Sum(f => f.Length);
+                        Console.WriteLine($"seed: {count} pictures for {sizes.Count} window sizes ({string.Join(", ", sizes.Select(s => $"{s.Width}x{s.Height}"))}) in {folder}, {bytes / 1e6:0.0} MB");
+                        return 0;
+                    }
+                case ["seed-plan", var art, var size]:
+                    {
+                        var (w, h) = Seed.ParseSize(size);
+                        var plan = Seed.Plan(art, w, h);
+                        foreach (var p in plan.Pictures.OrderBy(p => p.Path, StringComparer.Ordinal))
+                            Console.WriteLine($"{Path.GetFileNameWithoutExtension(p.Path)} {p.Width}x{p.Height}");
+                        foreach (var l in plan.Lines.OrderBy(l => l.Text, StringComparer.Ordinal))
+                            Console.WriteLine($"text {l.PixelSize} px, wrap {l.Wrap}: {l.Text.ReplaceLineEndings(" ")}");
+                        return 0;
                     }
                 case ["check-notices", var folder]:
                     {

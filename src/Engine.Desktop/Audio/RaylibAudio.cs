@@ -129,6 +129,14 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         if (made) StartVoice(voice);
     }
 
+    /// <summary>Makes a clip ready to play on that voice now, and the voice's own place (the stuck nudge's cues, at its scene's start).</summary>
+    public void Prepare(SoundSource source, string clip)
+    {
+        if (!_voices.ContainsKey(source)) _voices[source] = new Voice();
+        Mixer.Gain(clip, 1f);
+        SafeMade(clip, loop: false);
+    }
+
     /// <summary>Whether the clip can be heard in that form (its samples were made and took).</summary>
     private bool Has(string clip, bool loop) => loop ? _loopClips.GetValueOrDefault(clip) is not null : _sounds.GetValueOrDefault(clip) is not null;
 

@@ -23,8 +23,11 @@ public sealed class ArtSource : IDisposable
         _disk = disk;
     }
 
-    /// <summary>How many pictures came from the disk cache instead of the rasteriser.</summary>
+    /// <summary>How many pictures came from the disk cache (or the seed) instead of the rasteriser.</summary>
     public int FromDisk => _fromDisk;
+
+    /// <summary>How many pictures came from the seed that comes with the game.</summary>
+    public int FromSeed => _disk?.Seed?.Hits ?? 0;
 
     /// <summary>
     /// The pixels of an art file at a size with their smaller levels: from the disk cache when it holds a good
@@ -52,7 +55,13 @@ public sealed class ArtSource : IDisposable
     }
 
     /// <summary>A size the disk cache keeps of that art, up to <paramref name="ratio"/> times larger than asked; null when none.</summary>
-    public (int width, int height)? Covering(string path, int width, int height, float ratio) => _disk?.Covering(path, width, height, ratio);
+    public (int width, int height)? Covering(string path, int width, int height, float ratio) => _disk?.Covering(path, width, height, ratio, NearFromSeed);
+
+    /// <summary>
+    /// Whether art drawn at a size not kept may take a larger one from the seed (a running window). A picture run
+    /// does not: its pictures come out as they always did, the sizes it meets being the ones its own runs keep.
+    /// </summary>
+    public bool NearFromSeed { get; set; } = true;
 
     /// <summary>
     /// Starts reading, on worker threads, the pictures the last start's first scene used, from the disk cache

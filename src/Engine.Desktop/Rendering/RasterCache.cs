@@ -65,10 +65,11 @@ public sealed partial class RasterCache
     /// when it is the platform's folder, <see cref="PlatformFolder"/>); a base named by <see cref="FolderVariable"/>
     /// is the user's, and nothing in it but <see cref="OwnFolderName"/> is ever touched.
     /// </summary>
-    public RasterCache(string? baseFolder, Action<string> warn, long capBytes = DefaultCapBytes, bool? baseIsGames = null)
+    public RasterCache(string? baseFolder, Action<string> warn, long capBytes = DefaultCapBytes, bool? baseIsGames = null, PictureSeed? seed = null)
     {
         _warn = warn;
         CapBytes = capBytes;
+        Seed = seed?.Folder is null ? null : seed;
         if (string.IsNullOrWhiteSpace(baseFolder)) return;
         BaseFolder = Path.GetFullPath(baseFolder);
         _baseIsGames = baseIsGames ?? (PlatformFolder() is { } platform && SamePath(platform, BaseFolder));
@@ -92,6 +93,9 @@ public sealed partial class RasterCache
     public string? Folder { get; private set; }
 
     public long CapBytes { get; }
+
+    /// <summary>The pictures that came with the game, read before the cache's own entries; null when there are none.</summary>
+    public PictureSeed? Seed { get; }
 
     /// <summary>How many entries were found good and used, and how many were found damaged and ignored.</summary>
     public int Hits => _hits;
@@ -125,7 +129,7 @@ public sealed partial class RasterCache
 
     /// <summary>The cached pixels (with their smaller levels) of the art file at that size, or null when there is no good entry.</summary>
     public MipChain? Load(string artPath, int width, int height) =>
-        Folder is null || ContentHash(artPath) is not { } hash ? null : Load(hash, width, height);
+        (Folder is null && Seed is null) || ContentHash(artPath) is not { } hash ? null : Load(hash, width, height);
 
     /// <summary>The name an art file's entry at that size has (its key among the read-ahead pictures), or null without a cache.</summary>
     public string? EntryName(string artPath, int width, int height) =>
@@ -133,12 +137,16 @@ public sealed partial class RasterCache
 
     /// <summary>
     /// The smallest size at which the art file is kept that is at least width x height and at most
-    /// <paramref name="most"/> times as wide; null when there is none (or no cache).
+    /// <paramref name="most"/> times as wide, in the seed (unless <paramref name="fromSeed"/> is false) or the cache; null when there is none.
     /// </summary>
-    public (int width, int height)? Covering(string artPath, int width, int height, float most)
+    public (int width, int height)? Covering(string artPath, int width, int height, float most, bool fromSeed = true)
     {
-        if (Folder is not { } folder || !_ready || ContentHash(artPath) is not { } hash) return null;
+        if (ContentHash(artPath) is not { } hash) return null;
         (int width, int height)? best = null;
+        if (fromSeed && Seed is { } seed)
+            foreach (var (w, h) in seed.Sizes(hash))
+                if (w >= width && h >= height && w <= width * most && (best is null || w < best.Value.width)) best = (w, h);
+        if (Folder is not { } folder || !_ready) return best;
         try
         {
             foreach (var file in Directory.EnumerateFiles(folder, $"{Convert.ToHexStringLower(hash)}-*-v{SvgRasterizer.Version}{Extension}"))
@@ -148,7 +156,7 @@ public sealed partial class RasterCache
                 if (w >= width && h >= height && w <= width * most && (best is null || w < best.Value.width)) best = (w, h);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return best;
     }
 
@@ -218,7 +226,9 @@ public sealed partial class RasterCache
     /// The cached pixels of the entry with that content hash and size with their smaller levels, read straight into
     /// the chain's own block (no pixel array on the .NET heap); null when there is no good one.
     /// </summary>
-    public MipChain? Load(byte[] hash, int width, int height)
+    public MipChain? Load(byte[] hash, int width, int height) => Seed?.Load(hash, width, height) ?? LoadOwn(hash, width, height);
+
+    private MipChain? LoadOwn(byte[] hash, int width, int height)
     {
         // Read the folder once: a worker that fails to write turns the cache off (null) while others still read.
         if (Folder is not { } folder || !_ready || width <= 0 || height <= 0 || width > TextureCache.MaxSide || height > TextureCache.MaxSide) return null;
@@ -231,7 +241,7 @@ public sealed partial class RasterCache
     /// size, which is taken up to <paramref name="most"/> (what the words can need) and no further.
     /// </summary>
     public RasterImage? LoadText(byte[] key, (int width, int height) most) =>
-        Folder is { } folder && _ready ? Read(TextPath(folder, key), key, 0, 0, most) : null;
+        Seed?.LoadText(key, most) ?? (Folder is { } folder && _ready ? Read(TextPath(folder, key), key, 0, 0, most) : null);
 
     /// <summary>Keeps a line of text's pixels for the next launch, under its key. Never throws.</summary>
     public void StoreText(byte[] key, RasterImage image)
@@ -469,13 +479,16 @@ public sealed partial class RasterCache
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static bool IsRealFolder(string path) => Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null;
+    internal static bool IsRealFolder(string path) => Directory.Exists(path) && new DirectoryInfo(path).LinkTarget is null;
 
     /// <summary>Whether anything at all is at the path: a file, a folder, a link (even one to nothing), a pipe.</summary>
     private static bool Taken(string path) => (int)new FileInfo(path).Attributes != -1;
 
-    private static bool HasTag(string folder) =>
+    internal static bool HasTag(string folder) =>
         ReadSmallFile(Path.Combine(folder, TagName), 4096) is { } text && text.StartsWith(TagSignature, StringComparison.Ordinal);
+
+    /// <summary>The whole tag: its signature and the standard's two comment lines.</summary>
+    internal const string TagText = TagSignature + "\n# This file is a cache directory tag created by Tiny Truck Works.\n# For information about cache directory tags, see https://bford.info/cachedir/\n";
 
     private static void WriteTag(string folder)
     {
@@ -483,7 +496,7 @@ public sealed partial class RasterCache
         try
         {
             using (var stream = CreateNew(temp))
-                stream.Write(System.Text.Encoding.ASCII.GetBytes(TagSignature + "\n# This file is a cache directory tag created by Tiny Truck Works.\n# For information about cache directory tags, see https://bford.info/cachedir/\n"));
+                stream.Write(System.Text.Encoding.ASCII.GetBytes(TagText));
             File.Move(temp, Path.Combine(folder, TagName), overwrite: true);
         }
         finally
@@ -542,7 +555,7 @@ public sealed partial class RasterCache
     /// <summary>Reads and hashes these art files now (on a worker while the window opens), so later look-ups only compare the file's length and time.</summary>
     public void HashAhead(IEnumerable<string> artPaths)
     {
-        if (Folder is null) return;
+        if (Folder is null && Seed is null) return;
         foreach (var path in artPaths) ContentHash(path);
     }
 
@@ -562,6 +575,9 @@ public sealed partial class RasterCache
             return null;
         }
     }
+
+    /// <summary>The content hash an art file's entries are named by (as <see cref="EntryName"/> uses it).</summary>
+    public static byte[] FileHash(string path) => HashOf(File.ReadAllBytes(path));
 
     private static byte[] HashOf(ReadOnlySpan<byte> bytes)
     {

@@ -79,7 +79,57 @@ public sealed class Renderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.BeginScissorMode(layout.X, layout.Y, layout.Width, layout.Height);
         Raylib.DrawRectangle(layout.X, layout.Y, layout.Width, layout.Height, Paper);
+        DrawSpaces(host, layout);
+        Raylib.EndScissorMode();
 
+        AdOverlay.Draw(this, host, layout, layout.Width / GameHost.CanvasWidth);
+        Raylib.EndBlendMode();
+        _words.EndFrame();
+    }
+
+    // While set, the draw calls are only folded into _print (see Fingerprint), not handed to Raylib.
+    private bool _printing;
+    private ulong _print;
+
+    /// <summary>
+    /// What the frame would show, as one number: every draw call the frame would make (texture, where, how turned,
+    /// tint) folded together, with the layout; the same number means the same picture. Draws nothing (art it would
+    /// show at a size it has no texture of is made, as drawing would). Null when the frame shows what cannot be
+    /// told this way (an ad placeholder's own shapes): such a frame is always drawn.
+    /// </summary>
+    public ulong? Fingerprint(GameHost host, ViewLayout layout)
+    {
+        if (host.Ads.InterstitialOpen || layout.BandHeight > 0 && host.Ads.BannerBand) return null;
+        _layout = layout;
+        _printing = true;
+        _print = 0x243F6A8885A308D3;
+        try
+        {
+            Fold(layout.X, layout.Y, layout.Width, layout.Height);
+            Fold(layout.WindowWidth, layout.WindowHeight, BitConverter.SingleToInt32Bits(layout.PixelScale), ShowMuted ? 1 : 0);
+            DrawSpaces(host, layout);
+        }
+        finally
+        {
+            _printing = false;
+        }
+        return _print;
+    }
+
+    private void Fold(long a, long b, long c, long d)
+    {
+        const ulong prime = 0x9E3779B97F4A7C15;
+        _print = ulong.RotateLeft((_print ^ (ulong)a) * prime, 29);
+        _print = ulong.RotateLeft((_print ^ (ulong)b) * prime, 31);
+        _print = ulong.RotateLeft((_print ^ (ulong)c) * prime, 27);
+        _print = ulong.RotateLeft((_print ^ (ulong)d) * prime, 33);
+    }
+
+    private static long Bits(float a, float b) => (long)BitConverter.SingleToUInt32Bits(a) << 32 | BitConverter.SingleToUInt32Bits(b);
+
+    /// <summary>The world through the main camera, the canvas over it, and the speaker-off sign.</summary>
+    private void DrawSpaces(GameHost host, ViewLayout layout)
+    {
         var cx = layout.X + layout.Width / 2f;
         var cy = layout.Y + layout.Height / 2f;
         if (host.MainCamera is { IsDestroyed: false } cam)
@@ -91,11 +141,6 @@ public sealed class Renderer : IDisposable
         var canvas = new Mapping(cx, cy, layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight, 0, 0);
         DrawSpace(host, Space.Canvas, canvas, layout);
         if (ShowMuted) DrawArt(host.Art, MutedArt, canvas.ToWindow(MutedSignAt.X, MutedSignAt.Y), MutedSignSize * canvas.ScaleX, MutedSignSize * canvas.ScaleY, EColor.White);
-        Raylib.EndScissorMode();
-
-        AdOverlay.Draw(this, host, layout, canvas.ScaleX);
-        Raylib.EndBlendMode();
-        _words.EndFrame();
     }
 
     /// <summary>
@@ -160,7 +205,7 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>The pixel size and wrap width a label's text is rasterised at; false when it is too small to draw.</summary>
-    internal static bool TextPixels(Label l, float scaleX, float unitScale, ViewLayout layout, out float px, out float wrap)
+    public static bool TextPixels(Label l, float scaleX, float unitScale, ViewLayout layout, out float px, out float wrap)
     {
         var scale = l.Entity.LossyScale;
         px = l.FontSize * MathF.Abs(scale.Y) * unitScale;
@@ -277,12 +322,23 @@ public sealed class Renderer : IDisposable
 
     private void Quad(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RColor colour)
     {
+        if (_printing)
+        {
+            Fold(tex.Id, Bits(src.X, src.Y), Bits(src.Width, src.Height), Bits(dst.X, dst.Y));
+            Fold(Bits(dst.Width, dst.Height), Bits(origin.X, origin.Y), BitConverter.SingleToUInt32Bits(rotation), colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24);
+            return;
+        }
         Recording?.Add(new RecordedDraw(RecordedKind.Quad, tex, src, dst, origin, rotation, colour));
         Raylib.DrawTexturePro(tex, src, dst, origin, rotation, colour);
     }
 
     private void Ring(Vector2 centre, float inner, float outer, float from, float to, int segments, RColor colour)
     {
+        if (_printing)
+        {
+            Fold(Bits(centre.X, centre.Y), Bits(inner, outer), Bits(from, to), (uint)segments | (long)(uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24) << 32);
+            return;
+        }
         Recording?.Add(new RecordedDraw(RecordedKind.Ring, default, new Rectangle(inner, outer, from, to), default, centre, segments, colour));
         Raylib.DrawRing(centre, inner, outer, from, to, segments, colour);
     }

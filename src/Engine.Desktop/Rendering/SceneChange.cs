@@ -28,8 +28,8 @@ public enum ChangeState
 /// </summary>
 public sealed class SceneChange : IDisposable
 {
-    /// <summary>The longest a frame on screen should last during a scene change, in ms.</summary>
-    public const double ChangeFrameMs = 38;
+    /// <summary>The longest a frame on screen should last during a scene change, in ms (two frames at 60 a second).</summary>
+    public const double ChangeFrameMs = 33;
 
     /// <summary>What the new scene's first frame is reckoned to take (its frame, drawing and showing it) until a change has timed one.</summary>
     public const double FirstFrameGuessMs = 25;

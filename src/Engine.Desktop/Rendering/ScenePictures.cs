@@ -139,11 +139,13 @@ public sealed class ScenePictures : ITextureSink
                     if (art.Take(i) is { } picture) _cache.Source.Offer(art.Jobs[i].Path, art.Jobs[i].Width, art.Jobs[i].Height, picture);
             }
         });
-        // The labels' text too (the scene is only read here; the rasterising goes on beside the window).
+        // The labels' text too (the scene is only read here; the rasterising goes on beside the window), once the
+        // scene has started: before its start hooks it still shows what they hide (the closed parents' corner).
         var texts = new List<(string text, float px, float wrap, bool centred)>();
-        if (host.MainCamera is { IsDestroyed: false } cam)
+        if (host.SceneStartPending) { }
+        else if (host.MainCamera is { IsDestroyed: false } cam)
             TextsOf(host, Space.World, layout, layout.Width / cam.ViewWidth, layout.Height / cam.ViewHeight / 100f, texts);
-        TextsOf(host, Space.Canvas, layout, layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight, texts);
+        if (!host.SceneStartPending) TextsOf(host, Space.Canvas, layout, layout.Width / GameHost.CanvasWidth, layout.Height / GameHost.CanvasHeight, texts);
         var words = Task.Run(() => Parallel.ForEach(texts, t => _cache.Words.TextAhead(t.text, t.px, t.wrap, t.centred)));
         _sceneAhead = Task.WhenAll(pictures, words);
     }
@@ -176,7 +178,7 @@ public sealed class ScenePictures : ITextureSink
     {
         var released = _cache.Art.ReleaseExcept(art.Keep);
         _cache.Art.DropSpares();
-        _svg.Forget();
+        _svg.LetGo();
         if (!_startListSaved)
         {
             // The next start reads this scene's pictures while its window opens.

@@ -52,6 +52,24 @@ public sealed class SvgRasterizer : IDisposable
         _pictures.Clear();
     }
 
+    /// <summary>
+    /// Lets go of every parsed picture and of what Skia keeps besides them (its caches of glyphs and resources), once
+    /// pictures were drawn here; a start or a play whose pictures all come from the seed or the cache never loads Skia,
+    /// and nothing here loads it either. Not while rasterising.
+    /// </summary>
+    public void LetGo()
+    {
+        var drew = _rasterized != _rasterizedAtLetGo;
+        _rasterizedAtLetGo = _rasterized;
+        Forget();
+        if (drew) PurgeSkia();
+    }
+
+    private int _rasterizedAtLetGo;
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PurgeSkia() => SKGraphics.PurgeAllCaches();
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void DisposePictures()
     {

@@ -33,11 +33,11 @@ public sealed class TextRasterizer : IDisposable
     {
         if (string.IsNullOrEmpty(text) || pixelSize < 1) return null;
         // Only the game's own font is cached: the system's fallback may differ from one start to the next.
-        var key = _fontPath is not null && _disk?.Folder is not null ? _disk.TextKey(_fontPath, Version, text, pixelSize, wrapPixels, centred) : null;
+        var key = _fontPath is not null && (_disk?.Folder is not null || _disk?.Seed is not null) ? _disk.TextKey(_fontPath, Version, text, pixelSize, wrapPixels, centred) : null;
         if (key is not null && _disk!.LoadText(key, MostSize(text, pixelSize, wrapPixels)) is { } cached) return cached;
         var image = Draw(text, pixelSize, wrapPixels, centred);
         Interlocked.Increment(ref _drawn);
-        if (image is not null && key is not null) Task.Run(() => _disk!.StoreText(key, image));
+        if (image is not null && key is not null && _disk!.Folder is not null) Task.Run(() => _disk.StoreText(key, image));
         return image;
     }
 

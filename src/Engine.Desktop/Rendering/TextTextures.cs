@@ -41,8 +41,15 @@ public sealed class TextTextures : IDisposable
         }
     }
 
-    private static TextKey KeyOf(string text, float pixelSize, float wrapPixels, bool centred) =>
-        new(text, Math.Max(1, (int)MathF.Round(pixelSize)), (int)MathF.Round(wrapPixels), centred);
+    private static TextKey KeyOf(string text, float pixelSize, float wrapPixels, bool centred)
+    {
+        var (px, wrap) = Rounded(pixelSize, wrapPixels);
+        return new(text, px, wrap, centred);
+    }
+
+    /// <summary>The whole pixel size and wrap width a line is laid out at (and kept under).</summary>
+    public static (int pixelSize, int wrap) Rounded(float pixelSize, float wrapPixels) =>
+        (Math.Max(1, (int)MathF.Round(pixelSize)), (int)MathF.Round(wrapPixels));
 
     /// <summary>Rasterises a text now (on a worker, before the window opens) for <see cref="Texture"/> to upload when it is first drawn.</summary>
     public void TextAhead(string text, float pixelSize, float wrapPixels, bool centred)

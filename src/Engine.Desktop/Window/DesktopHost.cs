@@ -51,6 +51,26 @@ public sealed class DesktopHost : IDisposable
     private bool _newScene = true;
     // The next game frame goes on by one frame at most, not by the time the window waited (a pause, a change).
     private bool _shortStep;
+    // What the picture on screen shows (see Renderer.Fingerprint), when it was shown, and whether it is still
+    // there to see (a minimised window's is not).
+    private ulong? _shownPrint;
+    private long _shownAt;
+    private bool _shownStands;
+    private long _turnStart;
+    private bool _paused;
+    private long _drawnBeforePause;
+    private long _lastPlay;
+    private System.Numerics.Vector2 _lastPointer;
+
+    /// <summary>How often a paused window looks for events (focus back, restored, closed), in ms.</summary>
+    public const int PausedLookMs = 50;
+
+    /// <summary>A scene at rest is drawn again after this long even when nothing changed (a picture uncovered on a desktop that keeps none).</summary>
+    public const double RestRedrawMs = 1000;
+
+    /// <summary>How many turns drew a frame, and how many skipped it because nobody would see a change (read by the tests and benchmarks).</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesSkipped { get; private set; }
 
     /// <summary>Opens the window at once.</summary>
     public DesktopHost(DesktopOptions options, ILog log) : this(options, log, open: true) { }
@@ -83,7 +103,7 @@ public sealed class DesktopHost : IDisposable
         // server can take a while to answer).
         var renderer = Task.Run(() =>
         {
-            var made = new Renderer(options.FontPath, _log.Warn, new RasterCache(options.CacheFolder, _log.Warn));
+            var made = new Renderer(options.FontPath, _log.Warn, new RasterCache(options.CacheFolder, _log.Warn, seed: new PictureSeed(options.SeedFolder)));
             made.Cache.Source.ReadAhead();
             return made;
         });
@@ -125,7 +145,9 @@ public sealed class DesktopHost : IDisposable
     {
         var options = _options;
         // The window opens hidden and is shown once it has its size and place, so it never jumps on the screen.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        // Raylib would block in its event wait while minimised, where a quit (SIGTERM, Ctrl+C) is not seen; the loop
+        // waits itself instead, looking for events and for a quit every PausedLookMs.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow;
         // On a high-density screen the window keeps its size in points and draws into every pixel it has. A Mac
         // works in points and is asked for its full framebuffer; elsewhere the window is sized in pixels below.
         if (WindowScale.InPoints) flags |= ConfigFlags.HighDpiWindow;
@@ -136,7 +158,8 @@ public sealed class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady())
             throw new StartupException(StartupCheck.NoOpenGl);
         _renderer = _rendererAhead.GetAwaiter().GetResult();
-        _change = new SceneChange(StopwatchClock.Instance, _renderer.Pictures);
+        _renderer.Cache.Source.NearFromSeed = options.FixedStep is null;
+        _change = new SceneChange(StopwatchClock.Instance, _renderer.Pictures, frameMs: SceneChange.ChangeFrameMs);
         _log.Release();
         var placed = WindowScale.Place(options, _workArea.GetAwaiter().GetResult());
         _windowed = placed.Rect;
@@ -191,6 +214,7 @@ public sealed class DesktopHost : IDisposable
         host.SceneLeaving += KeepPicture;
         while (!_quit && !Raylib.WindowShouldClose())
         {
+            _turnStart = Stopwatch.GetTimestamp();
             var paused = ReadWindow();
             if (Change.State == ChangeState.Uploading && !ChangeTurn(host)) continue;
             _times.Start();
@@ -211,11 +235,22 @@ public sealed class DesktopHost : IDisposable
                 Raylib.PollInputEvents();
                 continue;
             }
+            if (!ShowsNow(host, layout, paused))
+            {
+                // Nothing drawn that nobody sees: the game's frames go on at their pace, the screen keeps its picture.
+                FramesSkipped++;
+                WaitForNextTurn(paused);
+                continue;
+            }
             DrawAndShow(host, layout, paused);
             if (_pictures.Over) break;
         }
         _times.Report(_log);
         KeepPlace();
+        _log.Debug($"frames drawn {FramesDrawn}, not drawn {FramesSkipped} (nothing had changed, or nobody could see the window)");
+        // A quit during start-up can end the game before its window opened.
+        if (_renderer is { } r)
+            _log.Debug($"pictures drawn from their SVG this run: {r.Svg.RasterizedCount} ({r.Svg.ParsedCount} files parsed), lines of text laid out: {r.Text.DrawnCount}; from the seed: {r.Cache.Source.FromSeed}");
         SayBye();
         return _pictures.Failed ? 1 : 0;
     }
@@ -257,8 +292,15 @@ public sealed class DesktopHost : IDisposable
             _audio.Muted = !_audio.Muted;
             _log.Debug(_audio.Muted ? "sound muted" : "sound on");
         }
-        var paused = _options.FixedStep is null && IsPausedByWindow();
+        var paused = _options.FixedStep is null && (IsPausedByWindow() || _options.Paused?.Invoke() == true);
         if (_audio is not null) _audio.Paused = paused;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            if (paused) _drawnBeforePause = FramesDrawn;
+            else _log.Debug($"the game goes on; {FramesDrawn - _drawnBeforePause} frames were drawn while it was paused");
+            if (paused) _log.Debug(Raylib.IsWindowMinimized() ? "the window is minimised: the game pauses" : "the window is paused (it lost the focus): the game pauses");
+        }
         return paused;
     }
 
@@ -275,7 +317,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>One game frame with the input read now; returns the view's layout after it (the frame may show or hide the banner).</summary>
     private ViewLayout PlayFrame(GameHost host)
     {
-        var dt = _options.FixedStep ?? Math.Min(Raylib.GetFrameTime(), LongestFrame);
+        // The real time since the last frame (a turn that drew nothing still counts), at most LongestFrame.
+        var now = Stopwatch.GetTimestamp();
+        var since = _lastPlay == 0 ? Raylib.GetFrameTime() : (float)Stopwatch.GetElapsedTime(_lastPlay, now).TotalSeconds;
+        _lastPlay = now;
+        var dt = _options.FixedStep ?? Math.Min(since, LongestFrame);
         if (_shortStep) dt = Math.Min(dt, 1 / 60f);
         _shortStep = false;
         _input.Read(Layout(host));
@@ -332,7 +378,7 @@ public sealed class DesktopHost : IDisposable
         // The first scene's pictures were read while the window opened: all the reads so far were theirs.
         var fromDisk = FirstFrameMs is null ? Renderer.Cache.Source.FromDisk : made.FromDisk;
         if (made.Uploaded > 0 || made.Released > 0)
-            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({fromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms"));
+            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} in {warmMs:0} ms ({fromDisk} from the cache; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; memory given back in {sw.Elapsed.TotalMilliseconds - warmMs:0} ms; textures {Renderer.Cache.TextureBytes / 1048576.0:0.0} MB"));
     }
 
     /// <summary>
@@ -345,6 +391,7 @@ public sealed class DesktopHost : IDisposable
         {
             // A tap on the old picture, held while the new scene comes, reaches nothing.
             _input.Forget();
+            _shownPrint = null;
             _held.Show(Renderer);
             Change.Shown();
             FrameShown?.Invoke(host);
@@ -353,8 +400,45 @@ public sealed class DesktopHost : IDisposable
         _shortStep = true;
         ReportMissingArt(host);
         if (made.Uploaded > 0 || made.Released > 0)
-            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} over the change ({made.FromDisk} from the cache; old picture kept in {Change.KeptMs:0} ms, scene built and its pixels started in {Change.StartedMs - Change.KeptMs:0} ms; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}"));
+            _log.Debug(string.Create(CultureInfo.InvariantCulture, $"made {made.Uploaded} pictures for scene {host.CurrentScene} over the change ({made.FromDisk} from the cache; old picture kept in {Change.KeptMs:0} ms, scene built and its pixels started in {Change.StartedMs - Change.KeptMs:0} ms; pixels {made.PixelsMs:0} ms, uploads {made.UploadMs:0} ms), let go of {made.Released}; textures {Renderer.Cache.TextureBytes / 1048576.0:0.0} MB"));
         return true;
+    }
+
+    /// <summary>
+    /// Whether this turn's frame goes to the screen. A picture run draws what it keeps. A paused window (minimised,
+    /// or another window has the focus) draws only when what it shows is gone (restored, resized). A running game
+    /// draws when the picture would change (<see cref="Renderer.Fingerprint"/>), on any input, after a resize, and
+    /// once a second at rest; otherwise the screen keeps the picture it has.
+    /// </summary>
+    private bool ShowsNow(GameHost host, ViewLayout layout, bool paused)
+    {
+        if (_options.FixedStep is not null || FirstFrameMs is null) return true;
+        var resized = Raylib.IsWindowResized();
+        if (paused)
+        {
+            if (Raylib.IsWindowMinimized()) _shownStands = false;
+            return resized || !_shownStands && !Raylib.IsWindowMinimized();
+        }
+        var input = _input.Snapshot;
+        var pointer = input.PointerPosition;
+        var touched = input.PointerHeld || input.BackHeld || input.Keys.Count > 0 || input.Touches.Count > 0 || pointer != _lastPointer;
+        _lastPointer = pointer;
+        Renderer.ShowMuted = _audio?.Muted == true;
+        var print = Renderer.Fingerprint(host, layout);
+        var changed = print is null || print != _shownPrint;
+        _shownPrint = print;
+        return changed || touched || resized || !_shownStands || Stopwatch.GetElapsedTime(_shownAt).TotalMilliseconds >= RestRedrawMs;
+    }
+
+    /// <summary>
+    /// Waits out a turn that drew nothing: a paused window looks for events every <see cref="PausedLookMs"/>, a
+    /// running game's next frame comes one sixtieth of a second after this one began.
+    /// </summary>
+    private void WaitForNextTurn(bool paused)
+    {
+        var waitMs = paused ? PausedLookMs : 1000.0 / 60 - Stopwatch.GetElapsedTime(_turnStart).TotalMilliseconds;
+        if (waitMs >= 1) Thread.Sleep(TimeSpan.FromMilliseconds(waitMs));
+        Raylib.PollInputEvents();
     }
 
     /// <summary>
@@ -377,13 +461,42 @@ public sealed class DesktopHost : IDisposable
         _pictures.Keep(host);
         _times.Stop(paused);
         Raylib.EndDrawing();
+        FramesDrawn++;
+        _shownAt = Stopwatch.GetTimestamp();
+        _shownStands = true;
         var afterChange = Change.Shown();
         FrameShown?.Invoke(host);
         // Freed memory goes back once the new scene is on screen.
         if (afterChange) Platform.FreedMemory.GiveBack();
+        else LetGoOfDrawing();
         if (FirstFrameMs is null) FirstFrameShown(host, layout, drawStart, drawMs);
         if (_soundsAhead && Change.State == ChangeState.Idle) SoundsAhead(host);
     }
+
+    /// <summary>
+    /// Art drawn from its SVG while playing (a picture grown past its texture that neither the seed nor the cache
+    /// holds): once none has been drawn for <see cref="DrawnLetGoMs"/>, the parsed pictures and Skia's caches go and
+    /// the freed memory is given back, so a play keeps no SVG work around. A pulse drawn again meanwhile keeps them.
+    /// </summary>
+    private void LetGoOfDrawing()
+    {
+        var svg = Renderer.Svg;
+        if (svg.RasterizedCount != _rasterizedSeen)
+        {
+            _rasterizedSeen = svg.RasterizedCount;
+            _lastDrawnArt = Stopwatch.GetTimestamp();
+            return;
+        }
+        if (svg.PictureCount == 0 || Change.State != ChangeState.Idle || Stopwatch.GetElapsedTime(_lastDrawnArt).TotalMilliseconds < DrawnLetGoMs) return;
+        svg.LetGo();
+        Platform.FreedMemory.GiveBack();
+    }
+
+    /// <summary>How long after the last picture drawn from its SVG in play the rasteriser lets go of it all.</summary>
+    public const double DrawnLetGoMs = 2000;
+
+    private int _rasterizedSeen;
+    private long _lastDrawnArt;
 
     /// <summary>What waits for the first frame: the platform's button events, the sounds' samples, the held picture's first use, freed memory, the icon.</summary>
     private void FirstFrameShown(GameHost host, ViewLayout layout, long drawStart, double drawMs)

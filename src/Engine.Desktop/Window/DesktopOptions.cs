@@ -9,8 +9,13 @@ public sealed record DesktopOptions
     public const int MinHeight = 640;
 
     public string Title { get; init; } = "Tiny Truck Works";
-    public int Width { get; init; } = 1500;
-    public int Height { get; init; } = 1000;
+
+    /// <summary>The window's size, in points, when nothing else is asked.</summary>
+    public const int DefaultWidth = 1500;
+    public const int DefaultHeight = 1000;
+
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
 
     /// <summary>
     /// When set, the window opens as it was when the game last closed (<see cref="Remembered"/>) while that still
@@ -32,6 +37,9 @@ public sealed record DesktopOptions
     /// <summary>Whether the game pauses while another window has the focus (tests that share a display turn it off).</summary>
     public bool PauseWhenUnfocused { get; init; } = true;
 
+    /// <summary>Pauses the game while it says so, as a lost focus does (tests).</summary>
+    public Func<bool>? Paused { get; init; }
+
     /// <summary>Whether the game will ask for the speakers (<see cref="DesktopHost.CreateAudio"/>); they are opened while the window opens.</summary>
     public bool Sound { get; init; } = true;
 
@@ -48,8 +56,11 @@ public sealed record DesktopOptions
     /// <summary>The art folder.</summary>
     public string? ArtFolder { get; init; }
 
-    /// <summary>Where rasterised art is kept between launches (null: nowhere).</summary>
+    /// <summary>The base folder of the picture cache, where rasterised art is kept between launches (null: nowhere).</summary>
     public string? CacheFolder { get; init; } = Rendering.RasterCache.DefaultFolder();
+
+    /// <summary>The pictures that come with the game, read before the cache (null: none).</summary>
+    public string? SeedFolder { get; init; } = Rendering.PictureSeed.DefaultFolder();
 
     /// <summary>The SVG drawn as the window's icon.</summary>
     public string? IconArt { get; init; }

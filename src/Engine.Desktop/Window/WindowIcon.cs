@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Engine.Desktop.Window;
 
 /// <summary>The window's icon in the task bar: one of the game's pictures.</summary>
-internal static class WindowIcon
+public static class WindowIcon
 {
     public const int Size = 128;
 

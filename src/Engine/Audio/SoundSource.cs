@@ -49,6 +49,13 @@ public interface IAudioOutput
     /// <summary>Called once a frame, so outputs can end voices whose object has gone.</summary>
     void Update();
 
+    /// <summary>
+    /// Makes a clip ready to play on that voice now (its samples, the voice's own place), so that its first play,
+    /// later in a steady frame, makes nothing new; for a voice that says what a moment asks (the stuck nudge). The
+    /// mixer is asked its kind now too: the game's first look-up of a voice's kind sets up what it looks in.
+    /// </summary>
+    void Prepare(SoundSource source, string clip) => Mixer.Gain(clip, 1f);
+
     bool Muted { get; set; }
 
     /// <summary>The volume of each kind of sound; a change is heard at once, also on what already plays.</summary>
@@ -71,7 +78,7 @@ public sealed class RecordingAudio : IAudioOutput
     // Room for every voice a scene has from the start, so a sound played for the first time adds nothing.
     private readonly Dictionary<SoundSource, (string clip, bool loop, double started, float volume)> _playing = new(VoicesAhead);
     private readonly List<SoundSource> _gone = new(VoicesAhead);
-    private const int VoicesAhead = 64;
+    private const int VoicesAhead = 256;
 
     /// <summary>How many of the latest plays and stops are kept: far more than any scene makes, and bounded.</summary>
     public const int DefaultCapacity = 4096;

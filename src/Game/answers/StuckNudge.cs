@@ -52,6 +52,8 @@ public sealed class StuckNudge : Behaviour
     protected override void OnSceneStart()
     {
         _lastPress = _wantedSince = Host.Clock.Time;
+        // Every cue the nudge may say, made ready now: a nudge given in play makes nothing new.
+        foreach (var cue in NudgeCues.All) Host.Audio.Prepare(_voice, Parents.Voices.Clip(Host, cue));
     }
 
     protected override void OnFrame()
