@@ -7,10 +7,10 @@ using static Bench.Support;
 namespace Bench;
 
 /// <summary>
-/// <c>frames [--settle S] [--frames N] [--scene N] [--truck K] [--each]</c>: the game's update (no drawing) in every
-/// scene with every truck (or the ones named), once the scene has settled: microseconds and bytes allocated per
-/// frame. <c>--each</c> lists every frame that allocated, with what the game did in it (log lines, sounds), to find
-/// the allocating code.
+/// <c>frames [--settle S] [--frames N] [--scene N] [--truck K] [--each] [--switch]</c>: the game's update (no drawing)
+/// in every scene with every truck (or the ones named), once the scene has settled: microseconds and bytes allocated
+/// per frame. <c>--each</c> lists every frame that allocated, with what the game did in it (log lines, sounds), to find
+/// the allocating code. <c>--switch</c> plays with one switch (the focus shows and steps on by itself).
 /// </summary>
 internal static class HeadlessFrames
 {
@@ -21,6 +21,7 @@ internal static class HeadlessFrames
         var onlyScene = (int)Number(args, "--scene", -1);
         var onlyTruck = (int)Number(args, "--truck", -1);
         var each = Array.IndexOf(args, "--each") >= 0;
+        var oneSwitch = Array.IndexOf(args, "--switch") >= 0;
         var input = new InputSnapshot();
         Console.WriteLine($"headless update, {frames} frames of 1/60 s after {settle} s in the scene");
         Console.WriteLine("scene truck   us/frame  bytes/frame");
@@ -30,6 +31,7 @@ internal static class HeadlessFrames
         {
             if (onlyScene >= 0 && scene != onlyScene || onlyTruck >= 0 && truck != onlyTruck) continue;
             var host = NewGame(scene, truck);
+            if (oneSwitch) Game.Parents.GrownUps.Of(host).Settings.SwitchMode = true;
             for (var i = 0; i < settle * 60; i++) host.Frame(1 / 60f, input);
             if (each) ListAllocatingFrames(host, frames, input);
             var sw = new Stopwatch();

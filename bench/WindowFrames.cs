@@ -71,7 +71,7 @@ internal static class WindowFrames
     }
 
     /// <summary>What the window does after a scene load, before drawing it.</summary>
-    internal static void Prepare(Renderer renderer, GameHost host, ViewLayout layout) => _ = renderer.WarmUp(host, layout);
+    internal static void Prepare(Renderer renderer, GameHost host, ViewLayout layout) => _ = renderer.Pictures.WarmUp(host, layout);
 
     private static double Time(int frames, Action frame)
     {

@@ -44,11 +44,14 @@ public static class Program
             return 0;
         }
 
+        // A signal ends a window's game as its close button does, from before the log is made, however far start-up has got.
+        using var signals = options.Headless ? null : new QuitSignals();
         var dataDir = Path.GetFullPath(options.DataDir ?? FileSettingsStore.DefaultFolder());
         using var log = new DesktopLog(dataDir);
+        signals?.Log = log;
         try
         {
-            return options.Headless ? RunHeadless(options, dataDir, log) : RunWindow(options, dataDir, log);
+            return signals is null ? RunHeadless(options, dataDir, log) : RunWindow(options, dataDir, log, signals);
         }
         catch (StartupException e)
         {
@@ -71,7 +74,7 @@ public static class Program
     public static string Version() =>
         typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "0.0.0";
 
-    private static int RunWindow(Options options, string dataDir, DesktopLog log)
+    private static int RunWindow(Options options, string dataDir, DesktopLog log, QuitSignals signals)
     {
         var assets = AssetsFolder();
         var captures = Captures(options);
@@ -102,6 +105,7 @@ public static class Program
             },
         };
         using var desktop = DesktopHost.BeforeWindow(desktopOptions, log);
+        signals.Attach(desktop);
         // The game and its first scene are built on a worker while the window opens; what they say waits for the window.
         var gameLog = desktop.Log;
         var building = Task.Run(() =>
@@ -116,19 +120,10 @@ public static class Program
             desktop.ReadAhead(host);
             return (host, state: GameManager.TakeProcessState());
         });
-        desktop.Open();
+        if (!signals.QuitAsked) desktop.Open();
         var (host, state) = building.GetAwaiter().GetResult();
         GameManager.UseProcessState(state);
-        // Ctrl+C in the terminal (or a polite kill) closes the window the same way as its close button.
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Close);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Close);
         return desktop.Run(host);
-
-        void Close(PosixSignalContext context)
-        {
-            context.Cancel = true;
-            desktop.RequestQuit();
-        }
     }
 
     /// <summary>The one line saying why the game cannot start: terminal, game.log, and a dialog where there is no terminal.</summary>

@@ -51,7 +51,7 @@ public sealed class CachedStartTests
         var disk = new RasterCache(folder, _ => { });
         using var renderer = new Renderer(FontPath, _ => { }, disk);
         var host = MenuGame.Start(ArtFolder);
-        renderer.WarmUp(host, layout);
+        renderer.Pictures.WarmUp(host, layout);
         for (var i = 0; i < 2; i++)
         {
             host.Frame(1 / 60f, new InputSnapshot());
@@ -59,7 +59,7 @@ public sealed class CachedStartTests
             renderer.Draw(host, layout);
             Raylib.EndDrawing();
         }
-        var words = renderer.Cache.TextTextureCount;
+        var words = renderer.Cache.Words.Count;
         Assert.True(words > 0, "the menu shows no words, so this shows nothing about them");
         if (expectDrawn)
         {
@@ -72,7 +72,7 @@ public sealed class CachedStartTests
             Assert.Equal(0, renderer.Text.DrawnCount);
             Assert.Equal(0, disk.Rejected);
         }
-        return (renderer.Cache.ArtNames.Order(StringComparer.Ordinal).ToArray(), words);
+        return (renderer.Cache.Art.Names.Order(StringComparer.Ordinal).ToArray(), words);
     }
 
     /// <summary>How a word's entry can go wrong on disk.</summary>

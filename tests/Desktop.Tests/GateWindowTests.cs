@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Desktop.Tests.Support;
 using Engine.Desktop.Window;
@@ -31,11 +30,10 @@ public sealed class GateWindowTests(ITestOutputHelper output)
         try
         {
             using var screen = VirtualScreen.Start("1600x1100");
-            using var game = Launch(screen.Display, dir, "--window", $"{width}x{height}", "--show", "gate", "--mute");
-            var log = Path.Combine(dir, "game.log");
-            WaitFor(() => Read(log).Contains("grown-up gate: asked", StringComparison.Ordinal), game, "the gate to open");
+            using var game = WindowGame.Launch(screen.Display, dir, _ => { }, "--window", $"{width}x{height}", "--show", "gate", "--mute");
+            game.WaitToSay("grown-up gate: asked");
             // A click is seen by the frames that run while the button is down: wait until the window draws them.
-            WaitFor(() => Read(log).Contains("first frame drawn", StringComparison.Ordinal), game, "the first frame");
+            game.WaitToSay("first frame drawn");
             var window = XDo(screen.Display, "search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
             var geometry = XDo(screen.Display, "getwindowgeometry", "--shell", window).Split('\n')
                 .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
@@ -60,7 +58,7 @@ public sealed class GateWindowTests(ITestOutputHelper output)
                 Thread.Sleep(400);
             }
 
-            WaitFor(() => Read(log).Contains("parents' corner open", StringComparison.Ordinal), game, "the corner to open", () => Read(log));
+            game.WaitToSay("parents' corner open");
         }
         finally
         {
@@ -84,74 +82,5 @@ public sealed class GateWindowTests(ITestOutputHelper output)
 
     private static string F(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
-    private static string Read(string file)
-    {
-        try
-        {
-            using var s = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            using var reader = new StreamReader(s);
-            return reader.ReadToEnd();
-        }
-        catch (FileNotFoundException)
-        {
-            return "";
-        }
-    }
-
-    private static void WaitFor(Func<bool> done, GameRun game, string what, Func<string>? log = null)
-    {
-        // A guard against a game that never gets there; nothing here measures speed.
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!done())
-        {
-            if (game.HasExited) throw new InvalidOperationException($"the game ended ({game.ExitCode}) before {what}\n{log?.Invoke()}");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"waited 30 s for {what}\n{log?.Invoke()}");
-            Thread.Sleep(50);
-        }
-    }
-
-    private static string XDo(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool", args) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var text = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {p.StandardError.ReadToEnd()}");
-        return text;
-    }
-
-    private static GameRun Launch(string display, string dataDir, params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.Environment["DISPLAY"] = display;
-        start.Environment["TTW_CACHE_DIR"] = GameProcess.CacheDir;
-        start.ArgumentList.Add(GameProcess.GameDll);
-        start.ArgumentList.Add("--data-dir");
-        start.ArgumentList.Add(dataDir);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        var p = Process.Start(start)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return new GameRun(p);
-    }
-
-    /// <summary>The game started for one test; ended (only this process) when the test is done.</summary>
-    private sealed class GameRun(Process process) : IDisposable
-    {
-        public int Id => process.Id;
-        public bool HasExited => process.HasExited;
-        public int ExitCode => process.ExitCode;
-
-        public void Dispose()
-        {
-            if (!process.HasExited) process.Kill();
-            process.WaitForExit();
-            process.Dispose();
-        }
-    }
-
+    private static string XDo(string display, params string[] args) => RealX.XdotoolOn(display, args);
 }

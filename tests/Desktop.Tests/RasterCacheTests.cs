@@ -50,10 +50,10 @@ public sealed class RasterCacheTests
         var reader = new RasterCache(folder, _ => { });
         using var text = new TextRasterizer(null);
         using var textures = new TextureCache(svg, text, reader);
-        Assert.Equal(1, textures.ReadAhead());
-        var chain = textures.Chain(Art("ui_close"), 40, 40);
+        Assert.Equal(1, textures.Source.ReadAhead());
+        var chain = textures.Source.Chain(Art("ui_close"), 40, 40);
         Assert.NotNull(chain);
-        Assert.Equal((1, 1), (textures.FromDisk, reader.Hits));
+        Assert.Equal((1, 1), (textures.Source.FromDisk, reader.Hits));
     }
 
     [Theory]
@@ -92,7 +92,7 @@ public sealed class RasterCacheTests
         // The game then draws the picture afresh and keeps it again; the new entry is good.
         using var text = new TextRasterizer(null);
         using var textures = new TextureCache(svg, text, reader);
-        var redrawn = textures.Pixels(Art("ui_close"), 40, 40)!;
+        var redrawn = textures.Source.Pixels(Art("ui_close"), 40, 40)!;
         var expected = MipChain.Build(fresh);
         Assert.Equal(expected.All.ToArray(), redrawn.All.ToArray());
         reader.Store(Art("ui_close"), redrawn);
@@ -192,13 +192,13 @@ public sealed class RasterCacheTests
             var layout = ViewLayout.Fit(600, 400, bannerBand: false);
             using var renderer = new Renderer(null, _ => { }, new RasterCache(NewFolder(), _ => { }));
             var host = MenuGame.Start(ArtFolder);
-            renderer.WarmUp(host, layout);
-            var menuArt = renderer.Cache.ArtNames.ToHashSet();
+            renderer.Pictures.WarmUp(host, layout);
+            var menuArt = renderer.Cache.Art.Names.ToHashSet();
             Assert.NotEmpty(menuArt);
 
             host.LoadScene(SceneIndex.Wash);
             host.Frame(1 / 60f, new InputSnapshot());
-            var made = renderer.WarmUp(host, layout);
+            var made = renderer.Pictures.WarmUp(host, layout);
             var c = host.Components;
             var washArt = c.Sprites.Where(s => !s.IsDestroyed && host.Art.Has(s.Art)).Select(s => s.Art).ToHashSet();
             // What else the wash draws from pictures: particle shapes and rope dots (and the ad card's close button).
@@ -206,8 +206,8 @@ public sealed class RasterCacheTests
             var onlyMenu = menuArt.Except(washUses).ToArray();
             Assert.NotEmpty(onlyMenu);
             Assert.True(made.Released >= onlyMenu.Length, $"let go of {made.Released} textures; the menu alone used {onlyMenu.Length}");
-            Assert.Empty(renderer.Cache.ArtNames.Intersect(onlyMenu));
-            Assert.Empty(washArt.Where(a => host.Components.Sprites.Any(s => s.Art == a && s.Entity.ActiveInHierarchy)).Except(renderer.Cache.ArtNames));
+            Assert.Empty(renderer.Cache.Art.Names.Intersect(onlyMenu));
+            Assert.Empty(washArt.Where(a => host.Components.Sprites.Any(s => s.Art == a && s.Entity.ActiveInHierarchy)).Except(renderer.Cache.Art.Names));
             // The parsed pictures go too, once their textures exist.
             Assert.Equal(0, renderer.Svg.PictureCount);
         });
@@ -226,18 +226,18 @@ public sealed class RasterCacheTests
             using var textures = new TextureCache(svg, new TextRasterizer(null));
             MipChain Star(int w, int h) => MipChain.Build(svg.Rasterize(Art("fx_star"), w, h)!);
             foreach (var (name, w, h) in new[] { ("kept", 40, 40), ("old1", 40, 40), ("old2", 40, 40), ("old3", 20, 30), ("old4", 64, 64) })
-                textures.Upload(name, Star(w, h));
+                textures.Art.Upload(name, Star(w, h));
 
-            Assert.Equal(4, textures.ReleaseExcept(new HashSet<string> { "kept" }, [(40, 40), (33, 33)]));
-            Assert.Equal((1, 1), (textures.ArtTextureCount, textures.SpareCount));
+            Assert.Equal(4, textures.Art.ReleaseExcept(new HashSet<string> { "kept" }, [(40, 40), (33, 33)]));
+            Assert.Equal((1, 1), (textures.Art.Count, textures.Art.SpareCount));
 
             // The new picture of that size is written into the spare (where the driver lets it; else it waits unused).
-            textures.Upload("new", Star(40, 40));
-            Assert.Equal(1, textures.Refilled + textures.SpareCount);
-            var refilled = textures.Refilled;
-            textures.Upload("other", Star(20, 30));
-            Assert.Equal(refilled, textures.Refilled);
-            Assert.Equal(3, textures.ArtTextureCount);
+            textures.Art.Upload("new", Star(40, 40));
+            Assert.Equal(1, textures.Art.Refilled + textures.Art.SpareCount);
+            var refilled = textures.Art.Refilled;
+            textures.Art.Upload("other", Star(20, 30));
+            Assert.Equal(refilled, textures.Art.Refilled);
+            Assert.Equal(3, textures.Art.Count);
         });
     }
 

@@ -33,7 +33,7 @@ public sealed class SceneChangeTests
         var missing = new List<string>();
         IEnumerable<string> Missing(GameHost h) => h.Components.Sprites
             .Where(s => !s.IsDestroyed && s.Entity.ActiveInHierarchy && h.Art.Has(s.Art))
-            .Select(s => s.Art).Distinct().Except(desktop.Renderer.Cache.ArtNames);
+            .Select(s => s.Art).Distinct().Except(desktop.Renderer.Cache.Art.Names);
         options = options with
         {
             Driver = (h, _) =>

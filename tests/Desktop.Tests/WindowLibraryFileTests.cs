@@ -36,13 +36,13 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
         game.BeginErrorReadLine();
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => game.HasExited || Said(log, "first frame drawn"), TimeSpan.FromMinutes(1)), "the game never drew its first frame");
+            Assert.True(SpinWait.SpinUntil(() => game.HasExited || RealX.Said(log, "first frame drawn"), TimeSpan.FromMinutes(1)), "the game never drew its first frame");
             Assert.False(game.HasExited, "the game ended by itself");
-            var window = Xdotool("search", "--sync", "--all", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tiny Truck Works").Split('\n')[0];
+            var window = RealX.Xdotool("search", "--sync", "--all", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tiny Truck Works").Split('\n')[0];
 
             // Another test's window may take the focus while it opens: each press gives it back first, and the
             // presses go on until the game says it refused a file, or a file appears (so the keys are known to have arrived).
-            bool Arrived() => Said(log, "window library's own file") || Directory.GetFileSystemEntries(_startedFrom).Length > 0;
+            bool Arrived() => RealX.Said(log, "window library's own file") || Directory.GetFileSystemEntries(_startedFrom).Length > 0;
             for (var press = 0; press < 10 && !Arrived(); press++)
             {
                 Press(window, "F12");
@@ -67,29 +67,9 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
     /// <summary>Gives the window the focus and presses the keys together for a moment (a frame must see them down).</summary>
     private static void Press(string window, params string[] keys)
     {
-        Xdotool("windowfocus", "--sync", window);
-        Xdotool(["keydown", .. keys]);
+        RealX.Xdotool("windowfocus", "--sync", window);
+        RealX.Xdotool(["keydown", .. keys]);
         Thread.Sleep(300);
-        Xdotool(["keyup", .. keys.Reverse()]);
-    }
-
-    private static bool Said(string log, string words)
-    {
-        if (!File.Exists(log)) return false;
-        using var reader = new StreamReader(new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
-        return reader.ReadToEnd().Contains(words, StringComparison.Ordinal);
-    }
-
-    private static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var said = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEnd();
-        // A guard against a hung tool only.
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30))) p.Kill();
-        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
-        return said.Result.Trim();
+        RealX.Xdotool(["keyup", .. keys.Reverse()]);
     }
 }

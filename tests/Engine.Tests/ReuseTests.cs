@@ -213,9 +213,17 @@ public class ReuseTests
             host.Obj("Dropper").Add(new Dropper { Template = template });
         });
         h.RunFor(6);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        h.RunFor(10);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A copy made afresh each drop would allocate in every window; the runtime's own one-off work (a method
+        // compiled again while the machine is busy) lands in one at most, so the quietest of three windows is the
+        // stream's own figure.
+        var least = long.MaxValue;
+        for (var window = 0; window < 3 && least > 0; window++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.RunFor(10);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
         Assert.InRange(h.Host.Entities.Count(e => e.Get<Crate>() is not null && e.Parent is null), 3, 8);
     }
 

@@ -1,6 +1,5 @@
 using Engine.Audio;
 using Engine.Hosting;
-using Engine.Timing;
 using Raylib_cs;
 
 namespace Engine.Desktop.Audio;
@@ -14,20 +13,26 @@ public sealed record SampleClip(float[] Samples, int SampleRate, int Channels = 
 public sealed record FileClip(string Path) : ClipData;
 
 /// <summary>
-/// The speakers, through Raylib's audio device. Every clip is loaded once; every sound object gets its own
-/// alias of it, so several objects can play the same clip at once and each stops only its own. A looping
-/// voice is started again whenever it runs out. Clips are made on worker threads once the window has drawn its
-/// first picture; a sound asked for before its clip is ready plays (as far as the game can tell) at once and is
-/// heard when the samples arrive. Without an audio device (a build server) the game runs
-/// silent on a recorder and says so once.
+/// The speakers, through Raylib's audio device once it is open (<see cref="Speakers"/> waits for it). A clip
+/// played once is a Raylib sound, loaded once; every sound object gets its own alias of it, so several objects can
+/// play the same clip at once and each stops only its own. A looping voice plays on the <see cref="LoopMixer"/>,
+/// which the audio thread fills itself, so it goes round without a gap. Clips are made on worker threads once the
+/// window has drawn its first picture, and the clips a new scene's sound objects name are made ahead
+/// (<see cref="Prepare"/>), so a first tap is not kept waiting; a sound asked for before its clip is ready plays
+/// (as far as the game can tell) at once and is heard when the samples arrive.
 /// </summary>
 public sealed class RaylibAudio : IAudioOutput, IDisposable
 {
     private const int OneShotVoicesPerClip = 4;
 
+    /// <summary>How late a one-shot may still start when its clip was not made yet.</summary>
+    public const double LateShotSeconds = 0.25;
+
     private readonly Func<string, ClipData?> _clips;
     private readonly ILog _log;
-    private readonly Dictionary<string, Sound?> _loaded = new(StringComparer.Ordinal);
+    private readonly LoopMixer _loops = new();
+    private readonly Dictionary<string, Sound?> _sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LoopClip?> _loopClips = new(StringComparer.Ordinal);
     private readonly Dictionary<SoundSource, Voice> _voices = new();
     private readonly Dictionary<string, OneShots> _oneShots = new(StringComparer.Ordinal);
     private readonly List<SoundSource> _gone = new();
@@ -37,13 +42,16 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
     private sealed class Voice
     {
         public string Clip = "";
-        public Sound Alias;
         public bool Loop;
         public bool Playing;
         /// <summary>Playing as far as the game knows, its clip's samples still being made.</summary>
         public bool Waiting;
-        public bool HasAlias;
         public float Volume;
+        // Played once: an alias of the clip's sound.
+        public Sound Alias;
+        public bool HasAlias;
+        // Looping: its voice on the loop mixer.
+        public LoopVoice? Looping;
     }
 
     private sealed class OneShots
@@ -52,41 +60,17 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         public int Next;
     }
 
-    private RaylibAudio(Func<string, ClipData?> clips, ILog log)
+    /// <summary>Plays on the audio device, which must be open (<see cref="Speakers"/>), with the game's volumes in <paramref name="mixer"/>.</summary>
+    public RaylibAudio(Func<string, ClipData?> clips, ILog log, AudioMixer mixer)
     {
         _clips = clips;
         _log = log;
+        Mixer = mixer;
         // A slider moved in the parents' corner is heard at once, also on the music that already plays.
-        Mixer.Changed += () =>
-        {
-            foreach (var v in _voices.Values)
-                if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, Mixer.Gain(v.Clip, v.Volume));
-        };
+        Mixer.Changed += ApplyGains;
     }
 
-    public AudioMixer Mixer { get; } = new();
-
-    /// <summary>Opens the audio device; without one, returns a silent recorder and logs why once.</summary>
-    public static IAudioOutput Open(Clock clock, Func<string, ClipData?> clips, ILog log, bool muted, Task<bool>? opening = null)
-    {
-        if (!(opening ?? OpenDevice()).GetAwaiter().GetResult())
-        {
-            log.Warn("no audio device: the game runs silent");
-            return new RecordingAudio(() => clock.Time) { Muted = muted };
-        }
-        return new RaylibAudio(clips, log) { Muted = muted };
-    }
-
-    /// <summary>
-    /// Opens the audio device on a worker thread (the window can open meanwhile); true once it is ready. It says
-    /// nothing: <see cref="Open"/> tells the log when there is none.
-    /// </summary>
-    public static Task<bool> OpenDevice() => Task.Run(bool () =>
-    {
-        Engine.Desktop.Window.StartupCheck.QuietAlsa();
-        Raylib.InitAudioDevice();
-        return Raylib.IsAudioDeviceReady();
-    });
+    public AudioMixer Mixer { get; }
 
     public bool Muted
     {
@@ -105,6 +89,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         {
             if (_paused == value) return;
             _paused = value;
+            _loops.Paused = value;
             foreach (var v in _voices.Values)
                 if (v.Playing && v.HasAlias) { if (value) Raylib.PauseSound(v.Alias); else Raylib.ResumeSound(v.Alias); }
             foreach (var o in _oneShots.Values)
@@ -113,48 +98,81 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
+    private void ApplyGains()
+    {
+        foreach (var v in _voices.Values)
+        {
+            if (v.HasAlias) Raylib.SetSoundVolume(v.Alias, Mixer.Gain(v.Clip, v.Volume));
+            if (v.Looping is { } l) l.Gain = Mixer.Gain(v.Clip, v.Volume);
+        }
+    }
+
     public void Play(SoundSource source, string clip, bool loop, float volume)
     {
-        var sound = SafeReady(clip);
-        var waiting = sound is null && _making.ContainsKey(clip);
-        if (sound is null && !waiting) return;
+        var made = SafeMade(clip, loop);
+        if (made && !Has(clip, loop)) return;
         if (!_voices.TryGetValue(source, out var voice))
         {
             voice = new Voice();
             _voices[source] = voice;
         }
-        voice.Loop = loop;
-        voice.Volume = volume;
-        if (voice.Clip != clip)
+        if (voice.Clip != clip || voice.Loop != loop)
         {
-            if (voice.HasAlias) { Raylib.StopSound(voice.Alias); Raylib.UnloadSoundAlias(voice.Alias); voice.HasAlias = false; }
+            Release(voice);
             voice.Clip = clip;
+            voice.Loop = loop;
         }
+        voice.Volume = volume;
         // The voice plays from now as far as the game can tell; its samples join it once they are made.
         voice.Playing = true;
-        voice.Waiting = waiting;
-        if (!waiting) StartVoice(source, voice, sound);
+        voice.Waiting = !made;
+        if (made) StartVoice(voice);
     }
 
-    private void StartVoice(SoundSource source, Voice voice, Sound? sound)
+    /// <summary>Whether the clip can be heard in that form (its samples were made and took).</summary>
+    private bool Has(string clip, bool loop) => loop ? _loopClips.GetValueOrDefault(clip) is not null : _sounds.GetValueOrDefault(clip) is not null;
+
+    private void StartVoice(Voice voice)
     {
         voice.Waiting = false;
-        if (sound is not { } s) { voice.Playing = false; return; }
-        if (!voice.HasAlias) { voice.Alias = Raylib.LoadSoundAlias(s); voice.HasAlias = true; }
-        Raylib.SetSoundVolume(voice.Alias, Mixer.Gain(voice.Clip, voice.Volume));
+        var gain = Mixer.Gain(voice.Clip, voice.Volume);
+        if (voice.Loop)
+        {
+            if (_loopClips.GetValueOrDefault(voice.Clip) is not { } samples) { voice.Playing = false; return; }
+            voice.Looping ??= new LoopVoice(samples);
+            voice.Looping.Gain = gain;
+            voice.Looping.FromTheTop();
+            _loops.Add(voice.Looping);
+            return;
+        }
+        if (_sounds.GetValueOrDefault(voice.Clip) is not { } sound) { voice.Playing = false; return; }
+        if (!voice.HasAlias) { voice.Alias = Raylib.LoadSoundAlias(sound); voice.HasAlias = true; }
+        Raylib.SetSoundVolume(voice.Alias, gain);
         Raylib.PlaySound(voice.Alias);
         if (_paused) Raylib.PauseSound(voice.Alias);
     }
 
+    /// <summary>Lets go of what the voice plays on (its alias, its loop), before it plays another clip or goes.</summary>
+    private void Release(Voice voice)
+    {
+        if (voice.HasAlias)
+        {
+            Raylib.StopSound(voice.Alias);
+            Raylib.UnloadSoundAlias(voice.Alias);
+            voice.HasAlias = false;
+        }
+        if (voice.Looping is { } l) _loops.Remove(l);
+        voice.Looping = null;
+    }
+
     public void PlayOneShot(SoundSource source, string clip, float volume)
     {
-        var ready = SafeReady(clip);
-        if (ready is null && _making.ContainsKey(clip))
+        if (!SafeMade(clip, loop: false))
         {
             _lateShots.Add((source, clip, volume, System.Diagnostics.Stopwatch.GetTimestamp()));
             return;
         }
-        if (ready is not { } sound) return;
+        if (_sounds.GetValueOrDefault(clip) is not { } sound) return;
         if (!_oneShots.TryGetValue(clip, out var shots))
         {
             shots = new OneShots();
@@ -174,6 +192,7 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         voice.Playing = false;
         voice.Waiting = false;
         if (voice.HasAlias) Raylib.StopSound(voice.Alias);
+        if (voice.Looping is { } l) _loops.Remove(l);
     }
 
     public bool IsPlaying(SoundSource source) => _voices.TryGetValue(source, out var v) && v.Playing;
@@ -189,20 +208,22 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
                 _gone.Add(source);
                 continue;
             }
-            if (!voice.Playing || voice.Waiting || _paused || Raylib.IsSoundPlaying(voice.Alias)) continue;
-            if (voice.Loop) Raylib.PlaySound(voice.Alias);
-            else voice.Playing = false;
+            // A loop plays until it is stopped; a clip played once ends by itself.
+            if (!voice.Playing || voice.Waiting || voice.Loop || _paused || Raylib.IsSoundPlaying(voice.Alias)) continue;
+            voice.Playing = false;
         }
         foreach (var s in _gone)
         {
-            var v = _voices[s];
-            if (v.HasAlias) { Raylib.StopSound(v.Alias); Raylib.UnloadSoundAlias(v.Alias); }
+            Release(_voices[s]);
             _voices.Remove(s);
         }
     }
 
     /// <summary>Clips whose samples are being made on a worker thread, and whether synthesis may run yet.</summary>
     private readonly Dictionary<string, Task<ClipData?>> _making = new(StringComparer.Ordinal);
+    // The forms each clip being made is wanted in: played once (a sound), looping (the loop mixer's samples).
+    private readonly HashSet<string> _wantedOnce = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _wantedLooping = new(StringComparer.Ordinal);
     private readonly List<(SoundSource source, string clip, float volume, long asked)> _lateShots = new();
     private readonly List<string> _made = new();
     private bool _synthesisAllowed;
@@ -218,17 +239,73 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         foreach (var clip in _making.Keys.ToArray()) _making[clip] = Make(clip);
     }
 
+    /// <summary>
+    /// Starts making the clips a scene's sound objects name, in the form each plays them (looping or not), so the
+    /// first press of a button or a truck is answered in its own frame rather than once its samples are made.
+    /// </summary>
+    public void Prepare(IEnumerable<(string clip, bool loop)> clips)
+    {
+        foreach (var (clip, loop) in clips)
+            if (clip.Length > 0) SafeMade(clip, loop);
+    }
+
     private Task<ClipData?> Make(string clip) => _synthesisAllowed ? Task.Run(() => _clips(clip)) : new Task<ClipData?>(() => null);
 
-    /// <summary>The clip's sound once its samples are made; null (and the making started) while they are not.</summary>
-    private Sound? Ready(string clip, out bool waiting)
+    /// <summary>
+    /// True once the clip's samples are here in the form asked for (or known not to play: <see cref="Has"/> says
+    /// which); false, with the making started, while they are not.
+    /// </summary>
+    private bool Made(string clip, bool loop)
     {
-        waiting = false;
-        if (_loaded.TryGetValue(clip, out var known)) return known;
+        if (loop ? _loopClips.ContainsKey(clip) : _sounds.ContainsKey(clip)) return true;
+        (loop ? _wantedLooping : _wantedOnce).Add(clip);
         if (!_making.TryGetValue(clip, out var task)) _making[clip] = task = Make(clip);
-        if (!task.IsCompleted) { waiting = true; return null; }
+        if (!task.IsCompleted) return false;
         _making.Remove(clip);
-        return Base(clip, task.IsFaulted ? throw task.Exception!.InnerException! : task.Result);
+        Arrive(clip, task);
+        return true;
+    }
+
+    private bool SafeMade(string clip, bool loop)
+    {
+        try
+        {
+            return Made(clip, loop);
+        }
+        catch (Exception e)
+        {
+            Arrive(clip, Task.FromException<ClipData?>(e));
+            return true;
+        }
+    }
+
+    /// <summary>Turns made samples into every form they were wanted in; a clip that cannot play is said once and stays silent.</summary>
+    private void Arrive(string clip, Task<ClipData?> task)
+    {
+        _making.Remove(clip);
+        var once = _wantedOnce.Remove(clip) && !_sounds.ContainsKey(clip);
+        var looping = _wantedLooping.Remove(clip) && !_loopClips.ContainsKey(clip);
+        string? why = null;
+        try
+        {
+            var data = task.IsFaulted ? throw task.Exception!.InnerException! : task.Result;
+            why = data switch
+            {
+                FileClip f when !File.Exists(f.Path) => $"the sound file {f.Path} is missing",
+                null => "no clip has that name",
+                _ => null,
+            };
+            if (why is null && once) _sounds[clip] = SoundFrom(data!, out why);
+            if (why is null && looping) _loopClips[clip] = LoopFrom(data!, out why);
+        }
+        catch (Exception e)
+        {
+            why = e.Message;
+        }
+        if (why is null) return;
+        if (once) _sounds[clip] = null;
+        if (looping) _loopClips[clip] = null;
+        _log.Warn($"The sound '{clip}' cannot play ({why}); the game goes on without it.");
     }
 
     /// <summary>Starts the voices and one-shots that were waiting for clips made since the last frame.</summary>
@@ -240,9 +317,9 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
             if (task.IsCompleted) _made.Add(clip);
         foreach (var clip in _made)
         {
-            var sound = SafeReady(clip);
-            foreach (var (source, voice) in _voices)
-                if (voice.Waiting && voice.Clip == clip) StartVoice(source, voice, sound);
+            Arrive(clip, _making[clip]);
+            foreach (var voice in _voices.Values)
+                if (voice.Waiting && voice.Clip == clip) StartVoice(voice);
         }
         for (var i = _lateShots.Count - 1; i >= 0; i--)
         {
@@ -254,51 +331,16 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    /// <summary>How late a one-shot may still start when its clip was not made yet.</summary>
-    public const double LateShotSeconds = 0.25;
-
-    private Sound? SafeReady(string clip)
+    private static Sound? SoundFrom(ClipData data, out string? why)
     {
-        try
+        var sound = data switch
         {
-            return Ready(clip, out _);
-        }
-        catch (Exception e)
-        {
-            _making.Remove(clip);
-            _log.Warn($"The sound '{clip}' cannot play ({e.Message}); the game goes on without it.");
-            _loaded[clip] = null;
-            return null;
-        }
-    }
-
-    private Sound? Base(string clip, ClipData? data)
-    {
-        if (_loaded.TryGetValue(clip, out var known)) return known;
-        Sound? sound = null;
-        try
-        {
-            sound = data switch
-            {
-                SampleClip s => FromSamples(s),
-                FileClip f when File.Exists(f.Path) => Raylib.LoadSound(f.Path),
-                FileClip f => Missing($"the sound file {f.Path} is missing"),
-                _ => Missing("no clip has that name"),
-            };
-            if (sound is { FrameCount: 0 }) sound = Missing("it has no samples");
-        }
-        catch (Exception e)
-        {
-            sound = Missing(e.Message);
-        }
-        _loaded[clip] = sound;
-        return sound;
-
-        Sound? Missing(string why)
-        {
-            _log.Warn($"The sound '{clip}' cannot play ({why}); the game goes on without it.");
-            return null;
-        }
+            SampleClip s => FromSamples(s),
+            FileClip f => Raylib.LoadSound(f.Path),
+            _ => default,
+        };
+        why = sound.FrameCount == 0 ? "it has no samples" : null;
+        return why is null ? sound : null;
     }
 
     private static unsafe Sound FromSamples(SampleClip clip)
@@ -320,17 +362,66 @@ public sealed class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>A clip's samples at the loop mixer's rate: made sounds as they are, anything else converted by Raylib.</summary>
+    private static unsafe LoopClip? LoopFrom(ClipData data, out string? why)
+    {
+        why = null;
+        if (data is SampleClip { SampleRate: LoopMixer.SampleRate, Channels: 1 or 2 } same && same.Samples.Length >= same.Channels)
+            return new LoopClip(same.Samples, same.Channels);
+        Wave wave;
+        if (data is SampleClip s)
+        {
+            fixed (float* samples = s.Samples)
+            {
+                // Raylib's copy is converted; the managed array can go afterwards.
+                wave = Raylib.WaveCopy(new Wave
+                {
+                    SampleCount = (uint)(s.Samples.Length / Math.Max(1, s.Channels)),
+                    SampleRate = (uint)s.SampleRate,
+                    SampleSize = 32,
+                    Channels = (uint)s.Channels,
+                    Data = samples,
+                });
+            }
+        }
+        else if (data is FileClip f) wave = Raylib.LoadWave(f.Path);
+        else return null;
+        try
+        {
+            if (wave.SampleCount == 0 || wave.Channels == 0) { why = "it has no samples"; return null; }
+            var channels = (int)Math.Min(wave.Channels, 2u);
+            Raylib.WaveFormat(ref wave, LoopMixer.SampleRate, 32, channels);
+            var count = (int)wave.SampleCount * channels;
+            var read = Raylib.LoadWaveSamples(wave);
+            try
+            {
+                return new LoopClip(new ReadOnlySpan<float>(read, count).ToArray(), channels);
+            }
+            finally
+            {
+                Raylib.UnloadWaveSamples(read);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+
     public void Dispose()
     {
+        Mixer.Changed -= ApplyGains;
+        _loops.Dispose();
         foreach (var v in _voices.Values)
             if (v.HasAlias) Raylib.UnloadSoundAlias(v.Alias);
         foreach (var o in _oneShots.Values)
             foreach (var a in o.Aliases) Raylib.UnloadSoundAlias(a);
-        foreach (var s in _loaded.Values)
+        foreach (var s in _sounds.Values)
             if (s is { } sound) Raylib.UnloadSound(sound);
         _voices.Clear();
         _oneShots.Clear();
-        _loaded.Clear();
+        _sounds.Clear();
+        _loopClips.Clear();
         Raylib.CloseAudioDevice();
     }
 }

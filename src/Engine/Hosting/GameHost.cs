@@ -77,6 +77,9 @@ public sealed class GameHost
     public string CurrentSceneName => _scenes.TryGetValue(CurrentScene, out var s) ? s.name : "";
     public IReadOnlyList<Entity> Entities => _entities;
 
+    /// <summary>What stands between the backend's input and the game, if anything (see <see cref="IInputAssist"/>).</summary>
+    public IInputAssist? InputAssist { get; set; }
+
     /// <summary>When set (the desktop), a call into game code that throws is logged and skipped, and the frame goes on (<see cref="Containment"/>).</summary>
     public bool ContainExceptions
     {
@@ -334,7 +337,7 @@ public sealed class GameHost
     // ----- the frame -----
 
     /// <summary>
-    /// One frame: input → physics steps (step hooks, world, triggers) → pointer events → button events →
+    /// One frame: input (shaped by the <see cref="InputAssist"/>, then admitted) → physics steps (step hooks, world, triggers) → pointer events → button events →
     /// scene starts and every-frame hooks, animators, particles → delayed calls and timed sequences →
     /// tweens and their completions → destroyed objects leave → a requested scene load.
     /// </summary>
@@ -342,7 +345,7 @@ public sealed class GameHost
     {
         Clock.Advance(dt);
         Ads.Update(Clock.Time);
-        Input.Update(_pointer.Admit(snapshot));
+        Input.Update(_pointer.Admit(Shaped(snapshot)));
         RunStarts();
         SceneStartPending = false;
         StepPhysics(dt);
@@ -354,6 +357,20 @@ public sealed class GameHost
         Audio.Update();
         FlushDestroyed();
         PerformLoad();
+    }
+
+    /// <summary>The assist's view of the frame's input; a failing assist is contained like any call into the game, and the frame gets the input as it came.</summary>
+    private InputSnapshot Shaped(InputSnapshot snapshot)
+    {
+        if (InputAssist is not { } assist) return snapshot;
+        try
+        {
+            return assist.Shape(snapshot);
+        }
+        catch (Exception e) when (_calls.Absorb(e, "input assist", MainCamera?.Entity))
+        {
+            return snapshot;
+        }
     }
 
     /// <summary>As many 0.02 s steps as the time owed (at most <see cref="MaxPhysicsStepsPerFrame"/>): step hooks, the world, triggers.</summary>

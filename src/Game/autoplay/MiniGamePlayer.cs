@@ -33,26 +33,13 @@ internal sealed class MiniGamePlayer
         yield return new PointerFrame(false, AutoPlayer.World(h, pointer));
         for (var frame = 0; frame < 400 && OfferQuery.CanBeCarried(truck); frame++)
         {
-            var aim = LowestTomato(h, truck.Position.Y);
+            var aim = Access.Reach.LowestTomato(h, truck.Position.Y);
             var goalX = aim is null ? truck.Position.X : aim.Value.X + 0.7f; // the load box sits left of the truck's middle
             var step = Math.Clamp(goalX + hold.X - pointer.X, -0.25f, 0.25f);
             pointer = new Vector2(pointer.X + step, grip.Y);
             yield return new PointerFrame(true, AutoPlayer.World(h, pointer));
         }
         yield return new PointerFrame(false, AutoPlayer.World(h, pointer));
-    }
-
-    /// <summary>The lowest good item still falling above the truck: what the bot's eyes follow.</summary>
-    private static Vector2? LowestTomato(GameHost h, float aboveY)
-    {
-        Vector2? best = null;
-        foreach (var e in h.Entities)
-        {
-            if (e.Tag != "tomato" || !e.ActiveInHierarchy || e.IsDestroyed || e.Position.Y < aboveY) continue;
-            if (e.Get<MiniGames.GeneratingObjects>() is null) continue;
-            if (best is null || e.Position.Y < best.Value.Y) best = AutoPlayer.Flat(e.Position);
-        }
-        return best;
     }
 
     /// <summary>Steers the crane over the nearest toy with the lever, then drops the claw.</summary>

@@ -23,8 +23,11 @@ public static class GameScenes
         GoodnightScene.Register(host);
         host.LoadDetour = requested => Parents.PlayTime.Detour(host, requested);
         Parents.GrownUps.Of(host).Settings.ApplyTo(host.Audio.Mixer);
-        // What every scene shares, added after its builder: the answers to every touch and the stuck nudge.
+        // What every scene shares, added after its builder: the answers to every touch and the stuck nudge, and the focus.
         host.SceneBuilt += Answers.TouchAnswers.AddTo;
+        host.SceneBuilt += Access.FocusRing.AddTo;
+        // Every way of playing: tap to carry, the keyboard, a gamepad, one switch.
+        Access.PlayAnyWay.Install(host);
     }
 
     // Until a scene is built, its Next follows the scene table.

@@ -36,6 +36,9 @@ public enum OfferThing
     ExitYes,
     ExitNo,
 
+    /// <summary>The parents' corner's close button: while the corner is open it shields the menu, like a grown-ups' dialog.</summary>
+    CloseCorner,
+
     /// <summary>The grown-ups' gate's close button: while the gate asks for a grown-up, nothing is wanted of a child.</summary>
     GateClose,
     Next,

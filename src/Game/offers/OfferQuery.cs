@@ -25,7 +25,8 @@ namespace Game.Offers;
 /// and what is moving (tweened) or whose game has not started waits. A truck is offered while its tap box is on and its
 /// middle in view. While an ad card is
 /// open only its close button is offered; while the consent panel or the exit dialog shows, only their answers, for
-/// grown-ups. A truck that drives or works wants nothing of the child but Next. Working it out allocates nothing: the
+/// grown-ups, and while the parents' corner is open only its close button. The menu's truck is offered after play,
+/// never asked for: it only honks. A truck that drives or works wants nothing of the child but Next. Working it out allocates nothing: the
 /// list is kept and refilled.
 /// </remarks>
 public sealed class OfferQuery : IReadOnlyList<Offer>
@@ -169,6 +170,7 @@ public sealed class OfferQuery : IReadOnlyList<Offer>
                 "PolicyClose" => (OfferThing.ConsentNo, OfferKind.Tap, Groups.Dialog, 1, null),
                 "ExitYes" => (OfferThing.ExitYes, OfferKind.Tap, Groups.Dialog, 0, null),
                 "ExitNo" => (OfferThing.ExitNo, OfferKind.Tap, Groups.Dialog, 1, null),
+                "CornerClose" => (OfferThing.CloseCorner, OfferKind.Tap, Groups.Dialog, 0, null),
                 "GateClose" => (OfferThing.GateClose, OfferKind.Tap, Groups.Dialog, 0, null),
                 "NextBtn" or "Next" => (OfferThing.Next, OfferKind.Tap, Groups.Next, 0, NudgeCues.TapArrow),
                 "play" => (OfferThing.Play, OfferKind.Tap, Groups.Play, 0, NudgeCues.PressPlay),
@@ -226,6 +228,8 @@ public sealed class OfferQuery : IReadOnlyList<Offer>
             if (e.Get<BoxCollider>() is not { IsTrigger: false, IsLive: true } box) continue;
             var middle = box.Bounds.Centre;
             if (!InView(Host, middle)) continue;
+            // The menu's truck only honks: a child may tap it, but the menu asks for play.
+            var inMenu = Host.CurrentScene == SceneIndex.MainMenu;
             _offers.Add(new Offer
             {
                 Thing = OfferThing.Truck,
@@ -233,8 +237,9 @@ public sealed class OfferQuery : IReadOnlyList<Offer>
                 Target = e,
                 At = new Vector3(middle, 0),
                 Collider = box,
-                Cue = NudgeCues.TapTruck,
-                Group = Groups.Truck,
+                Cue = inMenu ? null : NudgeCues.TapTruck,
+                Group = inMenu ? Groups.Play : Groups.Truck,
+                Rank = inMenu ? 1 : 0,
             });
         }
     }
@@ -346,16 +351,23 @@ public sealed class OfferQuery : IReadOnlyList<Offer>
     }
 
     /// <summary>The x of the toy nearest the catcher that is still to be delivered, or null when none is left.</summary>
-    private float? NearestToy(Scene2 claw)
+    private float? NearestToy(Scene2 claw) => ToyAlongRail(Host, claw, 0, 0);
+
+    /// <summary>
+    /// The x of the toy nearest the claw's catcher that is still to be delivered: on either side (<paramref name="direction"/>
+    /// 0), or only on one (-1 left, 1 right) and more than <paramref name="beyond"/> away; null when there is none.
+    /// </summary>
+    public static float? ToyAlongRail(GameHost host, Scene2 claw, int direction, float beyond)
     {
         float? best = null;
         var cx = claw.Catcher.Position.X;
-        var entities = Host.Entities;
+        var entities = host.Entities;
         for (var i = 0; i < entities.Count; i++)
         {
             var e = entities[i];
             if (e.Tag != "tomato" || !e.ActiveInHierarchy || e.IsDestroyed || e.Parent == claw.ClawChild) continue;
             if (e.Position.X < Scene2.DropZoneX + 2.5f) continue; // already delivered
+            if (direction != 0 && (e.Position.X - cx) * direction <= beyond) continue;
             if (best is null || MathF.Abs(e.Position.X - cx) < MathF.Abs(best.Value - cx)) best = e.Position.X;
         }
         return best;

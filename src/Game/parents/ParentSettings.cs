@@ -6,9 +6,10 @@ namespace Game.Parents;
 /// <summary>
 /// What a grown-up set in the parents' corner, kept in a settings file of its own (settings.json beside the
 /// progress file, so the progress keys and their file stay as they are). A key never written reads as the
-/// default: full volume, the computer's own language, no time limit. A whole number the corner cannot set (a
-/// volume of -5, a language of 99, a limit of 7 minutes) is said once, when the settings are read, and put back
-/// to the default in the file, as the game does with every other damaged value.
+/// default: full volume, the computer's own language, no time limit, switch mode off with its step of 1.5 s. A
+/// whole number the corner cannot set (a volume of -5, a language of 99, a limit of 7 minutes, a step of 900 ms) is
+/// said once, when the settings are read, and put back to the default in the file, as the game does with every
+/// other damaged value.
 /// </summary>
 public sealed class ParentSettings
 {
@@ -17,9 +18,15 @@ public sealed class ParentSettings
     public const string VoiceKey = "VoiceVolume";
     public const string LanguageKey = "Language";
     public const string PlayLimitKey = "PlayLimitMinutes";
+    public const string SwitchKey = "SwitchMode";
+    public const string SwitchStepKey = "SwitchStepMs";
 
     /// <summary>The play-time limits a grown-up can choose, in minutes; 0 is no limit.</summary>
     public static readonly int[] PlayLimits = { 0, 10, 20, 30 };
+
+    /// <summary>How often the focus steps on by itself in switch mode, the times a grown-up can choose (milliseconds).</summary>
+    public static readonly int[] SwitchSteps = { 1000, 1500, 2000, 3000 };
+    public const int DefaultSwitchStepMs = 1500;
 
     private readonly ISettingsStore _store;
 
@@ -52,6 +59,8 @@ public sealed class ParentSettings
         (VoiceKey, IsVolume, 100, "0 to 100"),
         (LanguageKey, v => v == 0 || Languages.ById(v) is not null, 0, "0 for the computer's language, or " + string.Join(", ", Languages.All.Select(l => $"{l.Id} {l.OwnName}"))),
         (PlayLimitKey, v => Array.IndexOf(PlayLimits, v) >= 0, 0, "minutes, one of " + string.Join(", ", PlayLimits)),
+        (SwitchKey, v => v is 0 or 1, 0, "0 off or 1 on"),
+        (SwitchStepKey, v => Array.IndexOf(SwitchSteps, v) >= 0, DefaultSwitchStepMs, "milliseconds, one of " + string.Join(", ", SwitchSteps)),
     ];
 
     private static bool IsVolume(int v) => v is >= 0 and <= 100;
@@ -95,6 +104,23 @@ public sealed class ParentSettings
             return Array.IndexOf(PlayLimits, v) >= 0 ? v : 0;
         }
         set => Write(PlayLimitKey, Array.IndexOf(PlayLimits, value) >= 0 ? value : 0);
+    }
+
+    /// <summary>Switch mode (1): the focus steps on by itself and one key or button plays the whole game; 0 is off.</summary>
+    public bool SwitchMode
+    {
+        get => _store.GetInt(SwitchKey) == 1;
+        set => Write(SwitchKey, value ? 1 : 0);
+    }
+
+    public int SwitchStepMs
+    {
+        get
+        {
+            var v = _store.GetInt(SwitchStepKey);
+            return Array.IndexOf(SwitchSteps, v) >= 0 ? v : DefaultSwitchStepMs;
+        }
+        set => Write(SwitchStepKey, Array.IndexOf(SwitchSteps, value) >= 0 ? value : DefaultSwitchStepMs);
     }
 
     /// <summary>Gives the mixer the kinds of the game's clips and the three volumes.</summary>

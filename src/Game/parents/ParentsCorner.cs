@@ -7,7 +7,8 @@ namespace Game.Parents;
 
 /// <summary>
 /// The parents' corner: one calm page over the main menu, opened by a grown-up's hold on its small button.
-/// Volumes, language, the privacy answer, a play-time limit, starting over and unlocking every truck. The
+/// Volumes, language, the privacy answer, a play-time limit, the ways of playing (one switch and its step),
+/// starting over and unlocking every truck. The
 /// play time stands still while it is open.
 /// </summary>
 public sealed class ParentsCorner : Behaviour
@@ -21,6 +22,9 @@ public sealed class ParentsCorner : Behaviour
     public Entity AdsYesChip = null!;
     public Entity AdsNoChip = null!;
     public (int minutes, Entity chip)[] LimitChips = Array.Empty<(int, Entity)>();
+
+    /// <summary>One switch: off (0), or on with its step in milliseconds.</summary>
+    public (int stepMs, Entity chip)[] SwitchChips = Array.Empty<(int, Entity)>();
 
     /// <summary>Says "done" for a few seconds after start over or unlock, in the place of that button's hint.</summary>
     public Entity Done = null!;
@@ -108,6 +112,15 @@ public sealed class ParentsCorner : Behaviour
         ShowChoices();
     }
 
+    /// <summary>One switch off (0), or on with the focus stepping on every so many milliseconds.</summary>
+    public void ChooseSwitch(int stepMs)
+    {
+        var settings = GrownUps.Of(Host).Settings;
+        settings.SwitchMode = stepMs > 0;
+        if (stepMs > 0) settings.SwitchStepMs = stepMs;
+        ShowChoices();
+    }
+
     /// <summary>Every truck locked again but the first.</summary>
     public void StartOver()
     {
@@ -164,6 +177,7 @@ public sealed class ParentsCorner : Behaviour
         Tint(AdsYesChip, answer == SettingsKeys.Accepted);
         Tint(AdsNoChip, answer == SettingsKeys.Refused);
         foreach (var (minutes, chip) in LimitChips) Tint(chip, minutes == settings.PlayLimitMinutes);
+        foreach (var (ms, chip) in SwitchChips) Tint(chip, settings.SwitchMode ? ms == settings.SwitchStepMs : ms == 0);
     }
 
     private static void Tint(Entity chip, bool chosen) => chip.Require<Sprite>().Color = chosen ? Chosen : NotChosen;

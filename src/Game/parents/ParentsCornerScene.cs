@@ -113,6 +113,23 @@ public static class ParentsCornerScene
         }
         corner.LimitChips = limits.ToArray();
 
+        // Left, under the volumes: the ways of playing. Tapping for dragging, keys and gamepads are always on; one
+        // switch is chosen with its step (a chip per step, "off" beside them).
+        Say(page.Child("AlwaysOn").At(LeftColumn, -92), Parents.Words.AlwaysOn, 20, color: SoftInk);
+        Say(page.Child("OneSwitchHeading").At(-560, -132), Parents.Words.OneSwitch, 26);
+        var switches = new List<(int, Entity)>();
+        var offChip = Chip(page, "Switch_0", new Vector2(-425, -132), 90, Parents.Words.SwitchOff, height: 52, size: 24);
+        offChip.Clickable(() => corner.ChooseSwitch(0));
+        switches.Add((0, offChip));
+        for (var i = 0; i < ParentSettings.SwitchSteps.Length; i++)
+        {
+            var ms = ParentSettings.SwitchSteps[i];
+            var chip = Chip(page, "Switch_" + ms, new Vector2(-327 + i * 86, -132), 82, Parents.Words.Seconds, argument: StepWords(ms), height: 52, size: 24);
+            chip.Clickable(() => corner.ChooseSwitch(ms));
+            switches.Add((ms, chip));
+        }
+        corner.SwitchChips = switches.ToArray();
+
         // Bottom: the two big changes, each behind a confirming hold; "done" says itself where the button's hint was.
         corner.StartOverHint = HoldButton(page, "StartOver", "ui_restart", new Vector2(-560, ChangesY), 380, Parents.Words.StartOver, corner.StartOver);
         corner.UnlockAllHint = HoldButton(page, "UnlockAll", "ui_unlock", new Vector2(0, ChangesY), 520, Parents.Words.UnlockAll, corner.UnlockAll);
@@ -143,6 +160,10 @@ public static class ParentsCornerScene
         Translate(host);
         return corner;
     }
+
+    /// <summary>A step in seconds as a child's clock says it: 1, 1½, 2, 3.</summary>
+    private static string StepWords(int ms) =>
+        (ms / 1000).ToString(System.Globalization.CultureInfo.InvariantCulture) + (ms % 1000 == 500 ? "½" : "");
 
     /// <summary>A label that shows one grown-up text in the chosen language.</summary>
     private static Entity Say(Entity e, Words key, float size, string? argument = null, Color? color = null, float wrap = 0)

@@ -33,6 +33,10 @@ public enum Words
     GateTask,
     GateKeysHint,
     Licences,
+    AlwaysOn,
+    OneSwitch,
+    SwitchOff,
+    Seconds,
 }
 
 /// <summary>The grown-up texts in every language; "{0}" stands for a number or a path filled in when shown.</summary>
@@ -82,6 +86,10 @@ public static class Texts
                 [Words.GateTask] = "Tap the numbers {0}.",
                 [Words.GateKeysHint] = "The number keys of the keyboard work too.",
                 [Words.Licences] = "Licences",
+                [Words.AlwaysOn] = "Taps for drags, keys and gamepads always work.",
+                [Words.OneSwitch] = "One switch",
+                [Words.SwitchOff] = "Off",
+                [Words.Seconds] = "{0} s",
             },
             ["de"] = new Dictionary<Words, string>
             {
@@ -118,6 +126,10 @@ public static class Texts
                 [Words.GateTask] = "Tippen Sie nacheinander die Zahlen {0} an.",
                 [Words.GateKeysHint] = "Die Zifferntasten der Tastatur gehen auch.",
                 [Words.Licences] = "Lizenzen",
+                [Words.AlwaysOn] = "Tippen statt Ziehen, Tasten, Gamepads: immer an.",
+                [Words.OneSwitch] = "Ein Taster",
+                [Words.SwitchOff] = "Aus",
+                [Words.Seconds] = "{0} s",
             },
             ["fr"] = new Dictionary<Words, string>
             {
@@ -154,6 +166,10 @@ public static class Texts
                 [Words.GateTask] = "Touchez dans l'ordre les nombres {0}.",
                 [Words.GateKeysHint] = "Les touches chiffrées du clavier marchent aussi.",
                 [Words.Licences] = "Licences",
+                [Words.AlwaysOn] = "Toucher pour glisser, clavier, manette : toujours.",
+                [Words.OneSwitch] = "Contacteur",
+                [Words.SwitchOff] = "Non",
+                [Words.Seconds] = "{0} s",
             },
             ["es"] = new Dictionary<Words, string>
             {
@@ -190,6 +206,10 @@ public static class Texts
                 [Words.GateTask] = "Toque en orden los números {0}.",
                 [Words.GateKeysHint] = "También sirven las teclas de números del teclado.",
                 [Words.Licences] = "Licencias",
+                [Words.AlwaysOn] = "Tocar por arrastrar, teclado y mando: siempre.",
+                [Words.OneSwitch] = "Pulsador",
+                [Words.SwitchOff] = "No",
+                [Words.Seconds] = "{0} s",
             },
             ["it"] = new Dictionary<Words, string>
             {
@@ -226,6 +246,10 @@ public static class Texts
                 [Words.GateTask] = "Tocca in ordine i numeri {0}.",
                 [Words.GateKeysHint] = "Vanno bene anche i tasti numerici della tastiera.",
                 [Words.Licences] = "Licenze",
+                [Words.AlwaysOn] = "Tocco per trascinare, tastiera, gamepad: sempre.",
+                [Words.OneSwitch] = "Sensore",
+                [Words.SwitchOff] = "No",
+                [Words.Seconds] = "{0} s",
             },
             ["pt-BR"] = new Dictionary<Words, string>
             {
@@ -262,6 +286,10 @@ public static class Texts
                 [Words.GateTask] = "Toque em ordem nos números {0}.",
                 [Words.GateKeysHint] = "As teclas de números do teclado também funcionam.",
                 [Words.Licences] = "Licenças",
+                [Words.AlwaysOn] = "Toque por arrastar, teclado e controle: sempre.",
+                [Words.OneSwitch] = "Acionador",
+                [Words.SwitchOff] = "Não",
+                [Words.Seconds] = "{0} s",
             },
         };
 }

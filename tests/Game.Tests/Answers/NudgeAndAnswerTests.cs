@@ -140,6 +140,25 @@ public class NudgeAndAnswerTests
     }
 
     [Fact]
+    public void A_later_launch_asks_for_play_not_the_menu_truck_and_asks_nothing_while_the_parents_corner_is_open()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("InitailScene", 1);
+        var h = TestGame.Start(SceneIndex.MainMenu, store);
+        h.RunUntil(() => Nudge(h).Given.Count > 0, 30, "a nudge in the menu");
+        Assert.All(Nudge(h).Given, n => Assert.Equal(NudgeCues.PressPlay, n.What.Cue));
+
+        var corner = h.Get("ParentsCornerControl").Require<Game.Parents.ParentsCorner>();
+        corner.Open();
+        var given = Nudge(h).Given.Count;
+        h.RunFor(20);
+        Assert.Equal(given, Nudge(h).Given.Count);
+        Assert.False(h.FindAny("NudgeHand")!.ActiveInHierarchy);
+        // The corner shields the menu like a grown-ups' dialog: only its close button is offered (to the focus too).
+        Assert.Equal([OfferThing.CloseCorner], new OfferQuery(h.Host).Now().Select(o => o.Thing));
+    }
+
+    [Fact]
     public void The_consent_panel_of_a_first_launch_is_never_prompted()
     {
         var h = TestGame.Start(SceneIndex.MainMenu);

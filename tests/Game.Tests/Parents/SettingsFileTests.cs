@@ -48,6 +48,8 @@ public sealed class SettingsFileTests : IDisposable
     [InlineData("Language", -1, 0)]
     [InlineData("PlayLimitMinutes", 7, 0)]
     [InlineData("PlayLimitMinutes", -10, 0)]
+    [InlineData("SwitchMode", 2, 0)]
+    [InlineData("SwitchStepMs", 900, 1500)]
     public void A_whole_number_the_corner_cannot_set_is_said_once_and_put_back_to_its_default(string key, int value, int fallback)
     {
         var file = Path.Combine(_dir, "settings.json");
@@ -72,7 +74,7 @@ public sealed class SettingsFileTests : IDisposable
     public void Every_value_the_corner_can_set_is_read_without_a_word()
     {
         var store = new MemorySettingsStore();
-        foreach (var (key, value) in new[] { ("MusicVolume", 0), ("EffectsVolume", 100), ("VoiceVolume", 55), ("Language", 0), ("PlayLimitMinutes", 30) })
+        foreach (var (key, value) in new[] { ("MusicVolume", 0), ("EffectsVolume", 100), ("VoiceVolume", 55), ("Language", 0), ("PlayLimitMinutes", 30), ("SwitchMode", 1), ("SwitchStepMs", 3000) })
             store.SetInt(key, value);
         var warnings = new List<string>();
 
@@ -80,6 +82,7 @@ public sealed class SettingsFileTests : IDisposable
 
         Assert.Empty(warnings);
         Assert.Equal((0, 55, 30), (settings.VolumeOf(SoundKind.Music), settings.VolumeOf(SoundKind.Voice), settings.PlayLimitMinutes));
+        Assert.Equal((true, 3000), (settings.SwitchMode, settings.SwitchStepMs));
         foreach (var language in Languages.All)
         {
             store.SetInt("Language", language.Id);

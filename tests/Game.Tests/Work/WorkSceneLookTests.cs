@@ -114,7 +114,7 @@ public class WorkSceneLookTests
         bool Worked(Entity e)
         {
             for (var p = e; p is not null; p = p.Parent)
-                if (worked.Contains(p) || p.Name is "Indication" or "StarP") return true;
+                if (worked.Contains(p) || p.Name is "Indication" or "StarP" or Game.Access.FocusRing.ObjectName) return true;
             return false;
         }
         return h.Host.Entities.Where(e => !Worked(e)).Select(e => e.Get<Sprite>()).OfType<Sprite>()
