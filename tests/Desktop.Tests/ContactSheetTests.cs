@@ -11,7 +11,7 @@ namespace Desktop.Tests;
 /// TTW_CONTACT_SHEET=docs/contact-sheet.png (relative to the repository, or an absolute path) to keep the
 /// sheet there; otherwise it is made in a temporary folder and only checked.
 /// </summary>
-[SideBySide]
+[SideBySide(Longest = true)]
 public sealed class ContactSheetTests(ITestOutputHelper output)
 {
     /// <summary>The menu once, then per truck the showroom, assembly, fuel, work scene, mini game and wash.</summary>

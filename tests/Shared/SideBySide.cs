@@ -7,12 +7,19 @@ namespace TestSupport;
 /// <summary>
 /// The cases of this test class do not depend on each other (each plays its own games or starts its own program):
 /// they all start at the beginning of the run, beside the other classes, instead of one after another when the
-/// class's turn comes. At most one case per processor runs this way at a time; the other classes keep xunit's own
-/// limit. A class whose cases share anything that is not made to be used by several at once (a class fixture, a
+/// class's turn comes. At most one case per two processors runs this way at a time; the other classes keep xunit's
+/// own limit. A class whose cases share anything that is not made to be used by several at once (a class fixture, a
 /// static field) is not marked.
 /// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = false)]
-public sealed class SideBySideAttribute : Attribute;
+public sealed class SideBySideAttribute : Attribute
+{
+    /// <summary>
+    /// Its cases are the longest of the run, which can end no sooner than they do: they start before any other
+    /// class, and at once, outside the limit of the other marked classes.
+    /// </summary>
+    public bool Longest { get; set; }
+}
 
 /// <summary>
 /// xunit as it is, but for the classes marked <see cref="SideBySideAttribute"/>. A test assembly names it (or a
@@ -52,7 +59,9 @@ public class SideBySideFramework : XunitTestFramework
         {
             _afterLastTest = afterLastTest;
             if (options.DisableParallelizationOrDefault()) return;
-            var limit = options.MaxParallelThreadsOrDefault() is > 0 and var n ? n : Environment.ProcessorCount;
+            // Half as many as xunit's own classes: the marked classes start programs and games of their own, and a
+            // burst of them at the start would starve the tests beside them that wait for a window in good time.
+            var limit = Math.Max(2, (options.MaxParallelThreadsOrDefault() is > 0 and var n ? n : Environment.ProcessorCount) / 2);
             _gate = new Gate(limit);
             // The cases run on the pool beside xunit's own classes: it has threads for both at once, not one a second.
             ThreadPool.GetMinThreads(out var workers, out var ports);
@@ -71,13 +80,34 @@ public class SideBySideFramework : XunitTestFramework
             base.Dispose();
         }
 
+        protected override Task<RunSummary> RunTestCollectionsAsync(IMessageBus messageBus, CancellationTokenSource cancellationTokenSource)
+        {
+            TestCollectionOrderer = new LongestFirst(TestCollectionOrderer, TestCases);
+            return base.RunTestCollectionsAsync(messageBus, cancellationTokenSource);
+        }
+
         protected override Task<RunSummary> RunTestCollectionAsync(IMessageBus messageBus, ITestCollection testCollection, IEnumerable<IXunitTestCase> testCases, CancellationTokenSource cancellationTokenSource)
         {
             var cases = testCases.ToList();
-            if (_gate is null || !cases.All(c => c.TestMethod.TestClass.Class.GetCustomAttributes(typeof(SideBySideAttribute)).Any()))
+            var marks = cases.Select(Mark).ToList();
+            if (_gate is null || marks.Any(m => m is null))
                 return base.RunTestCollectionAsync(messageBus, testCollection, cases, cancellationTokenSource);
-            return new CollectionRunner(_gate, testCollection, cases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
+            var gate = marks.All(m => m!.GetNamedArgument<bool>(nameof(SideBySideAttribute.Longest))) ? Gate.Open : _gate;
+            return new CollectionRunner(gate, testCollection, cases, DiagnosticMessageSink, messageBus, TestCaseOrderer, new ExceptionAggregator(Aggregator), cancellationTokenSource).RunAsync();
         }
+    }
+
+    private static IAttributeInfo? Mark(IXunitTestCase c) => c.TestMethod.TestClass.Class.GetCustomAttributes(typeof(SideBySideAttribute)).FirstOrDefault();
+
+    private static bool IsLongest(IXunitTestCase c) => Mark(c)?.GetNamedArgument<bool>(nameof(SideBySideAttribute.Longest)) == true;
+
+    /// <summary>xunit's order of the classes, with those whose cases are the longest in front.</summary>
+    private sealed class LongestFirst(ITestCollectionOrderer order, IEnumerable<IXunitTestCase> testCases) : ITestCollectionOrderer
+    {
+        private readonly HashSet<Guid> _longest = testCases.Where(IsLongest).Select(c => c.TestMethod.TestClass.TestCollection.UniqueID).ToHashSet();
+
+        public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
+            order.OrderTestCollections(testCollections).OrderBy(c => _longest.Contains(c.UniqueID) ? 0 : 1);
     }
 
     private sealed class CollectionRunner(Gate gate, ITestCollection collection, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageBus bus,
@@ -141,12 +171,16 @@ public class SideBySideFramework : XunitTestFramework
     /// <summary>Lets so many cases run at once, each started on a pool thread (a test that does not await stays on it).</summary>
     private sealed class Gate(int limit) : IDisposable
     {
-        private readonly SemaphoreSlim _free = new(limit);
+        /// <summary>Lets every case run at once.</summary>
+        public static readonly Gate Open = new(0);
 
-        public void Dispose() => _free.Dispose();
+        private readonly SemaphoreSlim? _free = limit > 0 ? new(limit) : null;
+
+        public void Dispose() => _free?.Dispose();
 
         public async Task<RunSummary> Run(Func<Task<RunSummary>> run)
         {
+            if (_free is null) return await Task.Run(run);
             await _free.WaitAsync();
             try
             {
