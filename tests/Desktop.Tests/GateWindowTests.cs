@@ -6,13 +6,11 @@ using Engine.Persistence;
 using Game.Content;
 using Game.Flow;
 using Game.Parents;
-using TestSupport;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
 
 /// <summary>A grown-up answers the gate in the real window, with real X clicks and key presses.</summary>
-[SideBySide]
 public sealed class GateWindowTests(ITestOutputHelper output)
 {
     [SkippableTheory]
