@@ -1,5 +1,6 @@
 using Desktop.Tests.Support;
 using SkiaSharp;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
@@ -10,6 +11,7 @@ namespace Desktop.Tests;
 /// TTW_CONTACT_SHEET=docs/contact-sheet.png (relative to the repository, or an absolute path) to keep the
 /// sheet there; otherwise it is made in a temporary folder and only checked.
 /// </summary>
+[SideBySide(Longest = true)]
 public sealed class ContactSheetTests(ITestOutputHelper output)
 {
     /// <summary>The menu once, then per truck the showroom, assembly, fuel, work scene, mini game and wash.</summary>
@@ -29,12 +31,18 @@ public sealed class ContactSheetTests(ITestOutputHelper output)
             Assert.Equal(Scenes, shots.Count(s => s.EndsWith($"-{moment}.png", StringComparison.Ordinal)));
         for (var truck = 0; truck < 5; truck++)
             Assert.Equal(6 * 3, shots.Count(s => Path.GetFileName(s).Contains($"-truck{truck}-", StringComparison.Ordinal)));
-        foreach (var shot in shots)
+        // The pictures are read side by side; what is asked of each is asked in order.
+        var read = new (int Width, int Height, int Colours)?[shots.Length];
+        Parallel.For(0, shots.Length, i =>
         {
-            using var picture = SKBitmap.Decode(shot) ?? throw new InvalidDataException($"{shot} is not a readable PNG.");
-            Assert.Equal((1500, 1000), (picture.Width, picture.Height));
-            var colours = Pixels.DistinctColours(picture, step: 4);
-            Assert.True(colours >= 150, $"{Path.GetFileName(shot)} shows only {colours} colours: is it blank?");
+            using var picture = SKBitmap.Decode(shots[i]);
+            if (picture is not null) read[i] = (picture.Width, picture.Height, Pixels.DistinctColours(picture, step: 4));
+        });
+        for (var i = 0; i < shots.Length; i++)
+        {
+            var (width, height, colours) = read[i] ?? throw new InvalidDataException($"{shots[i]} is not a readable PNG.");
+            Assert.Equal((1500, 1000), (width, height));
+            Assert.True(colours >= 150, $"{Path.GetFileName(shots[i])} shows only {colours} colours: is it blank?");
         }
 
         var sheetFile = Path.Combine(dir, "contact-sheet.png");

@@ -23,10 +23,14 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
         Skip.IfNot(OperatingSystem.IsLinux(), "Real key presses are sent with xdotool, on Linux under X.");
         Skip.IfNot(Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))),
             "xdotool is not installed (apt-get install xdotool), so no real key can be pressed in the window.");
+        Skip.IfNot(VirtualScreen.Has("Xvfb"), "Xvfb is not installed, so the game cannot have a screen of its own for the keys.");
         var data = _data;
         var log = Path.Combine(data, "game.log");
+        // A screen of its own: no other test's window comes and goes while xdotool looks for this one, or takes the keys.
+        using var screen = VirtualScreen.Start("1600x1100");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { WorkingDirectory = _startedFrom, UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = screen.Display;
         start.Environment["TTW_CACHE_DIR"] = GameProcess.CacheDir;
         foreach (var a in new[] { GameProcess.GameDll, "--data-dir", data, "--mute" }) start.ArgumentList.Add(a);
         using var game = Process.Start(start)!;
@@ -38,20 +42,20 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
         {
             Assert.True(SpinWait.SpinUntil(() => game.HasExited || RealX.Said(log, "first frame drawn"), TimeSpan.FromMinutes(1)), "the game never drew its first frame");
             Assert.False(game.HasExited, "the game ended by itself");
-            var window = RealX.Xdotool("search", "--sync", "--all", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tiny Truck Works").Split('\n')[0];
+            var window = RealX.XdotoolOn(screen.Display, "search", "--sync", "--all", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "Tiny Truck Works").Split('\n')[0];
 
-            // Another test's window may take the focus while it opens: each press gives it back first, and the
-            // presses go on until the game says it refused a file, or a file appears (so the keys are known to have arrived).
+            // A press may come before the window takes keys: each press gives it the focus first, and the presses
+            // go on until the game says it refused a file, or a file appears (so the keys are known to have arrived).
             bool Arrived() => RealX.Said(log, "window library's own file") || Directory.GetFileSystemEntries(_startedFrom).Length > 0;
             for (var press = 0; press < 10 && !Arrived(); press++)
             {
-                Press(window, "F12");
+                Press(screen.Display, window, "F12");
                 Thread.Sleep(500);
             }
             Assert.True(Arrived(), "F12 never reached the game");
-            Press(window, "ctrl", "F12"); // starts the library's recording
+            Press(screen.Display, window, "ctrl", "F12"); // starts the library's recording
             Thread.Sleep(1500);
-            Press(window, "ctrl", "F12"); // and ends it, which would save it
+            Press(screen.Display, window, "ctrl", "F12"); // and ends it, which would save it
             Thread.Sleep(1000);
         }
         finally
@@ -65,11 +69,11 @@ public sealed class WindowLibraryFileTests(ITestOutputHelper output) : IDisposab
     }
 
     /// <summary>Gives the window the focus and presses the keys together for a moment (a frame must see them down).</summary>
-    private static void Press(string window, params string[] keys)
+    private static void Press(string display, string window, params string[] keys)
     {
-        RealX.Xdotool("windowfocus", "--sync", window);
-        RealX.Xdotool(["keydown", .. keys]);
+        RealX.XdotoolOn(display, "windowfocus", "--sync", window);
+        RealX.XdotoolOn(display, ["keydown", .. keys]);
         Thread.Sleep(300);
-        RealX.Xdotool(["keyup", .. keys.Reverse()]);
+        RealX.XdotoolOn(display, ["keyup", .. keys.Reverse()]);
     }
 }

@@ -6,11 +6,13 @@ using Engine.Physics;
 using Game.Content;
 using Game.Flow;
 using SkiaSharp;
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Desktop.Tests;
 
 /// <summary>The real window under a (virtual) display: what a player would see.</summary>
+[SideBySide]
 public sealed class WindowTests(ITestOutputHelper output)
 {
     [DisplayFact]

@@ -27,6 +27,16 @@ public sealed class ArtLibrary
             _art[System.IO.Path.GetFileNameWithoutExtension(file)] = ReadInfo(file);
     }
 
+    /// <summary>
+    /// The same folder as <paramref name="read"/>, without reading a file again, with a list of missing art of its
+    /// own: for the many games a test run starts on one art folder. Nothing changes the sizes once read.
+    /// </summary>
+    public ArtLibrary(ArtLibrary read)
+    {
+        Folder = read.Folder;
+        _art = read._art;
+    }
+
     private readonly HashSet<string> _missing = new(StringComparer.Ordinal);
 
     public IReadOnlyCollection<string> Names => _art.Keys;

@@ -20,8 +20,9 @@ public sealed class HeadlessHost
 {
     private readonly InputSnapshot _input = new();
 
+    /// <param name="art">The art folder already read (then <paramref name="artFolder"/> is not read again).</param>
     public HeadlessHost(Action<GameHost> registerScenes, ISettingsStore? settings = null, IAdMediation? ads = null,
-        float step = 0.02f, string? artFolder = null, ILog? log = null)
+        float step = 0.02f, string? artFolder = null, ILog? log = null, ArtLibrary? art = null)
     {
         StepSeconds = step;
         Log = new RecordingLog(log);
@@ -34,7 +35,8 @@ public sealed class HeadlessHost
             Ads = Ads,
             Platform = Platform,
             Log = Log,
-            ArtFolder = artFolder ?? FindAssets("art"),
+            ArtFolder = art?.Folder ?? artFolder ?? FindAssets("art"),
+            Art = art,
         });
         Audio = (RecordingAudio)Host.Audio;
         Host.SceneLoaded += i => ScenesLoaded.Add(i);

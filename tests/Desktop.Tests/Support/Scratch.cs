@@ -1,6 +1,4 @@
-using System.Reflection;
 using Xunit.Abstractions;
-using Xunit.Sdk;
 
 [assembly: TestFramework("Desktop.Tests.Support.ScratchRemovingFramework", "Desktop.Tests")]
 
@@ -80,30 +78,8 @@ public static class Scratch
     }
 }
 
-/// <summary>xunit's own test framework, which also removes the run's <see cref="Scratch"/> folder after the last test.</summary>
-public sealed class ScratchRemovingFramework(IMessageSink diagnostics) : XunitTestFramework(diagnostics)
-{
-    protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
-        new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
-
-    private sealed class Executor(AssemblyName assembly, ISourceInformationProvider source, IMessageSink diagnostics)
-        : XunitTestFrameworkExecutor(assembly, source, diagnostics)
-    {
-        // The runner reports its end through the message sink; xunit's own executor starts it the same way.
-        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
-        {
-            using var runner = new Runner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
-            await runner.RunAsync();
-        }
-    }
-
-    private sealed class Runner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
-        : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
-    {
-        protected override Task BeforeTestAssemblyFinishedAsync()
-        {
-            Scratch.RemoveAll();
-            return base.BeforeTestAssemblyFinishedAsync();
-        }
-    }
-}
+/// <summary>
+/// xunit's own test framework (with the classes marked side by side running their cases at once), which also
+/// removes the run's <see cref="Scratch"/> folder after the last test.
+/// </summary>
+public sealed class ScratchRemovingFramework(IMessageSink diagnostics) : TestSupport.SideBySideFramework(diagnostics, Scratch.RemoveAll);

@@ -1,7 +1,9 @@
+using TestSupport;
 using Xunit.Abstractions;
 
 namespace Game.Tests.Answers;
 
+[SideBySide]
 public class PressAnswerTests(ITestOutputHelper output)
 {
     /// <summary>How soon a press must be heard and seen.</summary>
@@ -32,6 +34,7 @@ public class PressAnswerTests(ITestOutputHelper output)
     }
 
     /// <summary>The same walk with taps that are down for a single frame: the answer must not wait for the release.</summary>
+    [SideBySide]
     public class QuickTaps(ITestOutputHelper output)
     {
         [Theory]

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Engine.Audio;
@@ -37,6 +38,9 @@ public sealed record PressAnswer(int Scene, int Truck, double At, PressTarget Ta
 /// with the replay left alone. A sound start is a sound the pressed run started that the other did not; a visible
 /// change is any difference in what is drawn (sprites, labels, particles, a held button, which the window draws
 /// smaller, the camera).
+/// The bot's run and the replays left alone do not depend on how the press is made, so each scene and truck plays
+/// them once per test run, whichever walk asks first (the other waits for it); the replays are independent games
+/// and run side by side, each on one thread from start to end (the game keeps its process state per thread).
 /// </summary>
 public static class TouchProbe
 {
@@ -57,21 +61,34 @@ public static class TouchProbe
     /// <param name="quick">A quick tap (down for one frame, then up) instead of a press that stays down.</param>
     public static List<PressAnswer> Measure(int scene, int truck, List<string> sceneryOverTask, bool quick = false)
     {
-        var (frames, states) = Record(scene, truck, sceneryOverTask);
-        var results = new List<PressAnswer>();
-        foreach (var (frame, targets) in states)
+        var walk = Walks.GetOrAdd((scene, truck), k => new Lazy<Walk>(() => Play(k.Scene, k.Truck))).Value;
+        sceneryOverTask.AddRange(walk.SceneryOverTask);
+        var presses = walk.States.SelectMany((s, i) => s.Targets.Select(t => (State: i, Target: t))).ToList();
+        var results = new PressAnswer[presses.Count];
+        Parallel.For(0, presses.Count, j =>
         {
-            var alone = Replay(scene, truck, frames, frame, null, quick);
-            foreach (var t in targets)
-            {
-                var pressed = Replay(scene, truck, frames, frame, t, quick);
-                results.Add(Compare(scene, truck, t, alone, pressed));
-            }
-        }
-        return results;
+            var (state, t) = presses[j];
+            var pressed = Replay(scene, truck, walk.Frames, walk.States[state].Frame, t, quick);
+            results[j] = Compare(scene, truck, t, walk.Alone[state], pressed);
+        });
+        return results.ToList();
     }
 
     // ----- the bot's run -----
+
+    /// <summary>One scene's bot run, the moments its targets changed, and each such moment left alone.</summary>
+    private sealed record Walk(List<InputFrame> Frames, List<(int Frame, List<PressTarget> Targets)> States, Run[] Alone, List<string> SceneryOverTask);
+
+    private static readonly ConcurrentDictionary<(int Scene, int Truck), Lazy<Walk>> Walks = new();
+
+    private static Walk Play(int scene, int truck)
+    {
+        var sceneryOverTask = new List<string>();
+        var (frames, states) = Record(scene, truck, sceneryOverTask);
+        var alone = new Run[states.Count];
+        Parallel.For(0, states.Count, i => alone[i] = Replay(scene, truck, frames, states[i].Item1, null, quick: false));
+        return new Walk(frames, states, alone, sceneryOverTask);
+    }
 
     private static (List<InputFrame>, List<(int, List<PressTarget>)>) Record(int scene, int truck, List<string> sceneryOverTask)
     {
@@ -273,7 +290,12 @@ public static class TouchProbe
         return null;
     }
 
-    private static bool PointerAware(Type t)
+    private static readonly ConcurrentDictionary<Type, bool> PointerAwareTypes = new();
+
+    /// <summary>Asked of every component of every collider in every frame of a walk, so the answer is kept per type.</summary>
+    private static bool PointerAware(Type t) => PointerAwareTypes.GetOrAdd(t, HandlesPointer);
+
+    private static bool HandlesPointer(Type t)
     {
         foreach (var name in new[] { "OnPress", "OnDrag", "OnRelease" })
         {

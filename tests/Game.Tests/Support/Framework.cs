@@ -1,0 +1,1 @@
+[assembly: TestFramework("TestSupport.SideBySideFramework", "Game.Tests")]
