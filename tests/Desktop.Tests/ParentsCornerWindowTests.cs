@@ -140,7 +140,7 @@ public sealed class ParentsCornerWindowTests(ITestOutputHelper output)
         // The words change with the language; the page around them does not.
         var title = new SKRectI(500, 40, 1000, 140);
         var words = Pixels.MeanDifference(english, french, title);
-        var sliders = Pixels.MeanDifference(english, french, new SKRectI(140, 220, 700, 280));
+        var sliders = Pixels.MeanDifference(english, french, new SKRectI(140, 195, 700, 245));
         output.WriteLine($"title difference {words:0.0}, slider difference {sliders:0.0}");
         Assert.True(words > 5, "the corner's title looks the same in English and in French");
         Assert.True(sliders < 2, "the sliders moved when only the language changed");

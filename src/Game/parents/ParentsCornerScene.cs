@@ -34,7 +34,7 @@ public static class ParentsCornerScene
     private const float LeftColumn = -325, RightColumn = 335;
 
     /// <summary>The row of the two big changes, and how large their buttons draw (their rings reach 135 art units out).</summary>
-    private const float ChangesY = -240, ChangeScale = 0.56f;
+    private const float ChangesY = -292, ChangeScale = 0.56f;
 
     /// <summary>How wide the path of the progress file may run, and in how many lines at the most.</summary>
     public const float ProgressWrap = 1260;
@@ -64,9 +64,9 @@ public static class ParentsCornerScene
         var effectSample = host.Obj("CornerEffect").Sound("Pop", volume: Common.VolumeOf("Pop"));
 
         // Left: the three volumes.
-        Slider(page, "Music", SoundKind.Music, Parents.Words.Music, 268, null);
-        Slider(page, "Effects", SoundKind.Effects, Parents.Words.Effects, 120, effectSample.Require<SoundSource>());
-        Slider(page, "Voice", SoundKind.Voice, Parents.Words.Voice, -28, voiceSample.Require<SoundSource>());
+        Slider(page, "Music", SoundKind.Music, Parents.Words.Music, 292, null);
+        Slider(page, "Effects", SoundKind.Effects, Parents.Words.Effects, 166, effectSample.Require<SoundSource>());
+        Slider(page, "Voice", SoundKind.Voice, Parents.Words.Voice, 40, voiceSample.Require<SoundSource>());
 
         var corner = host.Obj("ParentsCornerControl").With<ParentsCorner>(c =>
         {
@@ -113,28 +113,30 @@ public static class ParentsCornerScene
         }
         corner.LimitChips = limits.ToArray();
 
-        // Left, under the volumes: the ways of playing. Tapping for dragging, keys and gamepads are always on; one
-        // switch is chosen with its step (a chip per step, "off" beside them).
-        Say(page.Child("AlwaysOn").At(LeftColumn, -92), Parents.Words.AlwaysOn, 20, color: SoftInk);
-        Say(page.Child("OneSwitchHeading").At(-560, -132), Parents.Words.OneSwitch, 26);
+        // Left, under the volumes, beside the play time: the ways of playing. Tapping for dragging, keys and
+        // gamepads are always on; one switch is chosen with its step (a chip per step, "off" beside them); motion is
+        // lively or calm (fewer, softer sparkles and nothing that jitters).
+        const float waysLabel = -560, waysChips = -470;
+        Say(page.Child("WaysHeading").At(LeftColumn, -58), Parents.Words.WaysHeading, 38);
+        Say(page.Child("AlwaysOn").At(LeftColumn, -96), Parents.Words.AlwaysOn, 20, color: SoftInk);
+        Say(page.Child("OneSwitchHeading").At(waysLabel, -140), Parents.Words.OneSwitch, 26);
         var switches = new List<(int, Entity)>();
-        var offChip = Chip(page, "Switch_0", new Vector2(-425, -132), 90, Parents.Words.SwitchOff, height: 52, size: 24);
+        var offChip = Chip(page, "Switch_0", new Vector2(waysChips + 45, -140), 90, Parents.Words.SwitchOff, height: 52, size: 24);
         offChip.Clickable(() => corner.ChooseSwitch(0));
         switches.Add((0, offChip));
         for (var i = 0; i < ParentSettings.SwitchSteps.Length; i++)
         {
             var ms = ParentSettings.SwitchSteps[i];
-            var chip = Chip(page, "Switch_" + ms, new Vector2(-327 + i * 86, -132), 82, Parents.Words.Seconds, argument: StepWords(ms), height: 52, size: 24);
+            var chip = Chip(page, "Switch_" + ms, new Vector2(waysChips + 143 + i * 86, -140), 82, Parents.Words.Seconds, argument: StepWords(ms), height: 52, size: 24);
             chip.Clickable(() => corner.ChooseSwitch(ms));
             switches.Add((ms, chip));
         }
         corner.SwitchChips = switches.ToArray();
 
-        // Bottom left, level with the version: lively or calm motion (fewer, softer sparkles and nothing that jitters).
-        Say(page.Child("MotionHeading").At(-560, -334), Parents.Words.MotionHeading, 26);
-        corner.LivelyChip = Chip(page, "MotionLively", new Vector2(-416, -334), 132, Parents.Words.MotionLively, height: 52, size: 24);
+        Say(page.Child("MotionHeading").At(waysLabel, -194), Parents.Words.MotionHeading, 26);
+        corner.LivelyChip = Chip(page, "MotionLively", new Vector2(waysChips + 54, -194), 132, Parents.Words.MotionLively, height: 52, size: 24);
         corner.LivelyChip.Clickable(() => corner.ChooseCalm(false));
-        corner.CalmChip = Chip(page, "MotionCalm", new Vector2(-276, -334), 132, Parents.Words.MotionCalm, height: 52, size: 24);
+        corner.CalmChip = Chip(page, "MotionCalm", new Vector2(waysChips + 194, -194), 132, Parents.Words.MotionCalm, height: 52, size: 24);
         corner.CalmChip.Clickable(() => corner.ChooseCalm(true));
 
         // Bottom: the two big changes, each behind a confirming hold; "done" says itself where the button's hint was.
@@ -149,7 +151,7 @@ public static class ParentsCornerScene
 
         var settings = GrownUps.Of(host).Settings;
         var about = page.Child("CornerAbout");
-        Say(about.Child("CornerVersion").At(0, -334), Parents.Words.Version, 24, settings.Version.Length > 0 ? settings.Version : "-", SoftInk);
+        Say(about.Child("CornerVersion").At(0, 340), Parents.Words.Version, 22, settings.Version.Length > 0 ? settings.Version : "-", SoftInk);
         var progress = Say(about.Child("CornerProgress").At(0, -381), settings.ProgressPath is null ? Parents.Words.ProgressInMemory : Parents.Words.ProgressFile,
             ProgressSize, settings.ProgressPath, SoftInk, wrap: ProgressWrap);
         var progressText = progress.Require<LocalText>();
