@@ -326,7 +326,7 @@ public static class WashSceneBuilder
     /// <summary>
     /// The two holsters, each a sleeve on an arm from a gantry post: on the right post one sleeve holds the soap gun
     /// and later the water gun at their resting points (their barrels overlap there, 0.3 apart), on the left post
-    /// one holds the water gun when it is put away.
+    /// one holds the water gun, turned round, when it is put away.
     /// </summary>
     private static void Holsters(GameHost host, Entity soap, Entity water)
     {
@@ -334,7 +334,14 @@ public static class WashSceneBuilder
         var (soapIn, waterIn, waterOut) = (CleaningScene.SoapPipeIn, CleaningScene.WaterPipeIn, CleaingColiderActivity.WaterPipeOut);
         var rightSleeve = new Vector2(soapIn.X + SleeveFromTip, soapIn.Y - BarrelBelowTip);
         Holster(host, "HolsterRight", rightSleeve, PostX - 0.1f, [(soap, soapIn), (water, waterIn)]);
-        var leftSleeve = new Vector2(waterOut.X + SleeveFromTip, waterOut.Y - BarrelBelowTip);
+        // The water gun hangs on the left post turned round, nozzle out: its barrel lies mirrored about the drawing's middle.
+        water.With<GunTurn>(t =>
+        {
+            t.Drawing = water.GetChild(0);
+            t.TurnedAt = waterOut;
+            t.Scale = GunScale;
+        });
+        var leftSleeve = new Vector2(waterOut.X + 2 * GunAt.X - SleeveFromTip, waterOut.Y - BarrelBelowTip);
         Holster(host, "HolsterLeft", leftSleeve, -PostX + 0.1f, [(water, waterOut)]);
     }
 

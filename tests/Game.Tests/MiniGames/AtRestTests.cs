@@ -58,9 +58,12 @@ public class AtRestTests
             Assert.All(Sprites(brush), s => Assert.True(BoxOf(s).Max.X <= door.Max.X, $"{PathOf(s.Entity)} shows beside the door frame at {BoxOf(s)}"));
 
             Assert.All(Sprites(water), s => Assert.True(view.Contains(BoxOf(s)), $"{PathOf(s.Entity)} is not wholly in view at {BoxOf(s)}"));
-            // The gun's root is the tip of its nozzle; the holster grips the barrel just behind it.
-            var barrel = Box.Of(water.Position.X + Game.Wash.WashSceneBuilder.SleeveFromTip, water.Position.Y - 0.05f,
-                water.Position.X + Game.Wash.WashSceneBuilder.SleeveFromTip, water.Position.Y - 0.05f);
+            // The gun's root is where its nozzle's tip was drawn; on the left post its drawing hangs turned round about
+            // the drawing's middle, and the holster grips the barrel just behind the nozzle.
+            var middle = water.GetChild(0).Position.X;
+            var gripAt = 2 * middle - (water.Position.X + Game.Wash.WashSceneBuilder.SleeveFromTip);
+            var barrel = Box.Of(gripAt, water.Position.Y - 0.05f, gripAt, water.Position.Y - 0.05f);
+            Assert.True(water.GetChild(0).LocalScale.X < 0, "the water gun hangs on the left post with its nozzle into the post");
             Assert.True(BoxOf(h.Get("HolsterLeft")).Contains(barrel, slack: 0),
                 $"the water gun's nozzle rests at {water.Position}, not in its holster at {BoxOf(h.Get("HolsterLeft"))}");
         }

@@ -21,11 +21,23 @@ public class WashLookTests
 {
     private static Entity Holster(HeadlessHost h, string name) => h.Get(name);
 
+    /// <summary>
+    /// Where the nozzle's tip is drawn, and which way the gun's body runs from it (1: to the right, as drawn; -1: the
+    /// drawing turned round about its middle, as on the left post).
+    /// </summary>
+    private static (Vector2 Tip, float Body) Nozzle(Entity tool)
+    {
+        var drawing = tool.GetChild(0);
+        var tip = Flat(tool.Position);
+        return drawing.LocalScale.X < 0 ? (tip with { X = 2 * drawing.Position.X - tip.X }, -1) : (tip, 1);
+    }
+
     /// <summary>The barrel of a gun, as drawn: the stretch between its nozzle and its body.</summary>
     private static Box Barrel(Entity tool)
     {
-        var tip = Flat(tool.Position);
-        return Box.Of(tip.X + 0.45f, tip.Y - 0.15f, tip.X + 1.2f, tip.Y);
+        var (tip, body) = Nozzle(tool);
+        var (a, b) = (tip.X + body * 0.45f, tip.X + body * 1.2f);
+        return Box.Of(MathF.Min(a, b), tip.Y - 0.15f, MathF.Max(a, b), tip.Y);
     }
 
     private static void AssertHangsNozzleOut(HeadlessHost h, Entity tool, string holster)
@@ -34,7 +46,10 @@ public class WashLookTests
         var gun = tool.GetChild(0).Require<Sprite>();
         var grip = BoxOf(sleeve);
         Assert.True(grip.Overlaps(Barrel(tool)), $"{tool.Name} at {tool.Position}: its barrel {Barrel(tool)} is not in the sleeve {grip} of {holster}");
-        Assert.True(tool.Position.X < grip.Min.X, $"{tool.Name}'s nozzle tip {tool.Position} is inside {holster}'s sleeve {grip}: the nozzle must stay out");
+        var (tip, body) = Nozzle(tool);
+        Assert.True(body > 0 ? tip.X < grip.Min.X : tip.X > grip.Max.X, $"{tool.Name}'s nozzle tip {tip} is inside {holster}'s sleeve {grip}: the nozzle must stay out");
+        // Out means towards the bay, never into the post the holster hangs from.
+        Assert.True(MathF.Abs(tip.X) < MathF.Abs(grip.Min.X + grip.Max.X) / 2, $"{tool.Name}'s nozzle tip {tip} points into the post behind {holster}'s sleeve {grip}");
         Assert.True(sleeve.SortingOrder > gun.SortingOrder, $"{holster}'s sleeve ({sleeve.SortingOrder}) is drawn under {tool.Name} ({gun.SortingOrder})");
         var spray = tool.Get<ToolDrag>()!.pasrs!;
         Assert.False(spray.IsPlaying, $"{tool.Name} sprays while it hangs");
