@@ -39,11 +39,11 @@ public sealed class RecordingCard : IDisposable
         if (!OperatingSystem.IsLinux()) return "The recording sound card is an ALSA device: Linux only.";
         if (!VirtualScreen.Has("python3")) return "python3 is not installed, so the recording card's reader cannot run (.ci/run installs it).";
         if (!VirtualScreen.Has("mkfifo")) return "mkfifo is not installed.";
-        if (Folder() is null) return "The team's shared/audio-capture folder (asoundrc, vdac.py) is not beside the project; set TTW_AUDIO_CAPTURE to it.";
+        if (Folder() is null) return "No recording card: neither the team's shared/audio-capture folder beside the project nor the copy in Support/audio-capture has asoundrc and vdac.py; set TTW_AUDIO_CAPTURE to such a folder.";
         return null;
     }
 
-    /// <summary>shared/audio-capture beside the project (or its worktree's folder), or where TTW_AUDIO_CAPTURE says.</summary>
+    /// <summary>Where TTW_AUDIO_CAPTURE says, else shared/audio-capture beside the project (or its worktree's folder), else the copy kept with the tests.</summary>
     private static string? Folder([CallerFilePath] string here = "")
     {
         if (Environment.GetEnvironmentVariable("TTW_AUDIO_CAPTURE") is { Length: > 0 } set) return File.Exists(Path.Combine(set, "vdac.py")) ? set : null;
@@ -53,7 +53,9 @@ public sealed class RecordingCard : IDisposable
                 var folder = Path.Combine(dir.FullName, "shared", "audio-capture");
                 if (File.Exists(Path.Combine(folder, "vdac.py")) && File.Exists(Path.Combine(folder, "asoundrc"))) return folder;
             }
-        return null;
+        // A clone on its own (CI's) has the copy kept beside this file.
+        var kept = Path.Combine(Path.GetDirectoryName(here) ?? ".", "audio-capture");
+        return File.Exists(Path.Combine(kept, "vdac.py")) && File.Exists(Path.Combine(kept, "asoundrc")) ? kept : null;
     }
 
     private static string NewHome()
