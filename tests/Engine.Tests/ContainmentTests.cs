@@ -41,6 +41,39 @@ public class ContainmentTests
         }
     }
 
+    /// <summary>A trigger box that writes down what it meets; it throws after writing when asked to.</summary>
+    private sealed class Toucher : Behaviour
+    {
+        public List<string> Journal = null!;
+        public bool Fails;
+
+        protected internal override void OnTriggerEnter(Engine.Physics.Collider other)
+        {
+            Journal.Add($"{Entity.Name} meets {other.Entity.Name}");
+            if (Fails) throw new InvalidOperationException("a game step broke");
+        }
+    }
+
+    /// <summary>Throws as it is made.</summary>
+    private sealed class FailsWhenMade : Behaviour
+    {
+        public List<string> Journal = null!;
+
+        protected internal override void OnCreated()
+        {
+            Journal.Add(Entity.Name + " made");
+            throw new InvalidOperationException("a game step broke");
+        }
+    }
+
+    private static void Box(Fixture f, string name, float x, bool fails)
+    {
+        var e = f.H.Host.Obj(name, x);
+        e.Add<Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector2(2, 2);
+        e.Get<Engine.Physics.BoxCollider>()!.IsTrigger = true;
+        e.Add(new Toucher { Journal = f.Journal, Fails = fails });
+    }
+
     /// <summary>Two workers ("A", "B") and two plain objects to tween ("E", "F").</summary>
     private sealed class Fixture
     {
@@ -141,6 +174,20 @@ public class ContainmentTests
             });
             second = tweens.MoveX(f.F, 1, 0.1f).OnComplete(() => f.Journal.Add("cancelled one done"));
         }, ["first boom", "new done at 2"], "tween completion on 'E'"),
+
+        ["a trigger's enter throws: the other side still meets it, and the frame's calls still run"] = (f =>
+        {
+            Box(f, "P", 0, fails: true);
+            Box(f, "Q", 0.5f, fails: false);
+            f.A.Later("Ring", 0.1f);
+        }, ["P meets Q", "Q meets P", "A ring"], "TriggerEnter of Toucher on 'P'"),
+
+        ["a behaviour added in play throws as it is made: its object and the frame's calls go on"] = (f =>
+        {
+            f.B.Entity.Add(new FailsWhenMade { Journal = f.Journal });
+            f.A.Later("Ring", 0.1f);
+            f.B.Later("Ring", 0.2f);
+        }, ["B made", "A ring", "B ring"], "Created of FailsWhenMade on 'B'"),
     };
 
     public static TheoryData<string> CaseNames => new(Cases.Keys);

@@ -4,11 +4,12 @@ using Engine.UI;
 namespace Engine.Hosting;
 
 /// <summary>The hooks a frame calls on behaviours and buttons.</summary>
-internal enum Hook { SceneStart, Frame, PhysicsStep, Press, Drag, Release, Destroyed, ButtonDown, ButtonUp, ButtonClick }
+internal enum Hook { Created, SceneStart, Frame, PhysicsStep, Press, Drag, Release, Destroyed, ButtonDown, ButtonUp, ButtonClick }
 
 /// <summary>
 /// The one place where game code that fails is caught. Every call a frame makes into the game goes through it one
-/// at a time: each hook and button event (<see cref="Call"/>), and each delayed call, each step of a timed sequence
+/// at a time: each hook and button event (<see cref="Call"/>), each trigger's enter and exit (the physics world
+/// catches with <see cref="Absorb"/>), and each delayed call, each step of a timed sequence
 /// and each tween's step and completion (the scheduler and the tweens catch with <see cref="Absorb"/>).
 /// While <see cref="Enabled"/> is off (the tests), nothing is caught: the exception leaves the frame as it was
 /// thrown. While it is on (the desktop), the failed call is logged as one warning and skipped, and every other call
@@ -45,6 +46,7 @@ internal sealed class Containment
         {
             switch (hook)
             {
+                case Hook.Created: ((Behaviour)target).OnCreated(); break;
                 case Hook.SceneStart: ((Behaviour)target).OnSceneStart(); break;
                 case Hook.Frame: ((Behaviour)target).OnFrame(); break;
                 case Hook.PhysicsStep: ((Behaviour)target).OnPhysicsStep(); break;

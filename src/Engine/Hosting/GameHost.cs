@@ -28,6 +28,9 @@ public sealed class GameHost
     private readonly List<Entity> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly Containment _calls;
+
+    /// <summary>Where the game's failing calls are caught (the registry's created hooks go through it too).</summary>
+    internal Containment Calls => _calls;
     private readonly PointerRouter _pointer;
     private readonly CopyMaker _copies;
     private long _entitySerial;
@@ -45,7 +48,7 @@ public sealed class GameHost
         Input = new InputState();
         Scheduler = new Scheduler(Clock, _calls);
         Tweens = new TweenService(Clock, _calls);
-        Physics = new PhysicsWorld();
+        Physics = new PhysicsWorld { Calls = _calls };
         Components = new ComponentRegistry(this);
         _pointer = new PointerRouter(this, Input, _calls);
         _copies = new CopyMaker(this);

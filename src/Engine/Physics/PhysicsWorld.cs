@@ -36,6 +36,9 @@ public sealed class PhysicsWorld
     private readonly List<Behaviour> _handlers = new();
     private int _nextId = 1;
 
+    /// <summary>Where a trigger hook that fails is caught, so the other hooks of the step still run (set by the host).</summary>
+    internal Hosting.Containment? Calls { get; init; }
+
     internal void Register(Collider c)
     {
         c.Id = _nextId++;
@@ -337,7 +340,13 @@ public sealed class PhysicsWorld
         foreach (var h in _handlers)
         {
             if (!h.IsActiveAndEnabled) continue;
-            if (enter) h.OnTriggerEnter(other); else h.OnTriggerExit(other);
+            try
+            {
+                if (enter) h.OnTriggerEnter(other); else h.OnTriggerExit(other);
+            }
+            catch (Exception e) when (Calls is { } calls && calls.Absorb(e, enter ? "TriggerEnter" : "TriggerExit", h))
+            {
+            }
         }
     }
 

@@ -50,7 +50,7 @@ public sealed class ComponentRegistry
     {
         if (c.CreatedRun) return;
         c.CreatedRun = true;
-        if (c is Behaviour b && !b.IsDestroyed) b.OnCreated();
+        if (c is Behaviour b && !b.IsDestroyed) _host.Calls.Call(b, Hook.Created);
     }
 
     internal void RemoveDestroyed()
