@@ -16,6 +16,8 @@ public sealed class SceneChangeTests
         var options = new DesktopOptions
         {
             Muted = true,
+            // The speakers are not what this test is about; a window of the test process leaves them shut.
+            Sound = false,
             ArtFolder = art,
             FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
             // An empty cache: every picture of the wash is drawn afresh, so the change takes several frames.

@@ -28,6 +28,8 @@ public sealed class WindowRestTests
         var options = new DesktopOptions
         {
             Muted = true,
+            // The speakers are not what this test is about; a window of the test process leaves them shut.
+            Sound = false,
             ArtFolder = art,
             FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
             CacheFolder = GameProcess.CacheDir,
@@ -90,6 +92,8 @@ public sealed class WindowRestTests
         var options = new DesktopOptions
         {
             Muted = true,
+            // The speakers are not what this test is about; a window of the test process leaves them shut.
+            Sound = false,
             ArtFolder = art,
             CacheFolder = GameProcess.CacheDir,
             PauseWhenUnfocused = false,
