@@ -49,17 +49,9 @@ public sealed class AdLayoutWindowTests(ITestOutputHelper output)
         var frameInScene = 0;
         var frames = 0;
         var washed = false;
-        var options = new DesktopOptions
+        var options = TestWindow.Options(art, Width, Height, Scratch.NewFolder("ttw-ad-layout-")) with
         {
-            Width = Width,
-            Height = Height,
-            Muted = true,
-            Sound = false,
             FixedStep = 1 / 60f,
-            ArtFolder = art,
-            FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
-            CacheFolder = Scratch.NewFolder("ttw-ad-layout-"),
-            PauseWhenUnfocused = false,
             Driver = (h, _) =>
             {
                 if (h.CurrentScene != scene) (scene, frameInScene) = (h.CurrentScene, 0);

@@ -39,20 +39,11 @@ public sealed class FlashCheckTests(ITestOutputHelper output)
         check.Attach(host);
         host.StartWithScene(SceneIndex.MainMenu);
 
-        var options = new DesktopOptions
+        var options = TestWindow.Options(art, 480, 320) with
         {
-            Width = 480,
-            Height = 320,
-            Muted = true,
-            Sound = false,
-            ArtFolder = art,
-            FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
-            CacheFolder = GameProcess.CacheDir,
             FixedStep = 1 / 60f,
             Watcher = check,
             Driver = check.Drive,
-            // Other tests open game windows on the same display; this one must go on playing meanwhile.
-            PauseWhenUnfocused = false,
         };
         using (var window = new DesktopHost(options, log)) window.Run(host);
 

@@ -25,17 +25,8 @@ public sealed class PlayAnyWayWindowTests(ITestOutputHelper output) : IDisposabl
         const int width = 960, height = 640;
         var art = HeadlessHost.FindAssets("art")!;
         var shots = Enumerable.Range(0, 3).Select(i => Path.Combine(_data, $"any-way-{i}-{width}x{height}.png")).ToArray();
-        var options = new DesktopOptions
+        var options = TestWindow.Options(art, width, height) with
         {
-            Width = width,
-            Height = height,
-            Muted = true,
-            // No sound is heard here, and opening the speakers in one process window after window is not what is tested.
-            Sound = false,
-            ArtFolder = art,
-            FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
-            CacheFolder = GameProcess.CacheDir,
-            PauseWhenUnfocused = false,
             FixedStep = 1 / 60f,
             Captures = [new Capture(6.9, shots[0]), new Capture(7.6, shots[1]), new Capture(9.0, shots[2])],
             Driver = (h, input) =>

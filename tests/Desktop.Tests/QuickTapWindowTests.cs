@@ -26,98 +26,17 @@ public sealed class QuickTapWindowTests(ITestOutputHelper output)
     [DisplayFact]
     public void Every_quick_tap_reaches_what_is_under_it_and_a_double_tap_counts_twice()
     {
-        string[] needs = ["Xvfb", "xdotool", "xprop", "openbox"];
-        var missing = needs.Where(p => !VirtualScreen.Has(p)).ToArray();
-        Skip.If(!OperatingSystem.IsLinux() || missing.Length > 0,
-            $"This needs Linux with {string.Join(", ", needs)} to tap with real X events in a framed window on a screen of its own (missing: {string.Join(", ", missing)}); .ci/run installs them.");
+        TestWindow.SkipWithoutRealX(["Xvfb", "xdotool", "xprop", "openbox"], "tap with real X events in a framed window");
         var report = new List<string>();
         var failures = new List<string>();
-        // Now and then, on a busy machine, the window library cannot connect to a screen that this process itself
-        // reaches a moment before and after; the window then does not open, and another screen is tried.
-        for (var attempt = 1; ; attempt++)
-        {
-            // Under openbox a 1500 x 1000 window on this 1500 x 1000 screen becomes 1498 x 975: not 3:2, bars beside the view.
-            using var screen = VirtualScreen.Start("1500x1000", windowManager: true);
-            if (Play(screen, 1500, 1000, report, failures)) break;
-            report.Add($"the window could not reach the virtual screen {screen.Display} (try {attempt})");
-            Assert.True(attempt < 3, string.Join("\n", report));
-        }
+        var art = HeadlessHost.FindAssets("art")!;
+        var log = new RecordingLog();
+        // Under openbox a 1500 x 1000 window on this 1500 x 1000 screen becomes 1498 x 975: not 3:2, bars beside the view.
+        TestWindow.PlayWithHand("1500x1000", windowManager: true, TestWindow.Options(art, 1500, 1000) with { Title = "Tiny Truck Works (quick tap test)" },
+            () => MenuGame.Start(art), (screen, game) => new Hand(screen, game, report, failures).TapThrough(), "tap through", report, log);
+        report.AddRange(log.Lines.Where(l => l.StartsWith("pointer:", StringComparison.Ordinal) || l.StartsWith("window ", StringComparison.Ordinal)));
         foreach (var line in report) output.WriteLine(line);
         Assert.True(failures.Count == 0, string.Join("\n", failures.Concat(["", .. report])));
-    }
-
-    /// <summary>Runs the game in a window on the screen while a hand taps; false when the window could not reach the screen.</summary>
-    private static bool Play(VirtualScreen screen, int width, int height, List<string> report, List<string> failures)
-    {
-        var unreachable = false;
-        var art = HeadlessHost.FindAssets("art")!;
-        var game = new GameThread();
-        Exception? handFailed = null;
-        var handDone = false;
-        DesktopHost desktop = null!;
-        var options = new DesktopOptions
-        {
-            Title = "Tiny Truck Works (quick tap test)",
-            Width = width,
-            Height = height,
-            Muted = true,
-            Sound = false,
-            ArtFolder = art,
-            FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
-            CacheFolder = GameProcess.CacheDir,
-            PauseWhenUnfocused = false,
-            StartupFailed = line =>
-            {
-                // Raylib stops before it makes anything when it cannot connect; after any other failure it cannot go on.
-                if (line.Contains("could not reach the screen", StringComparison.Ordinal))
-                {
-                    unreachable = true;
-                    return;
-                }
-                Console.Error.WriteLine($"the quick tap test's window could not open on {screen.Display}: {line}");
-                Environment.Exit(1);
-            },
-            Driver = (h, input) =>
-            {
-                game.Drive(h, input);
-                if (Volatile.Read(ref handDone)) desktop.RequestQuit();
-            },
-        };
-        if (!screen.OpensHere(TimeSpan.FromSeconds(10))) throw new InvalidOperationException($"this process cannot connect to the virtual screen {screen.Display}");
-        using (screen.ForThisProcess())
-        {
-            var host = MenuGame.Start(art);
-            try
-            {
-                var log = new RecordingLog();
-                using var window = new DesktopHost(options, log);
-                desktop = window;
-                var hand = Task.Run(() =>
-                {
-                    try
-                    {
-                        new Hand(screen, game, report, failures).TapThrough();
-                    }
-                    catch (Exception e)
-                    {
-                        handFailed = e;
-                    }
-                    finally
-                    {
-                        Volatile.Write(ref handDone, true);
-                    }
-                });
-                desktop.Run(host);
-                hand.GetAwaiter().GetResult();
-                report.AddRange(log.Lines.Where(l => l.StartsWith("pointer:", StringComparison.Ordinal) || l.StartsWith("window ", StringComparison.Ordinal)));
-            }
-            catch (StartupException e) when (unreachable || e.Message.Contains("could not reach", StringComparison.Ordinal))
-            {
-                return false;
-            }
-        }
-        if (handFailed is not null) throw new InvalidOperationException("the hand could not tap through:\n" + string.Join("\n", report), handFailed);
-        return true;
     }
 
     /// <summary>A hand on the mouse that taps as fast as X lets it, and what the game made of each tap.</summary>

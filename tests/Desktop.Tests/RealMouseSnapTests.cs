@@ -42,117 +42,15 @@ public sealed class RealMouseSnapTests(ITestOutputHelper output)
     [MemberData(nameof(Windows))]
     public void Every_part_and_tool_of_the_lifter_laid_over_its_place_with_the_mouse_sticks(int width, int height, bool windowManager)
     {
-        var needs = windowManager ? new[] { "Xvfb", "xdotool", "xprop", "openbox" } : ["Xvfb", "xdotool", "xprop"];
-        var missing = needs.Where(p => !VirtualScreen.Has(p)).ToArray();
-        Skip.If(!OperatingSystem.IsLinux() || missing.Length > 0,
-            $"This needs Linux with {string.Join(", ", needs)} to move a real mouse in a window on a screen of its own (missing: {string.Join(", ", missing)}); .ci/run installs them.");
+        TestWindow.SkipWithoutRealX(windowManager ? ["Xvfb", "xdotool", "xprop", "openbox"] : ["Xvfb", "xdotool", "xprop"], "move a real mouse in a window");
         var report = new List<string>();
         var failures = new List<string>();
-        // Now and then, on a busy machine, the window library cannot connect to a screen that this process itself
-        // reaches a moment before and after; the window then does not open, and another screen is tried.
-        for (var attempt = 1; ; attempt++)
-        {
-            using var screen = VirtualScreen.Start($"{ScreenWidth}x{ScreenHeight}", windowManager: windowManager);
-            if (Play(screen, width, height, truck: 0, report, failures)) break;
-            report.Add($"the window could not reach the virtual screen {screen.Display} (try {attempt})");
-            Assert.True(attempt < 3, string.Join("\n", report));
-        }
+        var art = HeadlessHost.FindAssets("art")!;
+        TestWindow.PlayWithHand($"{ScreenWidth}x{ScreenHeight}", windowManager, TestWindow.Options(art, width, height) with { Title = "Tiny Truck Works (real mouse test)" },
+            () => MenuGame.Start(art, scene: SceneIndex.Assembly, truck: 0), (screen, game) => new Hand(screen, game, report, failures).Assemble(),
+            "play the assembly", report);
         foreach (var line in report) output.WriteLine(line);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-    }
-
-    /// <summary>Plays the assembly in a window on the screen; false when the window could not reach the screen.</summary>
-    private static bool Play(VirtualScreen screen, int width, int height, int truck, List<string> report, List<string> failures)
-    {
-        var unreachable = false;
-        var art = HeadlessHost.FindAssets("art")!;
-        var game = new GameThread();
-        Exception? handFailed = null;
-        var handDone = false;
-        DesktopHost desktop = null!;
-        var options = new DesktopOptions
-        {
-            Title = "Tiny Truck Works (real mouse test)",
-            Width = width,
-            Height = height,
-            Muted = true,
-            Sound = false,
-            ArtFolder = art,
-            FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
-            CacheFolder = GameProcess.CacheDir,
-            PauseWhenUnfocused = false,
-            StartupFailed = line =>
-            {
-                // Raylib stops before it makes anything when it cannot connect, and the window then says it is not
-                // open; after any other failure Raylib cannot go on: say why before the process ends.
-                if (line.Contains("could not reach the screen", StringComparison.Ordinal))
-                {
-                    unreachable = true;
-                    return;
-                }
-                Console.Error.WriteLine($"the real-mouse test's window could not open on {screen.Display}: {line}");
-                Environment.Exit(1);
-            },
-            Driver = (h, input) =>
-            {
-                // The window library keeps the flags earlier windows of this process were opened with; a test that
-                // opened a hidden one leaves that behind, and a hidden window takes no mouse: show this one.
-                if (Raylib.IsWindowHidden()) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-                game.Drive(h, input);
-                if (Volatile.Read(ref handDone)) desktop.RequestQuit();
-            },
-        };
-        // The window is only opened on a screen this process reaches.
-        if (!screen.OpensHere(TimeSpan.FromSeconds(10))) throw new InvalidOperationException($"this process cannot connect to the virtual screen {screen.Display}");
-        using (screen.ForThisProcess())
-        {
-            var host = StartAt(art, SceneIndex.Assembly, truck);
-            try
-            {
-                RunWindow(host);
-            }
-            catch (StartupException e) when (unreachable || e.Message.Contains("could not reach", StringComparison.Ordinal))
-            {
-                return false;
-            }
-        }
-        if (handFailed is not null) throw new InvalidOperationException("the hand could not play the assembly:\n" + string.Join("\n", report), handFailed);
-        return true;
-
-        void RunWindow(GameHost host)
-        {
-            using var window = new DesktopHost(options, new RecordingLog());
-            desktop = window;
-            var hand = Task.Run(() =>
-            {
-                try
-                {
-                    new Hand(screen, game, report, failures).Assemble();
-                }
-                catch (Exception e)
-                {
-                    handFailed = e;
-                }
-                finally
-                {
-                    Volatile.Write(ref handDone, true);
-                }
-            });
-            desktop.Run(host);
-            hand.GetAwaiter().GetResult();
-        }
-    }
-
-    private static GameHost StartAt(string art, int scene, int truck)
-    {
-        GameManager.ResetProcessState();
-        var settings = new MemorySettingsStore();
-        settings.SetInt("InitailScene", 1);
-        var host = new GameHost(new HostServices { Settings = settings, Ads = new SilentAds(_ => { }), Platform = new RecordingPlatform(), Log = new RecordingLog(), ArtFolder = art });
-        GameScenes.Register(host);
-        GameManager.Instance.ChosedColor = truck;
-        host.StartWithScene(scene);
-        return host;
     }
 
     /// <summary>A child's hand on the mouse: it looks at the window, takes a picture up and lays it where it belongs.</summary>

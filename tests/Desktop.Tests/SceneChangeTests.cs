@@ -13,18 +13,8 @@ public sealed class SceneChangeTests
     public void No_game_frame_runs_and_no_frame_is_drawn_with_the_new_scenes_art_missing()
     {
         var art = HeadlessHost.FindAssets("art")!;
-        var options = new DesktopOptions
-        {
-            Muted = true,
-            // The speakers are not what this test is about; a window of the test process leaves them shut.
-            Sound = false,
-            ArtFolder = art,
-            FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
-            // An empty cache: every picture of the wash is drawn afresh, so the change takes several frames.
-            CacheFolder = Scratch.NewFolder("ttw-change-test-"),
-            // Other tests open game windows on the same display; this one must go on playing meanwhile.
-            PauseWhenUnfocused = false,
-        };
+        // An empty cache: every picture of the wash is drawn afresh, so the change takes several frames.
+        var options = TestWindow.Options(art, cacheFolder: Scratch.NewFolder("ttw-change-test-"));
         var host = MenuGame.Start(art);
 
         DesktopHost desktop = null!;

@@ -25,15 +25,8 @@ public sealed class WindowRestTests
         long pauseUntil = 0;
         long? drawnAtPause = null, drawnAfterPause = null, turnsPaused = 0;
         double clockAtPause = 0, clockAfterPause = 0;
-        var options = new DesktopOptions
+        var options = TestWindow.Options(art) with
         {
-            Muted = true,
-            // The speakers are not what this test is about; a window of the test process leaves them shut.
-            Sound = false,
-            ArtFolder = art,
-            FontPath = Path.Combine(Path.GetDirectoryName(art)!, "fonts", "ComicNeue-Bold.otf"),
-            CacheFolder = GameProcess.CacheDir,
-            PauseWhenUnfocused = false,
             // As a window that lost the focus: asked once a turn.
             Paused = () =>
             {
@@ -89,14 +82,8 @@ public sealed class WindowRestTests
         var frames = 0;
         long drawnAtRest = 0, skippedAtRest = 0;
         int? movedAt = null, drawnAfterMove = null;
-        var options = new DesktopOptions
+        var options = TestWindow.Options(art) with
         {
-            Muted = true,
-            // The speakers are not what this test is about; a window of the test process leaves them shut.
-            Sound = false,
-            ArtFolder = art,
-            CacheFolder = GameProcess.CacheDir,
-            PauseWhenUnfocused = false,
             Driver = (h, _) =>
             {
                 frames++;
